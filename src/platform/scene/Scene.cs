@@ -1,0 +1,463 @@
+using System.Numerics;
+using Pindle.Platform.Input;
+using Pindle.Platform.Resources;
+using Pindle.Platform.Routines;
+using Pindle.Platform.Services;
+using Pindle.Platform.Time;
+
+namespace Pindle.Platform.Scene;
+
+/// <summary>
+/// The running scene: its root objects, the frame loop that calls component hooks in a fixed order,
+/// deferred destruction, and the services that components reach through it.
+/// </summary>
+public sealed class Scene
+{
+    [ThreadStatic] private static Scene? _current;
+
+    private readonly List<SceneObject> _roots = new();
+    private readonly List<Component?> _all = new();
+    private readonly List<Component?> _frameTick = new();
+    private readonly List<Component?> _fixedStep = new();
+    private readonly List<Component?> _lateTick = new();
+    private readonly List<Component> _firstFramePending = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<Component> _componentDestroyQueue = new();
+    private readonly List<ISceneSystem> _systems = new();
+    private readonly Dictionary<Type, object> _services = new();
+    private readonly Dictionary<Type, Component> _singletons = new();
+    private readonly InputFrame _inputFrame;
+    private long _sequence;
+    private float _accumulator;
+    private int _tombstones;
+
+    public Scene(IDebugLog? log = null, ResourceStore? resources = null)
+    {
+        Log = log ?? new MemoryLog();
+        Resources = resources ?? new ResourceStore(null, Log);
+        Time = new GameTime();
+        Input = new InputState();
+        _inputFrame = new InputFrame(Input);
+        Routines = new RoutineRunner(this);
+        _current = this;
+    }
+
+    /// <summary>The scene whose frame runs on this thread (the one made last when none is running).</summary>
+    public static Scene? Current => _current;
+    public void MakeCurrent() => _current = this;
+
+    public IDebugLog Log { get; set; }
+    public ResourceStore Resources { get; }
+    public GameTime Time { get; }
+    public InputState Input { get; }
+    public IInputSource? InputSource { get; set; }
+    public RoutineRunner Routines { get; }
+
+    /// <summary>False in authoring mode: only components marked to run in authoring get their frame tick.</summary>
+    public bool IsPlaying { get; set; } = true;
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
+    public int LiveComponentCount => _all.Count - _tombstones;
+
+    // ----- services and systems -----
+
+    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public T RequireService<T>() where T : class => GetService<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} in this scene");
+
+    public void AddSystem(ISceneSystem system)
+    {
+        _systems.Add(system);
+        _services[system.GetType()] = system;
+    }
+
+    public T? GetSystem<T>() where T : class, ISceneSystem => GetService<T>();
+
+    // ----- objects -----
+
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var obj = new SceneObject(name);
+        if (parent != null) obj.SetParent(parent, false);
+        else AddRoot(obj);
+        return obj;
+    }
+
+    internal void AddRoot(SceneObject obj)
+    {
+        if (!_roots.Contains(obj)) _roots.Add(obj);
+        obj.EnterScene(this);
+        obj.RefreshActiveInHierarchy();
+    }
+
+    internal void AddRootEntry(SceneObject obj) { if (!_roots.Contains(obj)) _roots.Add(obj); }
+    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+    internal int RootIndexOf(SceneObject obj) => _roots.IndexOf(obj);
+
+    /// <summary>The first active, enabled component of a type in creation order.</summary>
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var c in _all)
+            if (c is T t && c.IsActiveAndEnabled && !c.SceneObject.IsDestroyPending) return t;
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _all)
+            if (c is T t && c.IsActiveAndEnabled) list.Add(t);
+        return list;
+    }
+
+    /// <summary>Finds and caches the single object of a type; finds it again once the cached one is destroyed.</summary>
+    public T? Singleton<T>() where T : Component
+    {
+        if (_singletons.TryGetValue(typeof(T), out var cached) && !cached.IsDestroyed && !cached.SceneObject.IsDestroyed)
+            return (T)cached;
+        var found = FindObjectOfType<T>();
+        if (found != null) _singletons[typeof(T)] = found;
+        else _singletons.Remove(typeof(T));
+        return found;
+    }
+
+    public SceneObject? FindByName(string name)
+    {
+        foreach (var root in _roots)
+            foreach (var o in root.SelfAndDescendants())
+                if (o.Name == name && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    // ----- copies -----
+
+    public SceneObject Instantiate(SceneObject original, SceneObject? parent = null, bool worldPositionStays = true)
+    {
+        var copy = Instantiator.Copy(original);
+        if (parent == null)
+        {
+            copy.Transform.LocalPosition = worldPositionStays ? original.Transform.Position : original.Transform.LocalPosition;
+            copy.Transform.LocalRotation = worldPositionStays ? original.Transform.Rotation : original.Transform.LocalRotation;
+            copy.Transform.LocalScale = worldPositionStays ? original.Transform.LossyScale : original.Transform.LocalScale;
+            AddRoot(copy);
+        }
+        else
+        {
+            if (worldPositionStays)
+            {
+                copy.Transform.LocalPosition = original.Transform.Position;
+                copy.Transform.LocalRotation = original.Transform.Rotation;
+                copy.Transform.LocalScale = original.Transform.LossyScale;
+            }
+            copy.SetParent(parent, worldPositionStays);
+        }
+        return copy;
+    }
+
+    public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, SceneObject? parent = null)
+    {
+        var copy = Instantiator.Copy(original);
+        if (parent == null)
+        {
+            copy.Transform.LocalPosition = position;
+            copy.Transform.LocalRotation = rotation;
+            AddRoot(copy);
+        }
+        else
+        {
+            copy.Transform.LocalPosition = position;
+            copy.Transform.LocalRotation = rotation;
+            // Position and rotation are world values: keep them while joining the parent.
+            copy.SetParent(parent, true);
+        }
+        return copy;
+    }
+
+    public T Instantiate<T>(T original, SceneObject? parent = null, bool worldPositionStays = true) where T : Component
+    {
+        int index = IndexOfComponent(original);
+        var copy = Instantiate(original.SceneObject, parent, worldPositionStays);
+        return (T)copy.Components[index];
+    }
+
+    public T Instantiate<T>(T original, Vector3 position, Quaternion rotation, SceneObject? parent = null) where T : Component
+    {
+        int index = IndexOfComponent(original);
+        var copy = Instantiate(original.SceneObject, position, rotation, parent);
+        return (T)copy.Components[index];
+    }
+
+    private static int IndexOfComponent(Component c)
+    {
+        var list = c.SceneObject.Components;
+        int i = 0;
+        foreach (var x in list)
+        {
+            if (x == c) return i;
+            if (!x.IsDestroyed) i++;
+        }
+        return 0;
+    }
+
+    // ----- destruction -----
+
+    /// <summary>Destroys an object and its descendants at the end of this frame.</summary>
+    public void Destroy(SceneObject? obj)
+    {
+        if (obj == null || obj.IsDestroyed || obj.IsDestroyPending) return;
+        obj.IsDestroyPending = true;
+        foreach (var d in obj.SelfAndDescendants()) d.IsDestroyPending = true;
+        _destroyQueue.Add(obj);
+    }
+
+    public void Destroy(SceneObject? obj, float delaySeconds)
+    {
+        if (obj == null) return;
+        if (delaySeconds <= 0f) { Destroy(obj); return; }
+        _delayed.Add((Time.Time + delaySeconds, obj));
+    }
+
+    private readonly List<(float At, SceneObject Obj)> _delayed = new();
+
+    /// <summary>Destroys one component at the end of this frame.</summary>
+    public void Destroy(Component? component)
+    {
+        if (component == null || component.IsDestroyed) return;
+        _componentDestroyQueue.Add(component);
+    }
+
+    /// <summary>Destroys at once; for containers that must be empty before a rebuild in the same frame.</summary>
+    public void DestroyImmediate(SceneObject? obj)
+    {
+        if (obj == null || obj.IsDestroyed) return;
+        DestroyTree(obj);
+    }
+
+    private void DestroyTree(SceneObject obj)
+    {
+        foreach (var child in obj.Children.ToArray()) DestroyTree(child);
+        foreach (var comp in obj.Components.ToArray()) DestroyComponentNow(comp, detach: false);
+        obj.MarkDestroyed();
+        if (obj.Parent != null)
+        {
+            obj.Parent.RemoveChildEntry(obj);
+        }
+        else
+        {
+            _roots.Remove(obj);
+        }
+    }
+
+    private void DestroyComponentNow(Component comp, bool detach)
+    {
+        if (comp.IsDestroyed) return;
+        if (comp.IsLive)
+        {
+            comp.IsLive = false;
+            Safe(comp, static c => c.OnDisabled(), "disabled");
+        }
+        comp.StopAllRoutines();
+        if (comp.WasCreated) Safe(comp, static c => c.OnDestroyed(), "destroyed");
+        comp.MarkDestroyed();
+        if (detach) comp.SceneObject.RemoveComponentEntry(comp);
+        // Lists skip destroyed entries and are compacted now and then, so that clearing a level stays linear.
+        if (comp.Sequence > 0) _tombstones++;
+        foreach (var key in _singletons.Where(kv => kv.Value == comp).Select(kv => kv.Key).ToList()) _singletons.Remove(key);
+    }
+
+    private void ProcessDestroys()
+    {
+        for (int i = _delayed.Count - 1; i >= 0; i--)
+        {
+            if (_delayed[i].At <= Time.Time)
+            {
+                Destroy(_delayed[i].Obj);
+                _delayed.RemoveAt(i);
+            }
+        }
+        // Destroyed hooks may destroy more; keep going until nothing is left.
+        while (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0)
+        {
+            var comps = _componentDestroyQueue.ToArray();
+            _componentDestroyQueue.Clear();
+            foreach (var c in comps) DestroyComponentNow(c, detach: true);
+            var objs = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var o in objs) if (!o.IsDestroyed) DestroyTree(o);
+        }
+        if (_tombstones > 256 && _tombstones > _all.Count / 4)
+        {
+            _all.RemoveAll(c => c == null || c.IsDestroyed);
+            _frameTick.RemoveAll(c => c == null || c.IsDestroyed);
+            _fixedStep.RemoveAll(c => c == null || c.IsDestroyed);
+            _lateTick.RemoveAll(c => c == null || c.IsDestroyed);
+            _tombstones = 0;
+        }
+    }
+
+    // ----- component life -----
+
+    internal void OnComponentAppeared(Component comp)
+    {
+        if (comp.IsDestroyed) return;
+        var obj = comp.SceneObject;
+        if (!obj.ActiveInHierarchy || obj.IsDestroyed) return;
+        if (!comp.WasCreated)
+        {
+            comp.WasCreated = true;
+            Register(comp);
+            Safe(comp, static c => c.OnCreated(), "created");
+            if (comp.IsDestroyed || !obj.ActiveInHierarchy) return;
+        }
+        if (comp.Enabled && !comp.IsLive)
+        {
+            comp.IsLive = true;
+            Safe(comp, static c => c.OnEnabled(), "enabled");
+            if (!comp.FirstFrameDone && !comp.FirstFramePending && comp.IsLive)
+            {
+                comp.FirstFramePending = true;
+                _firstFramePending.Add(comp);
+            }
+        }
+    }
+
+    internal void OnComponentHidden(Component comp)
+    {
+        if (!comp.IsLive) return;
+        comp.IsLive = false;
+        // Deactivating an object stops its routines.
+        if (!comp.SceneObject.ActiveInHierarchy) comp.StopAllRoutines();
+        Safe(comp, static c => c.OnDisabled(), "disabled");
+    }
+
+    private void Register(Component comp)
+    {
+        comp.Sequence = ++_sequence;
+        _all.Add(comp);
+        var hooks = HookSet.Of(comp.GetType());
+        if ((hooks & Hooks.FrameTick) != 0) _frameTick.Add(comp);
+        if ((hooks & Hooks.FixedStep) != 0) _fixedStep.Add(comp);
+        if ((hooks & Hooks.LateFrameTick) != 0) _lateTick.Add(comp);
+    }
+
+    private void Safe(Component comp, Action<Component> hook, string what)
+    {
+        try
+        {
+            hook(comp);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{comp.GetType().Name} on '{comp.Name}' failed in its {what} hook: {e}");
+        }
+    }
+
+    // ----- the frame -----
+
+    /// <summary>Runs one frame with the measured delta (the first frame uses the target frame time).</summary>
+    public void Frame(float delta)
+    {
+        _current = this;
+        float dt = Time.FrameCount == 0 || delta <= 0f ? Time.TargetFrameTime : delta;
+        Time.FrameDeltaTime = dt;
+        Time.DeltaTime = dt;
+        Time.UnscaledDeltaTime = dt;
+        Time.Time += dt;
+        Time.UnscaledTime += dt;
+
+        // 1. input
+        Input.BeginFrame();
+        InputSource?.Sample(_inputFrame);
+        if (Input.PointerWentDown) Input.PressBelongsToInterface = false;
+
+        if (!IsPlaying)
+        {
+            foreach (var c in Snapshot(_frameTick))
+                if (c.IsLive && (HookSet.Of(c.GetType()) & Hooks.Authoring) != 0)
+                    Safe(c, static x => x.OnFrameTick(), "frame tick");
+            ProcessDestroys();
+            Time.FrameCount++;
+            return;
+        }
+
+        // 2. the interface's pointer pass
+        foreach (var s in _systems) s.OnPointerPass(this);
+
+        // 3. first frame
+        RunFirstFrames();
+
+        // 4. fixed steps
+        _accumulator += dt;
+        float step = Time.FixedDeltaTime;
+        int steps = 0;
+        while (_accumulator >= step - 1e-6f && steps < Time.MaxFixedStepsPerFrame)
+        {
+            Time.InFixedStep = true;
+            Time.DeltaTime = step;
+            foreach (var c in Snapshot(_fixedStep))
+                if (c.IsLive && c.FirstFrameDone) Safe(c, static x => x.OnFixedStep(), "fixed step");
+            foreach (var s in _systems) s.OnPhysicsStep(this, step);
+            Time.FixedTime += step;
+            _accumulator -= step;
+            steps++;
+        }
+        if (steps == Time.MaxFixedStepsPerFrame && _accumulator > step) _accumulator = 0f;
+        Time.InFixedStep = false;
+        Time.DeltaTime = dt;
+
+        // 5. frame ticks
+        foreach (var c in Snapshot(_frameTick))
+            if (c.IsLive && c.FirstFrameDone) Safe(c, static x => x.OnFrameTick(), "frame tick");
+
+        // 6. routines
+        Routines.ResumeAll();
+
+        // 7. first frame for what steps 4 to 6 made
+        RunFirstFrames();
+
+        // 8. late frame ticks
+        foreach (var c in Snapshot(_lateTick))
+            if (c.IsLive && c.FirstFrameDone) Safe(c, static x => x.OnLateFrameTick(), "late frame tick");
+        foreach (var s in _systems) s.OnLateFrame(this);
+
+        // 9. draw
+        foreach (var s in _systems) s.OnDraw(this);
+
+        // 10. deferred destruction
+        ProcessDestroys();
+        foreach (var s in _systems) s.OnEndOfFrame(this);
+        Time.FrameCount++;
+    }
+
+    /// <summary>Marks the start of a new level for the time-since-load clock.</summary>
+    public void MarkLevelLoaded() => Time.LevelLoadTime = Time.Time;
+
+    private Component[] _snapshot = new Component[64];
+
+    // Hooks may add components; iterate a copy so the list can grow meanwhile.
+    private ReadOnlySpan<Component> Snapshot(List<Component?> list)
+    {
+        int n = 0;
+        if (_snapshot.Length < list.Count) _snapshot = new Component[Math.Max(list.Count, _snapshot.Length * 2)];
+        foreach (var c in list) if (c != null && !c.IsDestroyed) _snapshot[n++] = c;
+        return new ReadOnlySpan<Component>(_snapshot, 0, n);
+    }
+
+    private void RunFirstFrames()
+    {
+        int guard = 0;
+        while (_firstFramePending.Count > 0 && guard++ < 16)
+        {
+            var batch = _firstFramePending.ToArray();
+            _firstFramePending.Clear();
+            foreach (var c in batch)
+            {
+                c.FirstFramePending = false;
+                if (c.IsDestroyed || c.FirstFrameDone) continue;
+                if (!c.IsLive) continue; // waits until its object is active and it is enabled again
+                c.FirstFrameDone = true;
+                Safe(c, static x => x.OnFirstFrame(), "first frame");
+            }
+        }
+    }
+}
