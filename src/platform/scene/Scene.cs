@@ -359,6 +359,8 @@ public sealed class Scene
     {
         _current = this;
         float dt = Time.FrameCount == 0 || delta <= 0f ? Time.TargetFrameTime : delta;
+        // Counted at the start, so work started between frames belongs to the frame before the next one.
+        Time.FrameCount++;
         Time.FrameDeltaTime = dt;
         Time.DeltaTime = dt;
         Time.UnscaledDeltaTime = dt;
@@ -376,7 +378,6 @@ public sealed class Scene
                 if (c.IsLive && (HookSet.Of(c.GetType()) & Hooks.Authoring) != 0)
                     Safe(c, static x => x.OnFrameTick(), "frame tick");
             ProcessDestroys();
-            Time.FrameCount++;
             return;
         }
 
@@ -426,7 +427,6 @@ public sealed class Scene
         // 10. deferred destruction
         ProcessDestroys();
         foreach (var s in _systems) s.OnEndOfFrame(this);
-        Time.FrameCount++;
     }
 
     /// <summary>Marks the start of a new level for the time-since-load clock.</summary>
