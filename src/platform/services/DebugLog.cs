@@ -27,7 +27,7 @@ public sealed class DebugLog : IDebugLog, IDisposable
         catch (Exception ex)
         {
             _file = null;
-            _console.WriteLine($"[error] Debug log: cannot open {logFilePath}: {ex.Message}. Logging to standard error only.");
+            _console.WriteLine($"[error] Debug log: cannot open {logFilePath}: {ex.Message.TrimEnd('.')}. Logging to standard error only.");
         }
     }
 
@@ -69,7 +69,7 @@ public sealed class DebugLog : IDebugLog, IDisposable
                 // A full disk must not take the game down: drop the file, keep the console.
                 _file.Dispose();
                 _file = null;
-                _console.WriteLine($"[error] Debug log: cannot write {LogFilePath}: {ex.Message}. Logging to standard error only.");
+                _console.WriteLine($"[error] Debug log: cannot write {LogFilePath}: {ex.Message.TrimEnd('.')}. Logging to standard error only.");
             }
         }
     }

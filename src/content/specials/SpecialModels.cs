@@ -1,0 +1,98 @@
+using System.Numerics;
+using Pindle.Platform.Mathx;
+using Pindle.Platform.Render;
+using static Pindle.Content.Specials.ModelKit;
+
+namespace Pindle.Content.Specials;
+
+/// <summary>Models of the special blocks: gems, the bad block and the bomb.</summary>
+internal static class SpecialModels
+{
+    public const float GemSize = 0.22f;
+    public const float BadBlockSize = 0.25f;
+    /// <summary>Mesh radius of the bomb; at its pulse scales (0.75 to 0.8) it is about one block across.</summary>
+    public const float BombRadius = 0.16f;
+
+    public static readonly Color Emerald = Rgb(40, 220, 130);
+    public static readonly Color[] ClusterColours =
+    {
+        Rgb(230, 40, 70), Rgb(50, 110, 240), Rgb(40, 220, 130), Rgb(170, 70, 230), Rgb(250, 190, 40),
+    };
+
+    /// <summary>An eight-sided cut stone: a shallow crown over a deep pavilion. White, tinted per part.</summary>
+    public static Mesh Gem(Color colour)
+    {
+        var crown = MeshBuilder.Cone(0.5f, 0.32f, 8);
+        var pavilion = MeshBuilder.Cone(0.5f, 0.64f, 8);
+        return Bake("Gem", GemSize, new[]
+        {
+            Part(crown, new Vector3(0, 0.16f, 0), colour),
+            Part(pavilion, new Vector3(0, -0.32f, 0), new Vector3(180, 22.5f, 0), Vector3.One, Scale(colour, 0.8f)),
+        });
+    }
+
+    /// <summary>
+    /// A dark cube studded with pyramids on every face and a hazard band, so it reads as dangerous by shape,
+    /// not only by colour. It fits the 0.25 grid cell of the block it replaces.
+    /// </summary>
+    public static Mesh BadBlock()
+    {
+        var core = Rgb(90, 16, 24);
+        var spike = Rgb(28, 28, 30);
+        var box = MeshBuilder.Box();
+        var pyramid = MeshBuilder.Cone(0.5f, 1f, 4);
+        const float coreHalf = 0.085f;
+        var parts = new List<MeshPart> { Part(box, Vector3.Zero, Vector3.Zero, new Vector3(coreHalf * 2), core) };
+        foreach (var n in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ })
+        {
+            var turn = Turn(Vector3.UnitY, n);
+            // Two axes in the face plane for a 2 x 2 grid of spikes.
+            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var v = Vector3.Cross(n, u);
+            foreach (var (a, b) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
+            {
+                var at = n * (coreHalf + 0.02f) + (u * a + v * b) * 0.042f;
+                var m = Matrix4x4.CreateScale(0.06f, 0.04f, 0.06f) * Matrix4x4.CreateFromQuaternion(turn) * Matrix4x4.CreateTranslation(at);
+                parts.Add(new MeshPart(pyramid, m, spike));
+            }
+        }
+        // Black and yellow band around the middle.
+        for (int i = 0; i < 8; i++)
+        {
+            var colour = i % 2 == 0 ? Rgb(250, 200, 20) : Rgb(20, 20, 20);
+            float t = -coreHalf + (i + 0.5f) * (coreHalf * 2 / 8);
+            parts.Add(Part(box, new Vector3(t, 0, 0), Vector3.Zero, new Vector3(coreHalf * 2 / 8, 0.03f, coreHalf * 2 + 0.004f), colour));
+            parts.Add(Part(box, new Vector3(0, 0, t), Vector3.Zero, new Vector3(coreHalf * 2 + 0.004f, 0.03f, coreHalf * 2 / 8), colour));
+        }
+        return Bake("BadBlock", BadBlockSize, parts);
+    }
+
+    /// <summary>
+    /// A round bomb with a cap and a fuse. Its body is near white so that the material colour (dark at rest,
+    /// pulsing once armed) decides how it looks.
+    /// </summary>
+    public static Mesh Bomb()
+    {
+        var parts = new List<MeshPart>
+        {
+            Part(MeshBuilder.Sphere(BombRadius, 20, 14), Vector3.Zero, Rgb(235, 235, 235)),
+            Part(MeshBuilder.Cylinder(0.05f, 0.05f, 14), new Vector3(0, BombRadius - 0.005f, 0), Rgb(150, 150, 155)),
+            Part(MeshBuilder.Cylinder(0.012f, 0.07f, 8), new Vector3(0.012f, BombRadius + 0.05f, 0), new Vector3(0, 0, -20), Vector3.One, Rgb(230, 200, 150)),
+            Part(MeshBuilder.Sphere(0.022f, 8, 6), new Vector3(0.028f, BombRadius + 0.085f, 0), Rgb(255, 150, 30)),
+        };
+        // Not re-centred: the pulse scales the bomb about the ball's centre, where its collider sits.
+        return MeshBuilder.Combine(parts, "Bomb");
+    }
+
+    // The shortest rotation taking one unit direction onto another.
+    private static Quaternion Turn(Vector3 from, Vector3 to)
+    {
+        float d = Vector3.Dot(from, to);
+        if (d > 0.9999f) return Quaternion.Identity;
+        if (d < -0.9999f) return Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        var axis = Vector3.Normalize(Vector3.Cross(from, to));
+        return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(d));
+    }
+
+    private static Color Scale(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
+}

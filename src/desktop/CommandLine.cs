@@ -1,0 +1,113 @@
+using System.Globalization;
+using Pindle.Platform.Hosting;
+
+namespace Pindle.Desktop;
+
+/// <summary>Parses <c>pindle</c>'s options. A new option is one more entry in the table.</summary>
+public static class CommandLine
+{
+    private sealed record Option(string Name, string? Value, string Help, Action<GameOptions, string> Apply);
+
+    private static readonly Option[] Table =
+    {
+        new("--data-dir", "DIR", "where preferences and the log are kept", (o, v) => o.DataDir = v),
+        new("--size", "WxH", "window size in pixels (default 540x960)", ApplySize),
+        new("--headless", null, "run the frame loop without a window", (o, _) => o.Headless = true),
+        new("--frames", "N", "exit after N frames", (o, v) => o.Frames = PositiveInt(v, "--frames")),
+        new("--screenshot", "FILE", "write the last frame as PNG before exit", (o, v) => o.ScreenshotPath = v),
+        new("--demo", "NAME", "show a demo scene instead of the game (render)", ApplyDemo),
+        new("--help", null, "show this help", (o, _) => o.Help = true),
+    };
+
+    public static string Usage
+    {
+        get
+        {
+            var w = new StringWriter();
+            w.WriteLine("usage: pindle [--data-dir DIR] [--size WxH] [--headless] [--frames N] [--screenshot FILE] [--demo NAME] [--help]");
+            foreach (var o in Table)
+                w.WriteLine($"  {(o.Name + (o.Value != null ? " " + o.Value : "")),-20} {o.Help}");
+            return w.ToString();
+        }
+    }
+
+    /// <summary>Options, or null with an error message that names the offending argument.</summary>
+    public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var options = new GameOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+            var opt = Array.Find(Table, o => o.Name == name);
+            if (opt == null)
+            {
+                error = $"unknown option '{arg}'";
+                return null;
+            }
+            string value = "";
+            if (opt.Value != null)
+            {
+                if (inline != null) value = inline;
+                else if (i + 1 < args.Count) value = args[++i];
+                else
+                {
+                    error = $"{opt.Name} needs a value ({opt.Value})";
+                    return null;
+                }
+            }
+            else if (inline != null)
+            {
+                error = $"{opt.Name} takes no value";
+                return null;
+            }
+            try
+            {
+                opt.Apply(options, value);
+            }
+            catch (FormatException e)
+            {
+                error = e.Message;
+                return null;
+            }
+        }
+        if (options.Headless && options.ScreenshotPath != null)
+        {
+            error = "--screenshot needs a window; leave out --headless";
+            return null;
+        }
+        return options;
+    }
+
+    private static void ApplySize(GameOptions o, string v)
+    {
+        var parts = v.ToLowerInvariant().Split('x');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            || w < 64 || h < 64 || w > 16384 || h > 16384)
+            throw new FormatException($"--size wants WIDTHxHEIGHT in pixels, 64 to 16384 each (got '{v}')");
+        o.Width = w;
+        o.Height = h;
+    }
+
+    private static void ApplyDemo(GameOptions o, string v)
+    {
+        if (Array.IndexOf(Demo.Scenes.Names, v) < 0)
+            throw new FormatException($"--demo: no demo named '{v}' (known: {string.Join(", ", Demo.Scenes.Names)})");
+        o.Demo = v;
+    }
+
+    private static int PositiveInt(string v, string name) =>
+        int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0
+            ? n
+            : throw new FormatException($"{name} wants a positive whole number (got '{v}')");
+}

@@ -1,0 +1,25 @@
+using Pindle.Platform.Hosting;
+using Pindle.Platform.Scene;
+
+namespace Pindle.Desktop.Demo;
+
+/// <summary>Picks the scene to build: a named demo, else the placeholder until the game is wired in.</summary>
+public static class Scenes
+{
+    public static readonly string[] Names = { "render" };
+
+    public static void Build(Scene scene, GameOptions options)
+    {
+        switch (options.Demo)
+        {
+            case null:
+                PlaceholderScene.Build(scene);
+                break;
+            case "render":
+                RenderDemo.Build(scene);
+                break;
+            default:
+                throw new ArgumentException($"no demo named '{options.Demo}' (known: {string.Join(", ", Names)})");
+        }
+    }
+}

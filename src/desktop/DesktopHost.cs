@@ -1,0 +1,128 @@
+using Pindle.Platform.Hosting;
+using Pindle.Platform.Resources;
+using Pindle.Platform.Scene;
+using Pindle.Platform.Services;
+using Pindle.Platform.Storage;
+using Pindle.Platform.UI;
+using Raylib_cs;
+
+namespace Pindle.Desktop;
+
+/// <summary>
+/// Runs a scene in a window (or headless): parses the command line, checks for a display, opens a resizable
+/// portrait window and drives the frame loop. What the scene holds comes from the scene builder.
+/// </summary>
+public sealed class DesktopHost
+{
+    public const string Title = "Pindle";
+
+    private readonly GameOptions _options;
+    private readonly Action<Scene, GameOptions> _buildScene;
+
+    public DesktopHost(GameOptions options, Action<Scene, GameOptions> buildScene)
+    {
+        _options = options;
+        _buildScene = buildScene;
+    }
+
+    /// <summary>Set before <see cref="Run"/>; when null the host looks for the interface drawer in this assembly.</summary>
+    public IInterfaceDrawer? InterfaceDrawer { get; set; }
+
+    /// <summary>Called once the window and renderer exist, before the first frame (benchmarks tune the renderer here).</summary>
+    public Action<RaylibRenderer>? OnRendererReady { get; set; }
+
+    /// <summary>The whole program: options, then a headless or a windowed run. Returns the exit code.</summary>
+    public static int RunFromCommandLine(string[] args, Action<Scene, GameOptions> buildScene)
+    {
+        var options = CommandLine.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine($"pindle: {error}");
+            Console.Error.Write(CommandLine.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.Out.Write(CommandLine.Usage);
+            return 0;
+        }
+        return new DesktopHost(options, buildScene).Run();
+    }
+
+    public int Run()
+    {
+        var dataDir = DataDirectory.Resolve(_options.DataDir);
+        using var log = DebugLog.ForDataDirectory(dataDir);
+        var contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
+        return _options.Headless ? RunHeadless(log, contentRoot) : RunWindowed(log, contentRoot);
+    }
+
+    private int RunHeadless(IDebugLog log, string contentRoot)
+    {
+        var host = new HeadlessHost(ViewportInfo.ReferenceWidth, ViewportInfo.ReferenceHeight, log, contentRoot);
+        _buildScene(host.Scene, _options);
+        int frames = _options.Frames ?? 60;
+        host.Frames(frames);
+        log.Info($"ran {frames} frames headless");
+        return 0;
+    }
+
+    private int RunWindowed(IDebugLog log, string contentRoot)
+    {
+        if (!DisplayCheck.HasDisplay(out var problem))
+        {
+            Console.Error.WriteLine($"pindle: {problem}. Start it under a display server, for example: xvfb-run -a pindle, or use --headless.");
+            return 1;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Without the HiDPI flag, pictures read back from a scaled screen come out wrong.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+        Raylib.InitWindow(_options.Width, _options.Height, Title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+
+        int exitCode = 0;
+        var renderer = new RaylibRenderer { InterfaceDrawer = InterfaceDrawer ?? FindInterfaceDrawer() };
+        try
+        {
+            var input = new RaylibInput(log);
+            var scene = new Scene(log, new ResourceStore(contentRoot, log)) { InputSource = input };
+            _buildScene(scene, _options);
+            // Registered before the first frame: the interface owns frame step 2, and systems must not appear mid-draw.
+            UiSystem.Of(scene);
+            scene.AddSystem(renderer);
+            OnRendererReady?.Invoke(renderer);
+            Raylib.SetTargetFPS(scene.Time.TargetFrameRate > 0 ? scene.Time.TargetFrameRate : 60);
+
+            long frame = 0;
+            int? limit = _options.Frames;
+            while (!Raylib.WindowShouldClose())
+            {
+                if (limit != null && frame == limit - 1 && _options.ScreenshotPath != null)
+                    renderer.ScreenshotPath = _options.ScreenshotPath;
+                scene.Frame(Raylib.GetFrameTime());
+                frame++;
+                if (limit != null && frame >= limit) break;
+            }
+            if (_options.ScreenshotPath != null && !renderer.LastScreenshotWritten)
+            {
+                Console.Error.WriteLine($"pindle: {renderer.LastScreenshotError ?? "no frame was drawn, so no screenshot was written"}");
+                exitCode = 1;
+            }
+        }
+        finally
+        {
+            renderer.Dispose();
+            Raylib.CloseWindow();
+        }
+        return exitCode;
+    }
+
+    // The interface's drawer lives beside the host; found by name so the host needs no edit when it arrives.
+    private static IInterfaceDrawer? FindInterfaceDrawer()
+    {
+        var type = typeof(DesktopHost).Assembly.GetTypes().FirstOrDefault(t =>
+            t.Name == "RaylibInterfaceDrawer" && typeof(IInterfaceDrawer).IsAssignableFrom(t) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null);
+        return type != null ? (IInterfaceDrawer)Activator.CreateInstance(type)! : null;
+    }
+}

@@ -1,0 +1,78 @@
+namespace Pindle.Desktop;
+
+/// <summary>
+/// GLSL 330 for the "Standard" and "Unlit" shaders: one directional light plus ambient, vertex colours times
+/// the material colour. Lighting works in game space; only the view matrix carries the mirror to GL's axes.
+/// The instanced variant reads each instance's colour from the unused bottom row of its matrix.
+/// </summary>
+internal static class LitShaderSource
+{
+    public static string Vertex(bool instanced) => "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + VertexBody;
+
+    private const string VertexBody = """
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        #ifdef INSTANCED
+        in mat4 instanceTransform;
+        #else
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        #endif
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+        #ifdef INSTANCED
+            mat4 model = instanceTransform;
+            vec3 tint = vec3(model[0][3], model[1][3], model[2][3]);
+            model[0][3] = 0.0;
+            model[1][3] = 0.0;
+            model[2][3] = 0.0;
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            // Blocks and items are scaled uniformly, so the model matrix turns normals well enough.
+            fragNormal = normalize(mat3(model) * vertexNormal);
+            fragColor = vertexColor * vec4(tint, 1.0);
+            gl_Position = mvp * world;
+        #else
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+            fragPosition = world.xyz;
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform vec3 viewDir;
+        uniform float orthoView;
+        uniform float lit;
+        uniform float specular;
+        uniform float shininess;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = fragColor * colDiffuse;
+            if (lit < 0.5) { finalColor = base; return; }
+            vec3 n = normalize(fragNormal);
+            vec3 l = -normalize(lightDir);
+            float diff = max(dot(n, l), 0.0);
+            vec3 toEye = orthoView > 0.5 ? -viewDir : normalize(viewPos - fragPosition);
+            vec3 h = normalize(l + toEye);
+            float spec = diff > 0.0 ? specular * pow(max(dot(n, h), 0.0), shininess) : 0.0;
+            finalColor = vec4(base.rgb * (ambient + lightColor * diff) + lightColor * spec, base.a);
+        }
+        """;
+}

@@ -1,0 +1,371 @@
+using System.Numerics;
+using Pindle.Platform.Particles;
+using Pindle.Platform.Render;
+using Pindle.Platform.Scene;
+using Raylib_cs;
+using Material = Pindle.Platform.Render.Material;
+using RenderBatch = Pindle.Platform.Render.RenderBatch;
+using EColor = Pindle.Platform.Mathx.Color;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+using RShader = Raylib_cs.Shader;
+
+namespace Pindle.Desktop;
+
+/// <summary>
+/// Draws a scene at frame step 9: every camera with a target texture, then the cameras of the viewport,
+/// then the interface, then screen-space particles. Blocks sharing a mesh and material go in one instanced call.
+/// </summary>
+public sealed class RaylibRenderer : ISceneSystem, IDisposable
+{
+    private sealed class Program
+    {
+        public RMaterial Material;
+        public RShader Shader => Material.Shader;
+        public int LightDir, LightColor, Ambient, ViewPos, ViewDir, OrthoView, Lit, Specular, Shininess;
+    }
+
+    private readonly Program _perObject;
+    private readonly Program _instanced;
+    private readonly RaylibMeshCache _meshes = new();
+    private readonly DrawList _drawList = new();
+    private readonly List<Camera> _cameras = new();
+    private Matrix4x4[] _instanceBuffer = new Matrix4x4[256];
+    private bool _disposed;
+
+    public RaylibRenderer()
+    {
+        _perObject = LoadProgram(instanced: false);
+        _instanced = LoadProgram(instanced: true);
+    }
+
+    /// <summary>Batches of shared mesh and material in one call; off draws each renderer on its own (for comparison).</summary>
+    public bool Instancing { get; set; } = true;
+    public IInterfaceDrawer? InterfaceDrawer { get; set; }
+    /// <summary>When set, the next drawn frame is written there as PNG, read back before it is shown.</summary>
+    public string? ScreenshotPath { get; set; }
+    public string? LastScreenshotError { get; private set; }
+    public bool LastScreenshotWritten { get; private set; }
+
+    public int DrawCalls { get; private set; }
+    public int InstancesDrawn { get; private set; }
+    public ViewportInfo Viewport { get; private set; }
+
+    private static Program LoadProgram(bool instanced)
+    {
+        var shader = Raylib.LoadShaderFromMemory(LitShaderSource.Vertex(instanced), LitShaderSource.Fragment);
+        if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException($"the {(instanced ? "instanced " : "")}lit shader failed to build (see the log above)");
+        unsafe
+        {
+            if (instanced)
+                shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        }
+        var material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        return new Program
+        {
+            Material = material,
+            LightDir = Raylib.GetShaderLocation(shader, "lightDir"),
+            LightColor = Raylib.GetShaderLocation(shader, "lightColor"),
+            Ambient = Raylib.GetShaderLocation(shader, "ambient"),
+            ViewPos = Raylib.GetShaderLocation(shader, "viewPos"),
+            ViewDir = Raylib.GetShaderLocation(shader, "viewDir"),
+            OrthoView = Raylib.GetShaderLocation(shader, "orthoView"),
+            Lit = Raylib.GetShaderLocation(shader, "lit"),
+            Specular = Raylib.GetShaderLocation(shader, "specular"),
+            Shininess = Raylib.GetShaderLocation(shader, "shininess"),
+        };
+    }
+
+    public void OnDraw(Scene scene) => DrawFrame(scene);
+
+    public void DrawFrame(Scene scene)
+    {
+        if (_disposed) return;
+        DrawCalls = 0;
+        InstancesDrawn = 0;
+        var world = RenderWorld.Of(scene);
+        var settings = RenderSettings.Of(scene);
+        RaylibTextures.Collect();
+        _meshes.Sweep();
+        world.GetCamerasInDrawOrder(_cameras);
+
+        // Off-screen cameras first, so the interface can show what they drew this frame.
+        foreach (var cam in _cameras)
+        {
+            var rt = cam.TargetTexture;
+            if (rt == null || (rt.Owner != null && rt.Owner.IsDestroyed)) continue;
+            var native = RaylibTextures.GetOrCreate(rt);
+            Raylib.BeginTextureMode(native);
+            Clear(cam, ToRaylib(cam.ClearColor), fullTarget: true, default);
+            // Straight alpha into the texture would square it; keep colour premultiplied, alpha right.
+            Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            DrawCamera(world, settings, cam, rt.Width / (float)rt.Height, null);
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+            rt.MarkRendered();
+            RaylibTextures.AfterRender(rt);
+        }
+
+        var vp = ViewportInfo.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Viewport = vp;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ToRaylib(settings.BackdropColor));
+        foreach (var cam in _cameras)
+        {
+            if (cam.TargetTexture != null) continue;
+            Clear(cam, ToRaylib(cam.ClearColor), fullTarget: false, vp);
+            DrawCamera(world, settings, cam, vp.Width / (float)vp.Height, vp);
+        }
+
+        InterfaceDrawer?.Draw(scene, vp);
+        if (scene.GetService<SceneOverlays>() is { } overlays)
+            foreach (var draw in overlays.Drawers) draw(scene, vp);
+        DrawScreenParticles(world, vp);
+        Rlgl.DrawRenderBatchActive();
+
+        if (ScreenshotPath != null) WriteScreenshot(ScreenshotPath);
+        Raylib.EndDrawing();
+    }
+
+    private void WriteScreenshot(string path)
+    {
+        ScreenshotPath = null;
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var image = Raylib.LoadImageFromScreen();
+            LastScreenshotWritten = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            LastScreenshotError = LastScreenshotWritten ? null : $"could not write {full}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            LastScreenshotWritten = false;
+            LastScreenshotError = $"could not write {path}: {e.Message}";
+        }
+    }
+
+    private static void Clear(Camera cam, RColor color, bool fullTarget, ViewportInfo vp)
+    {
+        if (cam.ClearFlags != CameraClearFlags.SolidColor) return;
+        if (fullTarget)
+        {
+            Raylib.ClearBackground(color);
+            return;
+        }
+        // The window's depth was cleared with the backdrop; paint only the viewport's colour.
+        Raylib.DrawRectangle(vp.X, vp.Y, vp.Width, vp.Height, color);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private void DrawCamera(RenderWorld world, RenderSettings settings, Camera cam, float aspect, ViewportInfo? vp)
+    {
+        world.BuildDrawList(cam, _drawList);
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedView = Rlgl.GetMatrixModelview();
+        if (vp is { } v)
+            Rlgl.Viewport(v.X, v.WindowHeight - v.Y - v.Height, v.Width, v.Height);
+        Rlgl.SetMatrixProjection(Projection(cam, aspect));
+        var view = ViewToGl(cam);
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        // The mirror turns outward faces clockwise on screen: cull the other side.
+        Rlgl.SetCullFace(0);
+
+        SetFrameUniforms(_perObject, world, settings, cam);
+        SetFrameUniforms(_instanced, world, settings, cam);
+        foreach (var batch in _drawList.Batches) DrawBatch(batch);
+        if (_drawList.Particles.Count > 0) DrawWorldParticles(world, cam);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedView);
+        if (vp is { } w) Rlgl.Viewport(0, 0, w.WindowWidth, w.WindowHeight);
+    }
+
+    /// <summary>World to GL eye space, as a System.Numerics (row-vector) matrix: the camera's inverse pose, then z flipped.</summary>
+    internal static Matrix4x4 ViewToGl(Camera cam) => cam.WorldToCameraMatrix * Matrix4x4.CreateScale(1f, 1f, -1f);
+
+    /// <summary>GL clip matrix in raylib's layout (column-vector maths), honouring the camera's near and far clip.</summary>
+    internal static Matrix4x4 Projection(Camera cam, float aspect)
+    {
+        float n = MathF.Max(1e-4f, cam.NearClip);
+        float f = MathF.Max(n + 1e-3f, cam.FarClip);
+        if (cam.Orthographic)
+        {
+            float t = cam.OrthographicSize, r = t * aspect;
+            return new Matrix4x4(
+                1f / r, 0, 0, 0,
+                0, 1f / t, 0, 0,
+                0, 0, -2f / (f - n), -(f + n) / (f - n),
+                0, 0, 0, 1);
+        }
+        float ty = 1f / MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+        return new Matrix4x4(
+            ty / aspect, 0, 0, 0,
+            0, ty, 0, 0,
+            0, 0, -(f + n) / (f - n), -2f * f * n / (f - n),
+            0, 0, -1, 0);
+    }
+
+    private static void SetFrameUniforms(Program p, RenderWorld world, RenderSettings settings, Camera cam)
+    {
+        var (dir, color) = world.Light;
+        var amb = settings.AmbientColor;
+        SetVec3(p.Shader, p.LightDir, dir);
+        SetVec3(p.Shader, p.LightColor, new Vector3(color.R, color.G, color.B));
+        SetVec3(p.Shader, p.Ambient, new Vector3(amb.R, amb.G, amb.B));
+        SetVec3(p.Shader, p.ViewPos, cam.Transform.Position);
+        SetVec3(p.Shader, p.ViewDir, cam.Transform.Forward);
+        Raylib.SetShaderValue(p.Shader, p.OrthoView, cam.Orthographic ? 1f : 0f, ShaderUniformDataType.Float);
+    }
+
+    private static void SetMaterialUniforms(Program p, Material m, EColor diffuse)
+    {
+        Raylib.SetShaderValue(p.Shader, p.Lit, m.Shader.IsLit ? 1f : 0f, ShaderUniformDataType.Float);
+        float gloss = Math.Clamp(m.Glossiness, 0f, 1f);
+        Raylib.SetShaderValue(p.Shader, p.Specular, gloss * Math.Clamp(m.SpecularHighlights, 0f, 1f) * 0.6f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(p.Shader, p.Shininess, 4f + 60f * gloss, ShaderUniformDataType.Float);
+        unsafe
+        {
+            p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(diffuse);
+        }
+    }
+
+    private static void SetVec3(RShader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
+
+    private void DrawBatch(RenderBatch batch)
+    {
+        var mesh = _meshes.Get(batch.Mesh);
+        var worlds = batch.Worlds;
+        var colors = batch.Colors;
+        if (batch.IsTransparent) Rlgl.DisableDepthMask();
+        if (Instancing)
+        {
+            SetMaterialUniforms(_instanced, batch.Material, new EColor(1f, 1f, 1f, batch.Alpha));
+            if (_instanceBuffer.Length < worlds.Length) _instanceBuffer = new Matrix4x4[Math.Max(worlds.Length, _instanceBuffer.Length * 2)];
+            for (int i = 0; i < worlds.Length; i++)
+            {
+                var m = Matrix4x4.Transpose(worlds[i]);
+                // The bottom row of an affine matrix is free: it carries the instance's colour.
+                m.M41 = colors[i].R;
+                m.M42 = colors[i].G;
+                m.M43 = colors[i].B;
+                _instanceBuffer[i] = m;
+            }
+            Raylib.DrawMeshInstanced(mesh, _instanced.Material, _instanceBuffer, worlds.Length);
+            DrawCalls++;
+        }
+        else
+        {
+            for (int i = 0; i < worlds.Length; i++)
+            {
+                SetMaterialUniforms(_perObject, batch.Material, colors[i] with { A = batch.Alpha });
+                Raylib.DrawMesh(mesh, _perObject.Material, Matrix4x4.Transpose(worlds[i]));
+                DrawCalls++;
+            }
+        }
+        InstancesDrawn += worlds.Length;
+        if (batch.IsTransparent) Rlgl.EnableDepthMask();
+    }
+
+    private void DrawWorldParticles(RenderWorld world, Camera cam)
+    {
+        var (lightDir, lightColor) = world.Light;
+        var right = cam.Transform.Right;
+        var up = cam.Transform.Up;
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        foreach (var effect in _drawList.Particles)
+        {
+            foreach (ref readonly var p in effect.Particles)
+            {
+                var c = effect.ColorOf(p);
+                float s = effect.SizeOf(p) * 0.5f;
+                if (effect.Shape == ParticleShape.Cube)
+                    ParticleCube(p.Position, Pindle.Platform.Scene.Euler.ToQuaternion(p.Rotation), s, c, lightDir, lightColor);
+                else
+                {
+                    var q = Quaternion.CreateFromAxisAngle(cam.Transform.Forward, p.Rotation.Z * MathF.PI / 180f);
+                    var r = Vector3.Transform(right, q) * s;
+                    var u = Vector3.Transform(up, q) * s;
+                    Quad(p.Position - r - u, p.Position + r - u, p.Position + r + u, p.Position - r + u, ToRaylib(c));
+                }
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        DrawCalls++;
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void ParticleCube(Vector3 centre, Quaternion rot, float h, EColor c, Vector3 lightDir, EColor light)
+    {
+        Span<Vector3> axes = stackalloc Vector3[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
+        foreach (var a in axes)
+        {
+            var n = Vector3.Transform(a, rot);
+            // Shaded here rather than in a shader: particles go through raylib's immediate batch.
+            float d = MathF.Max(0f, Vector3.Dot(n, -lightDir)) * 0.7f + 0.45f;
+            var col = new EColor(c.R * d * light.R, c.G * d * light.G, c.B * d * light.B, c.A);
+            var u = Vector3.Transform(MathF.Abs(a.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY, rot) * h;
+            var v = Vector3.Cross(n, u);
+            var f = centre + n * h;
+            Quad(f - u - v, f + u - v, f + u + v, f - u + v, ToRaylib(col));
+        }
+    }
+
+    private static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, RColor color)
+    {
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.Vertex3f(a.X, a.Y, a.Z); Rlgl.Vertex3f(b.X, b.Y, b.Z); Rlgl.Vertex3f(c.X, c.Y, c.Z);
+        Rlgl.Vertex3f(a.X, a.Y, a.Z); Rlgl.Vertex3f(c.X, c.Y, c.Z); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+        Rlgl.End();
+    }
+
+    private void DrawScreenParticles(RenderWorld world, ViewportInfo vp)
+    {
+        bool any = false;
+        foreach (var effect in world.ParticleEffects)
+        {
+            if (!effect.ScreenSpace || !effect.HasLiveParticles) continue;
+            any = true;
+            foreach (ref readonly var p in effect.Particles)
+            {
+                var pos = vp.ToWindow(new Vector2(p.Position.X, p.Position.Y));
+                float s = effect.SizeOf(p);
+                // A flake seen edge-on: squash one side with its tumble for a cheap flutter.
+                float w = effect.Shape == ParticleShape.Quad ? s * MathF.Max(0.15f, MathF.Abs(MathF.Cos(p.Rotation.X * MathF.PI / 180f))) : s;
+                Raylib.DrawRectanglePro(new Rectangle(pos.X, pos.Y, w, s), new Vector2(w * 0.5f, s * 0.5f), -p.Rotation.Z, ToRaylib(effect.ColorOf(p)));
+            }
+        }
+        if (any) DrawCalls++;
+    }
+
+    internal static RColor ToRaylib(EColor c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _meshes.Dispose();
+        RaylibTextures.UnloadAll();
+        // Unloading a material also unloads its shader: each exactly once.
+        Raylib.UnloadMaterial(_perObject.Material);
+        Raylib.UnloadMaterial(_instanced.Material);
+    }
+}

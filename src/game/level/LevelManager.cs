@@ -1,0 +1,236 @@
+using Pindle.Platform.Input;
+using Pindle.Platform.Render;
+using Pindle.Platform.Scene;
+using Pindle.Platform.Services;
+using Tarnwick.Pindle.Blocks;
+using Tarnwick.Pindle.Managers;
+
+namespace Tarnwick.Pindle;
+
+/// <summary>
+/// Runs the game one level at a time: loads premade and generated levels, counts points, decides won and
+/// lost, banks gems when the player moves on and asks for the interstitial between levels.
+/// </summary>
+public sealed class LevelManager : Component
+{
+    public static LevelManager? Instance => SceneSingleton<LevelManager>.Instance;
+
+    public event Action<Collectible>? CollectibleCollected;
+    public event Action? LevelStarted;
+
+    public int levelPoints;
+    /// <summary>Running score as shown; the score display raises it as each floating figure lands.</summary>
+    public int displayedPoints;
+    private int pointsAtLevelLoad;
+    public int currentLevelNumber = 1;
+    public ClawController? clawController;
+    public SceneObject? levelContainer;
+    public MeshRenderer[] gameFloors = Array.Empty<MeshRenderer>();
+    public MeshRenderer[] backgrounds = Array.Empty<MeshRenderer>();
+    /// <summary>The premade levels: level n is element n−1.</summary>
+    public Level[] levels = Array.Empty<Level>();
+    /// <summary>For a premade level the template itself, for a generated level the generated object.</summary>
+    public Level? currentLevel;
+    public HashSet<Collectible> collectiblesRemaining = new();
+    public int gemsThisLevel;
+    private UIManager? _ui;
+    private SaveManager? _saves;
+    private ILevelSource? _levelGenerator;
+    private bool _isWaitingForContinue;
+    private bool _isInitializing;
+    private bool _shouldLoadFirstLevel;
+    private int _unrewardedAdSpeed = 2;
+    private string _collectibleFoundThisLevel = "";
+
+    // Scene wiring for the private references.
+    public UIManager? UI { get => _ui; set => _ui = value; }
+    public SaveManager? Saves { get => _saves; set => _saves = value; }
+    public ILevelSource? LevelGenerator { get => _levelGenerator; set => _levelGenerator = value; }
+
+    public int PointsAtLevelLoad => pointsAtLevelLoad;
+    internal bool IsWaitingForContinue => _isWaitingForContinue;
+    internal string CollectibleFoundThisLevel => _collectibleFoundThisLevel;
+
+    private SaveManager SaveData => _saves ??= SaveManager.Instance
+        ?? throw new InvalidOperationException("LevelManager needs a SaveManager in the scene");
+
+    protected override void OnFirstFrame()
+    {
+        _ui ??= Scene.FindObjectOfType<UIManager>();
+        _saves ??= SaveManager.Instance;
+        clawController ??= ClawController.Instance;
+        _isInitializing = true;
+        _shouldLoadFirstLevel = true;
+    }
+
+    protected override void OnFrameTick()
+    {
+        // The first tick only lets every other component finish its first-frame set-up.
+        if (_isInitializing)
+        {
+            _isInitializing = false;
+            return;
+        }
+        if (_shouldLoadFirstLevel)
+        {
+            _shouldLoadFirstLevel = false;
+            currentLevelNumber = SaveData.currentLevel;
+            LoadLevel(currentLevelNumber);
+        }
+        if (Input.KeyWentDown(Key.N)) AdvanceLevel();
+    }
+
+    public void LoadLevel(int levelNumber)
+    {
+        if (levelNumber < 1)
+        {
+            // There is no level 0; loading it would index before the first template.
+            Log.Error($"LoadLevel({levelNumber}): level numbers start at 1; loading level 1");
+            levelNumber = 1;
+            currentLevelNumber = 1;
+        }
+        _isWaitingForContinue = false;
+        gemsThisLevel = 0;
+        if (levels.Length < levelNumber) LoadRandomLevel(levelNumber);
+        else LoadPremadeLevel(levelNumber);
+    }
+
+    public void LoadPremadeLevel(int levelNumber)
+    {
+        currentLevel = levels[levelNumber - 1];
+        ClearLevelContainer();
+        var instance = Instantiate(currentLevel.SceneObject, Container, true);
+        ResetClaw();
+        collectiblesRemaining.Clear();
+        foreach (var child in instance.Children)
+        {
+            var item = child.GetComponent<Collectible>();
+            if (item != null) collectiblesRemaining.Add(item);
+        }
+        FinishLoad(levelNumber, instance.GetComponent<Level>() ?? currentLevel);
+    }
+
+    public void LoadRandomLevel(int levelNumber)
+    {
+        ClearLevelContainer();
+        var generator = _levelGenerator ?? FindLevelSource();
+        if (generator == null)
+        {
+            Log.Error($"No level generator in the scene; level {levelNumber} stays empty");
+            return;
+        }
+        currentLevel = generator.LoadRandomLevel(levelNumber, levelNumber);
+        ResetClaw();
+        collectiblesRemaining.Clear();
+        foreach (var item in currentLevel.collectibles) collectiblesRemaining.Add(item);
+        FinishLoad(levelNumber, currentLevel);
+    }
+
+    private void FinishLoad(int levelNumber, Level placed)
+    {
+        var saves = SaveData;
+        saves.currentLevel = levelNumber;
+        saves.Save();
+        foreach (var floor in gameFloors)
+            if (floor.IsAlive()) floor.SharedMaterial = placed.foreground;
+        foreach (var back in backgrounds)
+            if (back.IsAlive()) back.SharedMaterial = placed.background;
+        levelPoints = 0;
+        displayedPoints = pointsAtLevelLoad = saves.score;
+        LevelStarted?.Invoke();
+        _collectibleFoundThisLevel = "";
+    }
+
+    /// <summary>Empties the level container at once, so nothing of the old level meets the new one.</summary>
+    public void ClearLevelContainer()
+    {
+        if (levelContainer == null) return;
+        foreach (var child in levelContainer.Children.ToArray()) Scene.DestroyImmediate(child);
+    }
+
+    public void AddPoints(int points)
+    {
+        var saves = SaveData;
+        levelPoints += points;
+        saves.score += points;
+        saves.totalScore += points;
+        saves.highScore = Math.Max(saves.highScore, saves.score);
+    }
+
+    /// <summary>
+    /// Called for every object that touches the tray plane, before that object's own delivery, so the
+    /// win test sees only what was delivered earlier.
+    /// </summary>
+    public void HandleBlockDropped(SceneObject block)
+    {
+        if (currentLevel == null) return;
+        if (levelPoints >= currentLevel.neededPoints && collectiblesRemaining.Count == 0) FinishLevel();
+    }
+
+    public void HandleCollectibleCollected(Collectible collectible)
+    {
+        var saves = SaveData;
+        collectiblesRemaining.Remove(collectible);
+        if (!saves.collectiblesFound.Contains(collectible.collectibleId))
+        {
+            _collectibleFoundThisLevel = collectible.collectibleId;
+            saves.collectiblesFound.Add(collectible.collectibleId);
+            _ui?.ShowItemFoundPopup(collectible, false);
+        }
+        if (!saves.collectiblesUnlocked.Contains(collectible.collectibleId))
+            saves.collectiblesUnlocked.Add(collectible.collectibleId);
+        CollectibleCollected?.Invoke(collectible);
+    }
+
+    public void TriggerGameOver()
+    {
+        if (_isWaitingForContinue) return;
+        _isWaitingForContinue = true;
+        SaveData.score = 0;
+        _ui?.ShowLevelFailedUI(currentLevelNumber);
+    }
+
+    public void FinishLevel()
+    {
+        if (_isWaitingForContinue) return;
+        if (currentLevel != null)
+        {
+            var record = SaveData.GetLevel(currentLevel.levelId);
+            record.completed = true;
+            record.highestScore = Math.Max(record.highestScore, displayedPoints);
+        }
+        _isWaitingForContinue = true;
+        _ui?.ShowLevelFinishedUI(currentLevelNumber, _collectibleFoundThisLevel);
+    }
+
+    public void AdvanceLevel()
+    {
+        _isWaitingForContinue = false;
+        var saves = SaveData;
+        saves.gemCount += gemsThisLevel;
+        saves.Save();
+        int played = currentLevelNumber;
+        if (played > 5 && played % _unrewardedAdSpeed == 0) AdManager.Instance?.ShowInterstitialAd();
+        currentLevelNumber = played + 1;
+        LoadLevel(played + 1);
+    }
+
+    public void RestartLevel() => LoadLevel(currentLevelNumber);
+
+    public float GetPointsCollectedThisLevel() => displayedPoints - pointsAtLevelLoad;
+
+    public void EnableAndroidHaptics(bool doEnable)
+    {
+        if (!doEnable) Scene.GetService<IHaptics>()?.Play(HapticKind.Vibrate);
+    }
+
+    private SceneObject Container => levelContainer ??= Scene.CreateObject("Level Container");
+
+    private void ResetClaw() => (clawController.IsAlive() ? clawController : ClawController.Instance)?.ResetClaw();
+
+    private ILevelSource? FindLevelSource()
+    {
+        _levelGenerator = Scene.FindObjectOfType<ILevelSource>();
+        return _levelGenerator;
+    }
+}

@@ -1,0 +1,227 @@
+using Pindle.Platform.Json;
+using Pindle.Platform.Scene;
+using Pindle.Platform.Storage;
+
+namespace Tarnwick.Pindle.Managers;
+
+/// <summary>
+/// The player's whole progress in memory, persisted as one compact JSON document under the key "save".
+/// Other parts of the game change the fields directly and call <see cref="Save"/> at fixed moments.
+/// </summary>
+public sealed class SaveManager : Component
+{
+    internal const string SaveKey = "save";
+    internal const string UnreadableKey = "save.unreadable";
+
+    private static readonly string[] InitialUnlocked = { "Chest", "gold coin bag1", "helmet", "cat", "trophy" };
+
+    private static SaveManager? _instance;
+
+    public int currentLevel = 1;
+    public int gemCount;
+    public int score;
+    public int highScore;
+    public int totalScore;
+    /// <summary>Per-level records in order of first insertion; replacing a record keeps its place.</summary>
+    public OrderedDictionary<string, LevelSaveInfo> levels = new(StringComparer.Ordinal);
+    public OrderedSet collectiblesUnlocked = new();
+    public OrderedSet collectiblesFound = new();
+
+    [NotCopied] private IPreferenceStore? _store;
+
+    public static SaveManager? Instance
+    {
+        get
+        {
+            // A cache from another scene (tests build many) or a destroyed one is looked up again.
+            if (!_instance.IsAlive() || _instance!.Scene != Scene.Current)
+                _instance = Scene.Current?.FindObjectOfType<SaveManager>();
+            return _instance;
+        }
+    }
+
+    private IPreferenceStore Store
+    {
+        get
+        {
+            if (_store != null) return _store;
+            _store = Scene.GetService<IPreferenceStore>();
+            if (_store == null)
+            {
+                // Progress of this run still works; it just does not outlive it.
+                Log.Error("No preference store in this scene: progress is kept in memory only");
+                _store = new MemoryPreferenceStore();
+            }
+            return _store;
+        }
+    }
+
+    protected override void OnCreated()
+    {
+        Time.TargetFrameRate = 60;
+        currentLevel = 1;
+        Load();
+    }
+
+    public void Load()
+    {
+        Log.Info("Attempting to load from save...");
+        if (!Store.HasKey(SaveKey))
+        {
+            Log.Info("No save file found.");
+            InitUnlockedCollectibles();
+            return;
+        }
+
+        string text = Store.GetString(SaveKey) ?? "";
+        try
+        {
+            if (JsonText.Read(text) is not OrderedDictionary<string, object?> doc)
+                throw new SaveFormatException("the document is not a JSON object");
+            Log.Info("Save file found: " + Store.GetString(SaveKey));
+
+            currentLevel = ReadInt(doc, "currentLevel");
+            if (currentLevel < 1)
+            {
+                // Level numbers start at 1; a lower one would break the first load.
+                Log.Error($"Saved currentLevel {currentLevel} is below 1; starting at level 1");
+                currentLevel = 1;
+            }
+            gemCount = ReadInt(doc, "gemCount");
+            score = ReadInt(doc, "score");
+            highScore = ReadInt(doc, "highScore");
+            totalScore = ReadInt(doc, "totalScore");
+
+            levels.Clear();
+            var records = ReadList(doc, "levels");
+            for (int i = 0; i < records.Count; i++)
+            {
+                if (records[i] is not OrderedDictionary<string, object?> rec)
+                    throw new SaveFormatException($"\"levels\"[{i}] is not an object");
+                var info = new LevelSaveInfo
+                {
+                    levelId = ReadString(rec, "levelId", $"levels[{i}]"),
+                    completed = ReadBool(rec, "completed", $"levels[{i}]"),
+                    highestScore = ReadInt(rec, "highestScore", $"levels[{i}]"),
+                };
+                levels[info.levelId] = info;
+            }
+
+            collectiblesFound = ReadIdSet(doc, "collectiblesFound");
+            collectiblesUnlocked = ReadIdSet(doc, "collectiblesUnlocked");
+        }
+        catch (FormatException e)
+        {
+            Log.Error("Save file could not be loaded: " + e.Message);
+            // The next save overwrites the document with what memory holds; keep the player's text to recover from.
+            Store.SetString(UnreadableKey, text);
+            Log.Error($"The unreadable save was copied to the key \"{UnreadableKey}\"");
+        }
+    }
+
+    public void Save()
+    {
+        var doc = new OrderedDictionary<string, object?>(StringComparer.Ordinal)
+        {
+            ["currentLevel"] = currentLevel,
+            ["gemCount"] = gemCount,
+            ["score"] = score,
+            ["highScore"] = highScore,
+            ["totalScore"] = totalScore,
+        };
+        var records = new List<object?>(levels.Count);
+        foreach (var info in levels.Values)
+        {
+            records.Add(new OrderedDictionary<string, object?>(StringComparer.Ordinal)
+            {
+                ["levelId"] = info.levelId,
+                ["completed"] = info.completed,
+                ["highestScore"] = info.highestScore,
+            });
+        }
+        doc["levels"] = records;
+        doc["collectiblesFound"] = collectiblesFound.ToList();
+        doc["collectiblesUnlocked"] = collectiblesUnlocked.ToList();
+        Log.Info("Saving data...");
+        Store.SetString(SaveKey, JsonText.Write(doc));
+    }
+
+    /// <summary>The record of a level, inserted empty when there is none yet.</summary>
+    public LevelSaveInfo GetLevel(string levelId)
+    {
+        if (levels.TryGetValue(levelId, out var info)) return info;
+        info = new LevelSaveInfo { levelId = levelId };
+        levels[levelId] = info;
+        return info;
+    }
+
+    /// <summary>Deletes the stored document and the generator's per-level item keys; memory is left as it is.</summary>
+    public void Reset()
+    {
+        Log.Info("Deleting save...");
+        Store.DeleteKey(SaveKey);
+        for (int n = 12; n <= 99; n += 3)
+        {
+            string key = "collectibleL" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (Store.HasKey(key)) Store.DeleteKey(key);
+        }
+    }
+
+    public void InitUnlockedCollectibles()
+    {
+        collectiblesUnlocked.Clear();
+        foreach (var id in InitialUnlocked) collectiblesUnlocked.Add(id);
+        Save();
+    }
+
+    private static object? Member(OrderedDictionary<string, object?> obj, string key, string where)
+    {
+        if (!obj.TryGetValue(key, out var value))
+            throw new SaveFormatException($"{where}\"{key}\" is missing");
+        return value;
+    }
+
+    private static int ReadInt(OrderedDictionary<string, object?> obj, string key, string where = "")
+    {
+        var value = Member(obj, key, Prefix(where));
+        if (value is not long l) throw new SaveFormatException($"{Prefix(where)}\"{key}\" is not an integer");
+        return JsonText.ToInt32Wrapping(l);
+    }
+
+    private static bool ReadBool(OrderedDictionary<string, object?> obj, string key, string where)
+    {
+        var value = Member(obj, key, Prefix(where));
+        if (value is not bool b) throw new SaveFormatException($"{Prefix(where)}\"{key}\" is not a boolean");
+        return b;
+    }
+
+    private static string ReadString(OrderedDictionary<string, object?> obj, string key, string where)
+    {
+        var value = Member(obj, key, Prefix(where));
+        if (value is not string s) throw new SaveFormatException($"{Prefix(where)}\"{key}\" is not a string");
+        return s;
+    }
+
+    private static List<object?> ReadList(OrderedDictionary<string, object?> obj, string key)
+    {
+        var value = Member(obj, key, "");
+        if (value is not List<object?> list) throw new SaveFormatException($"\"{key}\" is not an array");
+        return list;
+    }
+
+    private static OrderedSet ReadIdSet(OrderedDictionary<string, object?> obj, string key)
+    {
+        var list = ReadList(obj, key);
+        var set = new OrderedSet();
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not string id) throw new SaveFormatException($"\"{key}\"[{i}] is not a string");
+            set.Add(id);
+        }
+        return set;
+    }
+
+    private static string Prefix(string where) => where.Length == 0 ? "" : where + ".";
+
+    private sealed class SaveFormatException(string message) : FormatException(message);
+}

@@ -1,0 +1,46 @@
+using Pindle.Platform.Particles;
+
+namespace Pindle.Platform.Render;
+
+/// <summary>What one camera draws this frame: batches (opaque first, then transparent) and world-space particles.</summary>
+public sealed class DrawList
+{
+    internal readonly Dictionary<(int Mesh, int Material, int Alpha), RenderBatch> ByKey = new();
+    private readonly List<RenderBatch> _batches = new();
+    private readonly List<ParticleEffect> _particles = new();
+
+    public IReadOnlyList<RenderBatch> Batches => _batches;
+    public IReadOnlyList<ParticleEffect> Particles => _particles;
+
+    /// <summary>Instances over all batches.</summary>
+    public int InstanceCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var b in _batches) n += b.Count;
+            return n;
+        }
+    }
+
+    internal void Clear()
+    {
+        foreach (var b in ByKey.Values) b.Clear();
+        _batches.Clear();
+        _particles.Clear();
+    }
+
+    internal void AddParticles(ParticleEffect effect) => _particles.Add(effect);
+
+    internal void Finish()
+    {
+        // Opaque before transparent, otherwise in the order batches were first made.
+        foreach (var b in ByKey.Values)
+            if (b.Count > 0 && !b.IsTransparent) _batches.Add(b);
+        foreach (var b in ByKey.Values)
+            if (b.Count > 0 && b.IsTransparent) _batches.Add(b);
+        // Batches unused for a while would pile up after level changes; drop the empty ones now and then.
+        if (ByKey.Count > 4 * Math.Max(16, _batches.Count))
+            foreach (var key in ByKey.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) ByKey.Remove(key);
+    }
+}

@@ -1,0 +1,55 @@
+using Pindle.Platform.Mathx;
+using Pindle.Platform.Scene;
+
+namespace Pindle.Platform.UI;
+
+/// <summary>A text label in the interface font, with colour and bold tags when rich text is on.</summary>
+public sealed class Text : Graphic
+{
+    [NotCopied] private List<TextLine>? _layout;
+    [NotCopied] private LayoutKey _layoutKey;
+
+    private readonly record struct LayoutKey(string Text, float Size, bool Bold, bool Rich, bool Wrap, float Spacing,
+        TextAnchor Alignment, Rect Box, ITextMeasurer? Measurer);
+
+    public Text()
+    {
+        Color = new Color(0.2f, 0.2f, 0.2f);
+        // Labels sit on buttons and over the play field; only graphics meant to catch presses should.
+        RaycastTarget = false;
+    }
+
+#pragma warning disable IDE1006 // the game's code reads and writes labels through this lower-case name
+    public string text { get; set; } = "";
+#pragma warning restore IDE1006
+
+    public float FontSize { get; set; } = 28f;
+    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+    public bool Bold { get; set; }
+    public bool RichText { get; set; } = true;
+    public bool WordWrap { get; set; } = true;
+    public float LineSpacing { get; set; } = 1f;
+
+    /// <summary>The lines as placed in the element's local rectangle, cached until something that shapes them changes.</summary>
+    public IReadOnlyList<TextLine> GetLayout(ITextMeasurer measurer)
+    {
+        var key = new LayoutKey(text ?? "", FontSize, Bold, RichText, WordWrap, LineSpacing, Alignment, RectTransform.LocalRect, measurer);
+        if (_layout != null && key == _layoutKey) return _layout;
+        var runs = UI.RichText.Parse(text, RichText);
+        _layout = TextLayout.Build(runs, FontSize, Bold, key.Box, Alignment, WordWrap, LineSpacing, measurer);
+        _layoutKey = key;
+        return _layout;
+    }
+
+    /// <summary>The width of the widest line without wrapping, in local units.</summary>
+    public float PreferredWidth
+    {
+        get
+        {
+            var measurer = IsInScene ? UiSystem.Of(Scene).TextMeasurer : ApproximateTextMeasurer.Instance;
+            var runs = UI.RichText.Parse(text, RichText);
+            var lines = TextLayout.Build(runs, FontSize, Bold, new Rect(0, 0, 0, 0), TextAnchor.UpperLeft, false, LineSpacing, measurer);
+            return lines.Count == 0 ? 0f : lines.Max(l => l.Width);
+        }
+    }
+}

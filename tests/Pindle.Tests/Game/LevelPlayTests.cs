@@ -1,0 +1,218 @@
+using Pindle.Platform.Input;
+using Pindle.Platform.Scene;
+using Tarnwick.Pindle;
+using Tarnwick.Pindle.Blocks;
+using Xunit;
+
+namespace Pindle.Tests.Game;
+
+public class LevelPlayTests
+{
+    [Fact]
+    public void TheSavedLevelLoadsOnTheSecondFrameTickAndReachesFirstFrameSubscribers()
+    {
+        var f = LevelPlayFixture.Build(3, 3, 6, LevelPlayFixture.SaveAt(2, score: 17), null);
+        var recorder = f.Host.Scene.CreateObject("Score Display").AddComponent<LevelEventRecorder>();
+
+        f.Host.Frame();
+        Assert.Equal(0, f.Container.ChildCount);
+        Assert.Null(f.Levels.currentLevel);
+
+        f.Host.Frame();
+        Assert.Equal(1, recorder.started);
+        Assert.Same(f.Levels.levels[1], f.Levels.currentLevel);
+        Assert.Equal("premade2", f.LoadedLevel.Name);
+        Assert.Equal(2, f.Levels.currentLevelNumber);
+        Assert.Equal((0, 17, 17), (f.Levels.levelPoints, f.Levels.displayedPoints, f.Levels.PointsAtLevelLoad));
+        Assert.Contains("\"currentLevel\":2,", f.Store.GetString("save"));
+    }
+
+    [Fact]
+    public void TheTargetIsTestedBeforeTheTouchingBlockCounts()
+    {
+        var f = LevelPlayFixture.Started(neededPoints: 2);
+
+        f.Land(f.Cube(0));
+        f.Land(f.Cube(1));
+        Assert.Equal(2, f.Levels.levelPoints);
+        Assert.Equal("", f.Ui.caption);
+
+        f.Levels.displayedPoints = 1; // one floating figure still in flight
+        f.Land(f.Cube(2));
+        Assert.Equal(UIManager.LevelCompleteCaption, f.Ui.caption);
+        Assert.Equal(3, f.Levels.levelPoints);
+        var record = f.Saves.levels["premade1"];
+        Assert.Equal((true, 1), (record.completed, record.highestScore));
+    }
+
+    [Fact]
+    public void AnObjectWithoutABlockRunsTheWinTestOnly()
+    {
+        var f = LevelPlayFixture.Started(neededPoints: 0);
+        var stone = f.Host.Scene.CreateObject("Stone");
+
+        f.Land(stone);
+
+        Assert.Equal(UIManager.LevelCompleteCaption, f.Ui.caption);
+        Assert.Equal(0, f.Levels.levelPoints);
+        Assert.False(stone.IsDestroyPending);
+    }
+
+    [Fact]
+    public void ALossAfterAWinIsIgnored()
+    {
+        var f = LevelPlayFixture.Started(neededPoints: 1, save: LevelPlayFixture.SaveAt(1, score: 50));
+        var bad = f.Host.Scene.CreateObject("Bad", f.LoadedLevel).AddComponent<LosingBlock>();
+
+        f.Land(f.Cube(0));
+        f.Land(bad);
+
+        Assert.Equal(UIManager.LevelCompleteCaption, f.Ui.caption);
+        Assert.Equal(51, f.Saves.score);
+    }
+
+    [Fact]
+    public void LosingZeroesTheRunningScoreAndALaterWinIsIgnored()
+    {
+        var f = LevelPlayFixture.Started(neededPoints: 1, save: LevelPlayFixture.SaveAt(1, score: 50));
+        var bad = f.Host.Scene.CreateObject("Bad", f.LoadedLevel).AddComponent<LosingBlock>();
+
+        f.Land(bad);
+        Assert.Equal(UIManager.LevelFailedCaption, f.Ui.caption);
+        Assert.Equal((0, 50), (f.Saves.score, f.Saves.highScore));
+
+        // Deliveries still count; only the outcome is fixed.
+        f.Land(f.Cube(0));
+        f.Land(f.Cube(1));
+        Assert.Equal(UIManager.LevelFailedCaption, f.Ui.caption);
+        Assert.Equal(2, f.Saves.score);
+        Assert.False(f.Saves.levels.ContainsKey("premade1"));
+    }
+
+    [Fact]
+    public void KeyNBanksGemsAndLoadsTheNextLevelAtAnyMoment()
+    {
+        var f = LevelPlayFixture.Started();
+        f.Levels.gemsThisLevel = 3;
+        f.Levels.AddPoints(4);
+        var firstLevel = f.LoadedLevel;
+
+        f.Host.Input.TapKey(Key.N);
+        f.Host.Frame();
+
+        Assert.Equal(2, f.Levels.currentLevelNumber);
+        Assert.Equal("premade2", f.LoadedLevel.Name);
+        Assert.True(firstLevel.IsDestroyed);
+        Assert.Equal(1, f.Container.ChildCount);
+        Assert.Equal((3, 0, 4), (f.Saves.gemCount, f.Levels.gemsThisLevel, f.Levels.displayedPoints));
+        Assert.Contains("\"currentLevel\":2,\"gemCount\":3,\"score\":4,", f.Store.GetString("save"));
+    }
+
+    [Fact]
+    public void RestartingLosesTheLevelsUnbankedGems()
+    {
+        var f = LevelPlayFixture.Started();
+        f.Levels.gemsThisLevel = 3;
+
+        f.Levels.RestartLevel();
+
+        Assert.Equal((0, 0), (f.Levels.gemsThisLevel, f.Saves.gemCount));
+        Assert.Equal("premade1", f.LoadedLevel.Name);
+    }
+
+    [Fact]
+    public void TheInterstitialFollowsEverySecondLevelFromLevelSixOn()
+    {
+        var f = LevelPlayFixture.Started(save: LevelPlayFixture.SaveAt(4));
+        var shownAfter = new List<int>();
+
+        for (int level = 4; level <= 12; level++)
+        {
+            int before = f.Ads.Interstitials;
+            f.Host.Input.TapKey(Key.N);
+            f.Host.Frame();
+            if (f.Ads.Interstitials > before) shownAfter.Add(level);
+        }
+
+        Assert.Equal(new[] { 6, 8, 10, 12 }, shownAfter);
+        Assert.Equal(13, f.Levels.currentLevelNumber);
+    }
+
+    [Fact]
+    public void LevelsBeyondThePremadeListComeFromTheLevelSource()
+    {
+        var f = LevelPlayFixture.Started(templates: 3, save: LevelPlayFixture.SaveAt(5));
+
+        Assert.Equal("premade2", f.LoadedLevel.Name);
+        Assert.Equal("level5", f.Levels.currentLevel!.levelId);
+        Assert.Same(f.LoadedLevel, f.Levels.currentLevel.SceneObject);
+        Assert.Equal(6, f.Levels.currentLevel.blocks.Count);
+
+        // Finishing it records it under its own id, not the premade one it borrows.
+        f.Levels.FinishLevel();
+        Assert.True(f.Saves.levels["level5"].completed);
+        Assert.False(f.Saves.levels.ContainsKey("premade2"));
+    }
+
+    [Fact]
+    public void ALevelNumberBelowOneLoadsLevelOne()
+    {
+        var f = LevelPlayFixture.Started(save: LevelPlayFixture.SaveAt(2));
+
+        f.Levels.LoadLevel(0);
+
+        Assert.Equal("premade1", f.LoadedLevel.Name);
+        Assert.Equal(1, f.Levels.currentLevelNumber);
+        Assert.Equal(1, f.Saves.currentLevel);
+        Assert.Contains(f.Log.Errors, e => e.Contains("level numbers start at 1"));
+    }
+
+    [Fact]
+    public void ALevelIsNotWonUntilItsItemsAreDelivered()
+    {
+        var f = LevelPlayFixture.Started(neededPoints: 0, addToTemplate: root =>
+        {
+            var item = new SceneObject("Owl");
+            item.SetParent(root, false);
+            item.AddComponent<Collectible>().collectibleId = "owl";
+        });
+        var recorder = f.Host.Scene.CreateObject("Strip").AddComponent<LevelEventRecorder>();
+        f.Host.Frame();
+        var item = f.LoadedLevel.Find("Owl")!.GetComponent<Collectible>()!;
+        Assert.Equal(new[] { item }, f.Levels.collectiblesRemaining);
+
+        f.Land(f.Cube(0));
+        Assert.Equal("", f.Ui.caption);
+
+        f.Land(item);
+        Assert.Empty(f.Levels.collectiblesRemaining);
+        Assert.Equal(new[] { item }, recorder.collected);
+        Assert.Equal(new[] { "owl" }, f.Saves.collectiblesFound);
+        Assert.Equal("owl", f.Saves.collectiblesUnlocked.Last());
+        Assert.Equal("owl", f.Levels.CollectibleFoundThisLevel);
+        Assert.Contains("Item found: owl", f.Log.Infos);
+
+        f.Land(f.Cube(1));
+        Assert.Equal(UIManager.LevelCompleteCaption, f.Ui.caption);
+    }
+
+    [Fact]
+    public void AnItemFoundBeforeIsUnlockedIfMissingButShowsNoPopup()
+    {
+        var save = LevelPlayFixture.SaveAt(1).Replace("\"collectiblesFound\":[]", "\"collectiblesFound\":[\"cat\"]");
+        var f = LevelPlayFixture.Started(save: save, addToTemplate: root =>
+        {
+            var item = new SceneObject("Cat");
+            item.SetParent(root, false);
+            item.AddComponent<Collectible>().collectibleId = "cat";
+        });
+        var item = f.LoadedLevel.Find("Cat")!.GetComponent<Collectible>()!;
+
+        f.Levels.HandleCollectibleCollected(item);
+
+        Assert.Equal("", f.Levels.CollectibleFoundThisLevel);
+        Assert.DoesNotContain("Item found: cat", f.Log.Infos);
+        Assert.Equal(new[] { "cat" }, f.Saves.collectiblesUnlocked);
+        Assert.Empty(f.Levels.collectiblesRemaining);
+    }
+}

@@ -1,0 +1,93 @@
+using System.Numerics;
+using Pindle.Platform.Physics;
+using Pindle.Platform.Render;
+using Pindle.Platform.Scene;
+using Tarnwick.Pindle.Blocks;
+using Xunit;
+
+namespace Pindle.Tests.Game;
+
+/// <summary>The special blocks inside a running physics world: contacts and forces as the bridge gives them.</summary>
+public class SpecialPhysicsTests
+{
+    private static SpecialFixture World(bool gravity)
+    {
+        var f = new SpecialFixture();
+        var world = PhysicsWorld.Of(f.Scene);
+        world.Deterministic = true;
+        if (!gravity) world.Gravity = Vector3.Zero;
+        var floor = f.Scene.CreateObject("Floor");
+        floor.Layer = Layers.GameFloor;
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
+        return f;
+    }
+
+    private static RigidBody Cube(SpecialFixture f, Vector3 at, Vector3 velocity)
+    {
+        var cube = f.Scene.CreateObject("Cube");
+        cube.Layer = Layers.Blocks;
+        cube.Transform.Position = at;
+        cube.AddComponent<BoxCollider>().Size = new Vector3(0.25f);
+        var body = cube.AddComponent<RigidBody>();
+        body.Velocity = velocity;
+        return body;
+    }
+
+    private static Collectible EnclosedItem(SpecialFixture f)
+    {
+        var obj = f.Scene.CreateObject("cat");
+        obj.Layer = Layers.Blocks;
+        obj.Transform.Position = new Vector3(0, 0.5f, 0);
+        var mesh = MeshBuilder.Sphere(0.45f, 12, 8);
+        obj.AddComponent<MeshRenderer>().Mesh = mesh;
+        var hull = obj.AddComponent<MeshCollider>();
+        hull.Mesh = mesh;
+        hull.Enabled = false;
+        obj.AddComponent<BoxCollider>().Size = Vector3.One;
+        obj.AddComponent<RigidBody>();
+        var item = obj.AddComponent<Collectible>();
+        item.collectibleId = "cat";
+        return item;
+    }
+
+    [Fact]
+    public void ThrownBlockBreaksAnEnclosedItemOpenWhileOneSetDownGentlyDoesNot()
+    {
+        var f = World(gravity: true);
+        var item = EnclosedItem(f);
+        f.Host.Frames(30);
+
+        // Set down on top from a hair above: it touches at well under 2 units per second.
+        Cube(f, new Vector3(0, 1.14f, 0), Vector3.Zero);
+        f.Host.Frames(30);
+        Assert.True(item.IsInCoffin);
+
+        Cube(f, new Vector3(-2, 0.5f, 0), new Vector3(6, 0, 0));
+        Assert.True(f.Host.RunUntil(() => !item.IsInCoffin, 60));
+        Assert.True(item.GetComponent<MeshCollider>()!.Enabled);
+        Assert.False(item.GetComponent<BoxCollider>()!.Enabled);
+    }
+
+    [Fact]
+    public void BlastPushesBodiesInItsRadiusAwayAndUpAndLeavesOthersAlone()
+    {
+        var f = World(gravity: false);
+        var bombObject = f.Scene.CreateObject("Bomb");
+        bombObject.Transform.Position = new Vector3(0, 2, 0);
+        bombObject.AddComponent<SphereCollider>().Radius = 0.16f;
+        bombObject.AddComponent<RigidBody>();
+        var bomb = bombObject.AddComponent<BombBlock>();
+        var near = Cube(f, new Vector3(1, 2, 0), Vector3.Zero);
+        var far = Cube(f, new Vector3(-2.5f, 2, 0), Vector3.Zero);
+        f.Frame();
+
+        bomb.DoExplosion();
+        f.Host.Frames(3);
+
+        Assert.True(near.Velocity.X > 0.01f, $"near body velocity {near.Velocity}");
+        Assert.True(near.Velocity.Y > 0f, $"near body velocity {near.Velocity}");
+        Assert.True(far.Velocity.Length() < 1e-4f, $"far body velocity {far.Velocity}");
+        Assert.False(bombObject.IsAlive());
+    }
+}

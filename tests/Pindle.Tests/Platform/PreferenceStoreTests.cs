@@ -1,0 +1,192 @@
+using System.Diagnostics;
+using Microsoft.Data.Sqlite;
+using Pindle.Platform.Services;
+using Pindle.Platform.Storage;
+using Pindle.StoreWriter;
+
+using Xunit;
+
+namespace Pindle.Tests.Platform;
+
+public sealed class PreferenceStoreTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "pindle-prefs-" + Guid.NewGuid().ToString("N"));
+    private readonly List<IDisposable> _open = new();
+
+    public PreferenceStoreTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        foreach (var d in _open) d.Dispose();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private string DbPath => Path.Combine(_dir, SqlitePreferenceStore.FileName);
+
+    private IPreferenceStore Track(IPreferenceStore store)
+    {
+        if (store is IDisposable d) _open.Add(d);
+        return store;
+    }
+
+    public static TheoryData<string> Kinds => new() { "memory", "sqlite" };
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void SetGetHasDelete(string kind)
+    {
+        var log = new MemoryLog();
+        var store = Track(kind == "memory" ? new MemoryPreferenceStore() : new SqlitePreferenceStore(DbPath, log));
+
+        Assert.False(store.HasKey("save"));
+        Assert.Null(store.GetString("save"));
+
+        store.SetString("save", "{\"a\":1}");
+        store.SetString("collectibleL12", "cat");
+        store.SetString("save", "{\"a\":2} é \n ' \"");
+        Assert.True(store.HasKey("save"));
+        Assert.Equal("{\"a\":2} é \n ' \"", store.GetString("save"));
+
+        store.SetString("empty", "");
+        Assert.True(store.HasKey("empty"));
+        Assert.Equal("", store.GetString("empty"));
+
+        store.DeleteKey("save");
+        store.DeleteKey("never-there");
+        Assert.False(store.HasKey("save"));
+        Assert.Null(store.GetString("save"));
+        Assert.Equal("cat", store.GetString("collectibleL12"));
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void ValuesSurviveReopeningThroughTheFactory()
+    {
+        var log = new MemoryLog();
+        var first = Track(PreferenceStoreFactory.Open(_dir, log));
+        Assert.IsType<SqlitePreferenceStore>(first);
+        first.SetString("save", "one");
+        first.SetString("gone", "x");
+        first.DeleteKey("gone");
+        ((IDisposable)first).Dispose();
+
+        var second = Track(PreferenceStoreFactory.Open(_dir, log));
+        Assert.Equal("one", second.GetString("save"));
+        Assert.False(second.HasKey("gone"));
+        Assert.Empty(log.Errors);
+
+        // The file holds the table the tools and docs describe.
+        using var connection = new SqliteConnection($"Data Source={DbPath};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT value FROM prefs WHERE key = 'save'";
+        Assert.Equal("one", command.ExecuteScalar());
+    }
+
+    [Fact]
+    public void UnwritableDirectoryIsReportedAndTheStoreWorksInMemory()
+    {
+        // A directory under a regular file can never be created, even by root.
+        string blocker = Path.Combine(_dir, "not-a-dir");
+        File.WriteAllText(blocker, "x");
+        string dataDir = Path.Combine(blocker, "pindle");
+        var log = new MemoryLog();
+
+        var store = PreferenceStoreFactory.Open(dataDir, log);
+
+        string error = Assert.Single(log.Errors);
+        Assert.Contains(Path.Combine(dataDir, "prefs.db"), error);
+        Assert.Contains("memory", error);
+        store.SetString("save", "kept");
+        Assert.Equal("kept", store.GetString("save"));
+        Assert.Equal("x", File.ReadAllText(blocker));
+    }
+
+    [Fact]
+    public void FileThatIsNotADatabaseIsReportedAndLeftAlone()
+    {
+        File.WriteAllText(DbPath, "this is not a database, and it is long enough to have a header.............");
+        var log = new MemoryLog();
+
+        var store = Track(PreferenceStoreFactory.Open(_dir, log));
+
+        Assert.Contains(log.Errors, e => e.Contains(DbPath));
+        Assert.False(store.HasKey("save"));
+        store.SetString("save", "in memory");
+        Assert.Equal("in memory", store.GetString("save"));
+        Assert.StartsWith("this is not a database", File.ReadAllText(DbPath));
+    }
+
+    [Fact]
+    public void FailedWriteIsLoggedAndTheValueKeptInMemory()
+    {
+        var log = new MemoryLog();
+        using var store = new SqlitePreferenceStore(DbPath, log, busyTimeoutSeconds: 1);
+        store.SetString("save", "old");
+
+        // Another writer holding the write lock makes our write fail.
+        using (var other = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            other.Open();
+            using var lockTx = other.BeginTransaction(deferred: false);
+            store.SetString("save", "new");
+            store.DeleteKey("save2");
+        }
+
+        Assert.Equal(2, log.Errors.Count());
+        Assert.All(log.Errors, e => Assert.Contains(DbPath, e));
+        Assert.Equal("new", store.GetString("save"));
+
+        // On disk the committed value is intact, and later writes go through again.
+        store.SetString("other", "later");
+        using var reopened = new SqlitePreferenceStore(DbPath, new MemoryLog());
+        Assert.Equal("old", reopened.GetString("save"));
+        Assert.Equal("later", reopened.GetString("other"));
+    }
+
+    [Fact]
+    public void ProcessKilledMidWriteLeavesACompleteValue()
+    {
+        string writer = Path.Combine(AppContext.BaseDirectory, "Pindle.StoreWriter.dll");
+        Assert.True(File.Exists(writer), "the writer helper is built next to the tests");
+        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+
+        // Kill at a few different moments: right after the first commit and further into the loop.
+        foreach (int acknowledgedBeforeKill in new[] { 1, 4, 9 })
+        {
+            string db = Path.Combine(_dir, $"killed-{acknowledgedBeforeKill}.db");
+            var info = new ProcessStartInfo(host)
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            info.ArgumentList.Add(writer);
+            info.ArgumentList.Add(db);
+            using var process = Process.Start(info)!;
+            int lastAcknowledged = 0;
+            try
+            {
+                while (lastAcknowledged < acknowledgedBeforeKill)
+                {
+                    string? line = process.StandardOutput.ReadLine();
+                    Assert.True(line != null, "writer stopped early: " + process.StandardError.ReadToEnd());
+                    lastAcknowledged = int.Parse(line!);
+                }
+            }
+            finally
+            {
+                // The writer is in the middle of its next (large) write now.
+                process.Kill();
+                process.WaitForExit();
+            }
+
+            using var store = new SqlitePreferenceStore(db, new MemoryLog());
+            string value = store.GetString(StoreWriterFormat.Key)!;
+            Assert.NotNull(value);
+            int written = int.Parse(value[..value.IndexOf(':')]);
+            Assert.True(written >= lastAcknowledged, $"committed write {lastAcknowledged} was lost (found {written})");
+            Assert.True(value == StoreWriterFormat.Value(written), $"value of write {written} is torn");
+        }
+    }
+}
