@@ -4,6 +4,7 @@ using Pindle.Bench;
 var cases = new Dictionary<string, Func<string[], int>>
 {
     ["render"] = RenderBench.Run,
+    ["physics"] = PhysicsBench.Run,
 };
 
 if (args.Length == 0 || !cases.TryGetValue(args[0], out var run))

@@ -20,6 +20,7 @@ public static class TrayBuilder
     public const float RimHeight = 0.35f;
     public const float PitDepth = 0.6f;
     public const float WallThickness = 0.1f;
+    public const float GuardHeight = 1.4f;
     public const float HoleStrength = 3f;
 
     public sealed record Trays(SceneObject Tray, SceneObject TrayFloor, TriggerTracker Hole, TraySettings Small, TraySettings Medium, TraySettings Large);
@@ -41,13 +42,14 @@ public static class TrayBuilder
         tray.Transform.Position = HoleCenter;
 
         float halfX = Opening.X / 2f, halfZ = Opening.Y / 2f, t = WallThickness;
-        float wallHeight = RimHeight + PitDepth;
-        float wallY = RimHeight - wallHeight / 2f;
         var rimColor = Color.FromHex("#3d7bd9");
-        AddBox(scene, "Rim Back", tray, new Vector3(0f, wallY, halfZ + t / 2f), new Vector3(Opening.X + 2f * t, wallHeight, t), rimColor);
-        AddBox(scene, "Rim Front", tray, new Vector3(0f, wallY, -halfZ - t / 2f), new Vector3(Opening.X + 2f * t, wallHeight, t), rimColor);
-        AddBox(scene, "Rim Left", tray, new Vector3(-halfX - t / 2f, wallY, 0f), new Vector3(t, wallHeight, Opening.Y), rimColor);
-        AddBox(scene, "Rim Right", tray, new Vector3(halfX + t / 2f, wallY, 0f), new Vector3(t, wallHeight, Opening.Y), rimColor);
+        var guardColor = new Color(0.75f, 0.88f, 1f, 0.35f);
+        // The side toward the pile stays low so loads pass over it; the far side and the flanks rise into a
+        // guard, because a load swung to a stop over the hole flies on toward the camera.
+        AddWall(scene, "Rim Back", tray, new Vector3(0f, 0f, halfZ + t / 2f), new Vector3(Opening.X + 2f * t, 0f, t), RimHeight, rimColor);
+        AddWall(scene, "Guard Front", tray, new Vector3(0f, 0f, -halfZ - t / 2f), new Vector3(Opening.X + 2f * t, 0f, t), GuardHeight, guardColor);
+        AddWall(scene, "Guard Left", tray, new Vector3(-halfX - t / 2f, 0f, 0f), new Vector3(t, 0f, Opening.Y), GuardHeight, guardColor);
+        AddWall(scene, "Guard Right", tray, new Vector3(halfX + t / 2f, 0f, 0f), new Vector3(t, 0f, Opening.Y), GuardHeight, guardColor);
 
         // The pit's floor is where a block counts as delivered; it is also what the claw's downward ray
         // must meet to know it hangs over the tray (the rim is on no layer the ray looks for).
@@ -89,6 +91,13 @@ public static class TrayBuilder
         settings.dragCenter = s.DragCenter;
         settings.dragBounds = s.DragBounds;
         return settings;
+    }
+
+    /// <summary>A wall from the pit's floor up to <paramref name="top"/> above the ground.</summary>
+    private static void AddWall(Scene scene, string name, SceneObject parent, Vector3 at, Vector3 footprint, float top, Color color)
+    {
+        float height = top + PitDepth;
+        AddBox(scene, name, parent, at + new Vector3(0f, top - height / 2f, 0f), footprint + new Vector3(0f, height, 0f), color);
     }
 
     private static SceneObject AddBox(Scene scene, string name, SceneObject parent, Vector3 localPosition, Vector3 size, Color color)

@@ -96,7 +96,8 @@ public static class RenderDemo
         var materials = BlockColors.Select(DemoKit.Standard).ToArray();
         var random = new GameRandom(20240611);
         var pile = scene.CreateObject("Pile");
-        const float radius = 4.2f;
+        // The same steepness for any count: the base grows with the cube root.
+        float radius = 4.2f * MathF.Cbrt(cubes / 5000f);
         const float step = 0.27f;
         // A cone just tall enough to hold them all, like a heap poured from above.
         List<Vector3> cells;
@@ -107,7 +108,7 @@ public static class RenderDemo
         int spare = cells.Count - cubes;
         int bottom = cells.Count(c => c.Y < 0.2f);
         var skip = new HashSet<int>();
-        for (int k = 0; k < spare; k++) skip.Add((int)((k + 0.5f) * bottom / spare));
+        for (int k = 0; k < spare; k++) skip.Add((int)((k + 0.5f) * Math.Max(bottom, spare) / spare));
         for (int i = 0; i < cells.Count; i++)
         {
             if (skip.Contains(i)) continue;

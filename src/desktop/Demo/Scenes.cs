@@ -6,13 +6,16 @@ namespace Pindle.Desktop.Demo;
 /// <summary>Picks the scene to build: a named demo, else the placeholder until the game is wired in.</summary>
 public static class Scenes
 {
-    public static readonly string[] Names = { "render" };
+    public static readonly string[] Names = { "placeholder", "render" };
 
     public static void Build(Scene scene, GameOptions options)
     {
         switch (options.Demo)
         {
             case null:
+                Pindle.Content.GameSceneBuilder.Build(scene, options);
+                break;
+            case "placeholder":
                 PlaceholderScene.Build(scene);
                 break;
             case "render":

@@ -1,9 +1,194 @@
+using System.Numerics;
+using Jitter2.Dynamics;
 using Pindle.Platform.Scene;
 
 namespace Pindle.Platform.Physics;
 
-/// <summary>Placeholder until the physics bridge lands.</summary>
+/// <summary>
+/// A body that moves: dynamic (moved by the solver, its pose written back to the object after each step) or
+/// kinematic (moved by game code; the bridge gives it the velocity its move implies, so it pushes and carries).
+/// Engine calls on a body that is not in the world keep their values for when it joins.
+/// </summary>
 public sealed class RigidBody : Component
 {
-    public bool IsKinematic { get; set; }
+    private bool _isKinematic;
+    private float _mass = 1f;
+    private bool _useGravity = true;
+    private RigidBodyConstraints _constraints;
+    private float _friction = PhysicsWorld.DefaultFriction;
+    private float _restitution = PhysicsWorld.DefaultRestitution;
+
+    [NotCopied] internal PhysicsWorld? World;
+    [NotCopied] internal PhysicsBody? Link;
+    [NotCopied] internal Vector3 PendingForce;
+    [NotCopied] internal bool HasPendingForce;
+    [NotCopied] internal Vector3? MoveTarget;
+    [NotCopied] internal Quaternion? TurnTarget;
+    [NotCopied] private Vector3 _velocity;
+    [NotCopied] private Vector3 _angularVelocity;
+
+    public bool IsKinematic
+    {
+        get => _isKinematic;
+        set
+        {
+            if (_isKinematic == value) return;
+            _isKinematic = value;
+            World?.MotionChanged(this);
+        }
+    }
+
+    /// <summary>Mass in kilograms; kept when the body has no collider left.</summary>
+    public float Mass
+    {
+        get => _mass;
+        set
+        {
+            if (!(value > 0f)) throw new ArgumentOutOfRangeException(nameof(value), "mass must be positive");
+            _mass = value;
+            World?.UpdateMass(Link);
+        }
+    }
+
+    public bool UseGravity
+    {
+        get => _useGravity;
+        set { _useGravity = value; if (Link != null) Link.Body.AffectedByGravity = value; }
+    }
+
+    /// <summary>Axis locks; they hold for dynamic motion only.</summary>
+    public RigidBodyConstraints Constraints
+    {
+        get => _constraints;
+        set { _constraints = value; if (Link != null) PhysicsWorld.ApplyAllowedMotion(this); }
+    }
+
+    public float Friction
+    {
+        get => _friction;
+        set { _friction = value; World?.RefreshMaterial(Link); }
+    }
+
+    public float Restitution
+    {
+        get => _restitution;
+        set { _restitution = value; World?.RefreshMaterial(Link); }
+    }
+
+    /// <summary>World position of the body; setting it moves the body and its object at once, without velocity.</summary>
+    public Vector3 Position
+    {
+        get => Link != null ? Link.Body.Position.N() : (IsInScene ? Transform.Position : default);
+        set
+        {
+            if (IsDestroyed || !IsInScene) return;
+            Transform.Position = value;
+            World?.Teleport(this);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get => Link != null ? Link.Body.Orientation.N() : (IsInScene ? Transform.Rotation : Quaternion.Identity);
+        set
+        {
+            if (IsDestroyed || !IsInScene) return;
+            Transform.Rotation = value;
+            World?.Teleport(this);
+        }
+    }
+
+    public Vector3 Velocity
+    {
+        get => Link != null ? Link.Body.Velocity.N() : _velocity;
+        set
+        {
+            _velocity = value;
+            if (Link == null || IsKinematic) return;
+            Link.Body.Velocity = value.J();
+            if (value != Vector3.Zero) Link.Body.SetActivationState(true);
+        }
+    }
+
+    /// <summary>Radians per second about a world axis.</summary>
+    public Vector3 AngularVelocity
+    {
+        get => Link != null ? Link.Body.AngularVelocity.N() : _angularVelocity;
+        set
+        {
+            _angularVelocity = value;
+            if (Link == null || IsKinematic) return;
+            Link.Body.AngularVelocity = value.J();
+            if (value != Vector3.Zero) Link.Body.SetActivationState(true);
+        }
+    }
+
+    public bool IsSleeping => Link != null && !Link.Body.IsActive;
+
+    public void Sleep() => Link?.Body.SetActivationState(false);
+
+    public void WakeUp() => Link?.Body.SetActivationState(true);
+
+    /// <summary>Kinematic: the body reaches this position by the end of the next step, moving there by velocity.</summary>
+    public void MovePosition(Vector3 position)
+    {
+        if (IsDestroyed) return;
+        MoveTarget = position;
+        World?.QueueMove(this);
+    }
+
+    public void MoveRotation(Quaternion rotation)
+    {
+        if (IsDestroyed) return;
+        TurnTarget = Quaternion.Normalize(rotation);
+        World?.QueueMove(this);
+    }
+
+    /// <summary>A force that acts over the next fixed step (this one, when given from a fixed step). Kinematic bodies ignore it.</summary>
+    public void AddForce(Vector3 force)
+    {
+        if (IsDestroyed || _isKinematic || Link == null) return;
+        PendingForce += force;
+        if (!HasPendingForce)
+        {
+            HasPendingForce = true;
+            World!.QueueForce(this);
+        }
+    }
+
+    /// <summary>
+    /// Pushes away from <paramref name="center"/> with a force that fades linearly to nothing at <paramref name="radius"/>;
+    /// the direction is taken from a centre lowered by <paramref name="upwardsModifier"/>, which lifts what it pushes.
+    /// </summary>
+    public void AddExplosionForce(float power, Vector3 center, float radius, float upwardsModifier = 0f)
+    {
+        if (IsDestroyed || _isKinematic || Link == null || radius <= 0f) return;
+        var p = Position;
+        float distance = Vector3.Distance(p, center);
+        float falloff = 1f - distance / radius;
+        if (falloff <= 0f) return;
+        var from = center - new Vector3(0f, upwardsModifier, 0f);
+        var dir = p - from;
+        dir = dir.LengthSquared() > 1e-12f ? Vector3.Normalize(dir) : Vector3.UnitY;
+        AddForce(dir * (power * falloff));
+    }
+
+    internal Vector3 StoredVelocity => _velocity;
+    internal Vector3 StoredAngularVelocity => _angularVelocity;
+
+    protected internal override void OnEnabled()
+    {
+        World = PhysicsWorld.Of(Scene);
+        World.AddBody(this);
+    }
+
+    protected internal override void OnDisabled()
+    {
+        if (Link != null)
+        {
+            _velocity = Link.Body.Velocity.N();
+            _angularVelocity = Link.Body.AngularVelocity.N();
+        }
+        World?.RemoveBody(this);
+    }
 }

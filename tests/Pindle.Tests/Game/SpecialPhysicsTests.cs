@@ -2,6 +2,7 @@ using System.Numerics;
 using Pindle.Platform.Physics;
 using Pindle.Platform.Render;
 using Pindle.Platform.Scene;
+using Pindle.Content.Specials;
 using Tarnwick.Pindle.Blocks;
 using Xunit;
 
@@ -89,5 +90,37 @@ public class SpecialPhysicsTests
         Assert.True(near.Velocity.Y > 0f, $"near body velocity {near.Velocity}");
         Assert.True(far.Velocity.Length() < 1e-4f, $"far body velocity {far.Velocity}");
         Assert.False(bombObject.IsAlive());
+    }
+
+    [Fact]
+    public void EnclosedClusterTemplateFallsAsOneAndScattersWhenHitHard()
+    {
+        var f = World(gravity: true);
+        SpecialTemplates.Register(f.Scene.Resources);
+        var root = f.Scene.Instantiate(f.Scene.Resources.Load(SpecialTemplates.GemClusterPath)!, new Vector3(0, 1.5f, 0), Quaternion.Identity);
+        // Enclosed the way the generator places it.
+        root.AddComponent<BoxCollider>().Size = Vector3.One;
+        foreach (var gem in root.Children)
+        {
+            gem.GetComponent<BoxCollider>()!.Enabled = false;
+            gem.GetComponent<RigidBody>()!.IsKinematic = true;
+        }
+        var offsets = root.Children.Select(g => g.Transform.LocalPosition).ToArray();
+
+        f.Host.Frames(90);
+        Assert.True(root.Transform.Position.Y < 0.6f, $"cluster at {root.Transform.Position}");
+        Assert.Equal(offsets, root.Children.Select(g => g.Transform.LocalPosition), new NearVector());
+
+        var cluster = root.GetComponent<GemCluster>()!;
+        Cube(f, new Vector3(-2, 0.5f, 0), new Vector3(8, 0, 0));
+        Assert.True(f.Host.RunUntil(() => !cluster.IsInCoffin, 60));
+        f.Host.Frames(120);
+        Assert.All(root.Children, g => Assert.True(g.Transform.Position.Y < 0.3f, $"{g.Name} at {g.Transform.Position}"));
+    }
+
+    private sealed class NearVector : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-3f;
+        public int GetHashCode(Vector3 v) => 0;
     }
 }

@@ -1,0 +1,125 @@
+using System.Numerics;
+using Pindle.Content.Levels;
+using Pindle.Content.Specials;
+using Pindle.Platform.Hosting;
+using Pindle.Platform.Mathx;
+using Pindle.Platform.Physics;
+using Pindle.Platform.Random;
+using Pindle.Platform.Render;
+using Pindle.Platform.Scene;
+using Pindle.Platform.Services;
+using Pindle.Platform.Storage;
+using Tarnwick.Pindle;
+using Tarnwick.Pindle.Managers;
+
+namespace Pindle.Content;
+
+/// <summary>
+/// Assembles the game's scene: services, camera and light, floor and backdrop, tray and claw, the level
+/// container and the managers, and the interface. The order follows start-up: managers exist before their
+/// first frame, so every reference the game looks up on its first frame is there.
+/// </summary>
+public static class GameSceneBuilder
+{
+    public sealed record Built(
+        LevelManager Levels,
+        SaveManager Saves,
+        ClawController Claw,
+        Camera Camera,
+        SceneObject LevelContainer,
+        TrayBuilder.Trays Trays);
+
+    /// <summary>Builds the game with a preference store in the options' data directory.</summary>
+    public static Built Build(Scene scene, GameOptions options)
+    {
+        var dataDir = DataDirectory.Resolve(options.DataDir);
+        var prefs = PreferenceStoreFactory.Open(dataDir, scene.Log);
+        return Build(scene, prefs, adsUnavailable: options.Extra.ContainsKey("ads-unavailable"));
+    }
+
+    /// <summary>Builds the game over a given store (tests and tools pass an in-memory one).</summary>
+    public static Built Build(Scene scene, IPreferenceStore prefs, bool adsUnavailable = false)
+    {
+        InstallServices(scene, prefs, adsUnavailable);
+        RegisterResources(scene);
+
+        var camera = BuildCameraAndLight(scene);
+        var (floor, backdrop) = BuildStage(scene);
+
+        var rig = ClawRigBuilder.Build(scene, TrayBuilder.StartPosition);
+        var trays = TrayBuilder.Build(scene, rig.Controller);
+
+        var container = scene.CreateObject("Level Container");
+
+        var managers = scene.CreateObject("Managers");
+        var saves = managers.AddComponent<SaveManager>();
+        managers.AddComponent<AdManager>();
+        var ui = managers.AddComponent<UIManager>();
+        var levels = managers.AddComponent<LevelManager>();
+        levels.clawController = rig.Controller;
+        levels.levelContainer = container;
+        levels.gameFloors = new[] { floor };
+        levels.backgrounds = new[] { backdrop };
+        levels.levels = PremadeLevels.LoadTemplates(scene.Resources);
+        levels.UI = ui;
+        levels.Saves = saves;
+
+        return new Built(levels, saves, rig.Controller, camera, container, trays);
+    }
+
+    private static void InstallServices(Scene scene, IPreferenceStore prefs, bool adsUnavailable)
+    {
+        scene.SetService(prefs);
+        scene.SetService<IHaptics>(new RecordingHaptics(scene.Log));
+        scene.SetService(new GameRandom());
+        StandInAdService.Install(scene, adsUnavailable);
+        PhysicsWorld.Of(scene);
+    }
+
+    private static void RegisterResources(Scene scene)
+    {
+        PremadeLevels.Register(scene.Resources, new LevelMaterials());
+        SpecialTemplates.Register(scene.Resources);
+    }
+
+    private static Camera BuildCameraAndLight(Scene scene)
+    {
+        var camObj = scene.CreateObject("Main Camera");
+        camObj.Tag = Camera.MainCameraTag;
+        var camera = camObj.AddComponent<Camera>();
+        camera.FieldOfView = 50f;
+        camera.NearClip = 0.1f;
+        camera.FarClip = 200f;
+        camera.ClearColor = Color.FromHex("#A8D4F0");
+        // Item renders live on their own layer, drawn only by their own cameras.
+        camera.CullingMask = Layers.AllMask & ~Layers.MaskOf(Layers.UIIcons);
+        camObj.Transform.Position = new Vector3(0f, 8.6f, -6.6f);
+        camObj.Transform.EulerAngles = new Vector3(45f, 0f, 0f);
+
+        var sun = scene.CreateObject("Sun");
+        var light = sun.AddComponent<DirectionalLight>();
+        light.Color = Color.FromHex("#FFF4E0");
+        light.Intensity = 1.0f;
+        sun.Transform.EulerAngles = new Vector3(55f, 30f, 0f);
+        RenderSettings.Of(scene).AmbientColor = new Color(0.45f, 0.47f, 0.52f);
+        return camera;
+    }
+
+    private static (MeshRenderer Floor, MeshRenderer Backdrop) BuildStage(Scene scene)
+    {
+        var floorObj = scene.CreateObject("Game Floor");
+        floorObj.Layer = Layers.GameFloor;
+        floorObj.Transform.Position = new Vector3(0f, -0.25f, 2f);
+        var floor = floorObj.AddComponent<MeshRenderer>();
+        floor.Mesh = MeshBuilder.Box(new Vector3(12f, 0.5f, 14f));
+        floor.SharedMaterial = new Material(Shader.Find(Shader.StandardName)) { Color = Color.FromHex("#D9C7A0") };
+        floorObj.AddComponent<BoxCollider>().Size = new Vector3(12f, 0.5f, 14f);
+
+        var backObj = scene.CreateObject("Background");
+        backObj.Transform.Position = new Vector3(0f, 4f, 9f);
+        var back = backObj.AddComponent<MeshRenderer>();
+        back.Mesh = MeshBuilder.Box(new Vector3(40f, 20f, 0.2f));
+        back.SharedMaterial = new Material(Shader.Find(Shader.StandardName)) { Color = Color.FromHex("#A8D4F0") };
+        return (floor, back);
+    }
+}

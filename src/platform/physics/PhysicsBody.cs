@@ -1,0 +1,48 @@
+using Jitter2.Dynamics;
+using Pindle.Platform.Scene;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Pindle.Platform.Physics;
+
+/// <summary>
+/// One body in the physics world: either a <see cref="RigidBody"/> component's body, or the static body that
+/// holds the colliders of one object without a rigid body above it.
+/// </summary>
+internal sealed class PhysicsBody
+{
+    public PhysicsBody(PhysicsWorld world, JBody body, SceneObject owner, RigidBody? component)
+    {
+        World = world;
+        Body = body;
+        Owner = owner;
+        Component = component;
+        body.Tag = this;
+        if (component != null)
+        {
+            // Static bodies never raise their own notices: the moving party reports every contact.
+            body.BeginCollide += OnBeginCollide;
+        }
+    }
+
+    public PhysicsWorld World { get; }
+    public JBody Body { get; }
+    public SceneObject Owner { get; }
+    /// <summary>Null for a static holder.</summary>
+    public RigidBody? Component { get; }
+    public bool IsStatic => Component == null;
+    public bool IsKinematic => Component is { IsKinematic: true };
+    public readonly List<Collider> Colliders = new();
+
+    /// <summary>Owner's transform version as last seen (or written) by the bridge.</summary>
+    public int SyncVersion;
+    public bool WasActive = true;
+    /// <summary>How far the shapes reach from the body's origin; turns an angular speed into a point speed.</summary>
+    public float Reach;
+    /// <summary>Position in the world's body list, for constant-time removal.</summary>
+    public int Index = -1;
+
+    /// <summary>The scene object that stands for this body in notices: the body's object, or the static collider's.</summary>
+    public SceneObject Party => Owner;
+
+    private void OnBeginCollide(Arbiter arbiter) => World.QueueContact(this, arbiter);
+}

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Pindle.Content.Specials;
+using Pindle.Platform.Hosting;
+using Pindle.Platform.Particles;
+using Pindle.Platform.Physics;
+using Pindle.Platform.Render;
+using Pindle.Platform.Scene;
+using Tarnwick.Pindle.Blocks;
+using Xunit;
+
+namespace Pindle.Tests.Game;
+
+public class SpecialTemplatesTests
+{
+    private static HeadlessHost Registered()
+    {
+        var host = new HeadlessHost();
+        SpecialTemplates.Register(host.Scene.Resources);
+        return host;
+    }
+
+    [Theory]
+    [InlineData("Chest")]
+    [InlineData("gold coin bag1")]
+    [InlineData("helmet")]
+    [InlineData("cat")]
+    [InlineData("trophy")]
+    public void StarterItemIsOneColouredMeshWithEverythingOnTheRoot(string id)
+    {
+        var host = Registered();
+        var item = host.Scene.Resources.Load("Collectibles/" + id);
+
+        Assert.NotNull(item);
+        var collectible = item!.GetComponent<Collectible>()!;
+        Assert.Equal(id, collectible.collectibleId);
+        Assert.False(collectible.doUpdate);
+        var renderer = Assert.Single(item.GetComponentsInChildren<MeshRenderer>(true));
+        Assert.Same(item, renderer.SceneObject);
+        Assert.NotNull(renderer.SharedMaterial);
+        var mesh = renderer.Mesh!;
+        mesh.Validate();
+        Assert.Equal(mesh.VertexCount, mesh.Colors.Length);
+        Assert.True(mesh.Colors.Distinct().Count() >= 3, "a recognisable model has several colours");
+        Assert.Same(mesh, item.GetComponent<MeshCollider>()!.Mesh);
+        Assert.False(item.GetComponent<RigidBody>()!.IsKinematic);
+        Assert.Equal(Layers.Blocks, item.Layer);
+
+        var size = mesh.Bounds.Size;
+        Assert.Equal(1f, MathF.Max(size.X, MathF.Max(size.Y, size.Z)), 3);
+        Assert.True(mesh.Bounds.Center.Length() < 1e-3f, $"centre {mesh.Bounds.Center}");
+    }
+
+    [Fact]
+    public void StarterItemsDoNotShareAMaterial()
+    {
+        var host = Registered();
+        var materials = SpecialTemplates.StarterCollectibleIds
+            .Select(id => host.Scene.Resources.Load("Collectibles/" + id)!.GetComponent<MeshRenderer>()!.SharedMaterial)
+            .ToList();
+        Assert.Equal(materials.Count, materials.Distinct().Count());
+    }
+
+    [Fact]
+    public void SpecialBlockTemplatesAreWired()
+    {
+        var store = Registered().Scene.Resources;
+
+        var gem = store.Load(SpecialTemplates.GemPath)!;
+        Assert.NotNull(gem.GetComponent<GemBlock>());
+        Assert.NotNull(gem.GetComponent<BoxCollider>());
+        Assert.False(gem.GetComponent<RigidBody>()!.IsKinematic);
+
+        var cluster = store.Load(SpecialTemplates.GemClusterPath)!;
+        Assert.NotNull(cluster.GetComponent<GemCluster>());
+        Assert.NotNull(cluster.GetComponent<RigidBody>());
+        Assert.True(cluster.ChildCount >= 3);
+        foreach (var child in cluster.Children)
+        {
+            Assert.NotNull(child.GetComponent<GemBlock>());
+            Assert.NotNull(child.GetComponent<BoxCollider>());
+            Assert.NotNull(child.GetComponent<RigidBody>());
+        }
+
+        var bad = store.Load(SpecialTemplates.BadBlockPath)!;
+        Assert.NotNull(bad.GetComponent<BadBlock>());
+        Assert.Equal(new Vector3(0.25f), bad.GetComponent<BoxCollider>()!.Size);
+
+        var bomb = store.Load(SpecialTemplates.BombPath)!.GetComponent<BombBlock>()!;
+        Assert.Same(store.Load(SpecialTemplates.BombExplosionPath), bomb.explosionEffect);
+        Assert.NotNull(bomb.triggeredMaterial);
+        Assert.NotSame(bomb.triggeredMaterial, bomb.GetComponent<MeshRenderer>()!.SharedMaterial);
+        Assert.True(bomb.explosionEffect!.GetComponent<ParticleEffect>()!.DestroyWhenFinished);
+    }
+
+    [Fact]
+    public void BombTemplateLandsOnTheFloorWithoutArmingItself()
+    {
+        var host = Registered();
+        PhysicsWorld.Of(host.Scene).Deterministic = true;
+        var floor = host.Scene.CreateObject("Floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(10, 1, 10);
+        var bomb = host.Scene.Instantiate(host.Scene.Resources.Load(SpecialTemplates.BombPath)!, new Vector3(0.3f, 0.4f, 0.2f), Quaternion.Identity);
+
+        host.Frames(240);
+
+        Assert.False(bomb.GetComponent<BombBlock>()!._timerActive);
+        Assert.True(bomb.Transform.Position.Y is > 0f and < 0.3f, $"bomb at {bomb.Transform.Position}");
+    }
+}

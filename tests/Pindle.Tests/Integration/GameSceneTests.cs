@@ -1,0 +1,27 @@
+using Pindle.Content;
+using Pindle.Platform.Hosting;
+using Pindle.Platform.Physics;
+using Pindle.Platform.Services;
+using Pindle.Platform.Storage;
+using Xunit;
+
+namespace Pindle.Tests.Integration;
+
+public class GameSceneTests
+{
+    [Fact]
+    public void WholeGameStartsOnTheSavedLevelWithoutErrors()
+    {
+        var log = new MemoryLog();
+        var host = new HeadlessHost(log: log);
+        var prefs = new MemoryPreferenceStore();
+        var built = GameSceneBuilder.Build(host.Scene, prefs);
+        PhysicsWorld.Of(host.Scene).Deterministic = true;
+        host.Frames(120);
+        Assert.Empty(log.Errors);
+        Assert.Equal(1, built.Levels.currentLevelNumber);
+        Assert.NotNull(built.Levels.currentLevel);
+        Assert.True(built.LevelContainer.ChildCount > 0);
+        Assert.True(prefs.HasKey("save"));
+    }
+}
