@@ -24,13 +24,13 @@ internal static class PhysicsBench
     {
         int[] counts = args.Length > 0 ? args.Select(int.Parse).ToArray() : new[] { 1000, 2000, 5000 };
         Console.WriteLine($"physics: {Environment.ProcessorCount} cores, {Steps} steps of 1/60 s, 2 substeps, median ms per step");
-        Console.WriteLine("cubes   raw ms   bridge ms   bridge/raw");
+        Console.WriteLine("cubes   raw ms   bridge ms   bridge/raw   engine ms   bridge-only ms");
         // Warm the JIT on a small pile so the first figures are not compile time.
         Pair(200);
         foreach (int n in counts)
         {
-            var (raw, bridge) = Pair(n);
-            Console.WriteLine($"{n,5}   {raw,6:F2}   {bridge,9:F2}   {bridge / raw,10:F2}");
+            var (raw, bridge, engine, outside) = Pair(n);
+            Console.WriteLine($"{n,5}   {raw,6:F2}   {bridge,9:F2}   {bridge / raw,10:F2}   {engine,9:F2}   {outside,10:F3}");
         }
         return 0;
     }
@@ -39,28 +39,32 @@ internal static class PhysicsBench
     /// Both worlds step in turn, alternating which goes first, so that whatever else the machine is doing
     /// weighs on both alike; the medians are then comparable.
     /// </summary>
-    private static (double Raw, double Bridge) Pair(int n)
+    private static (double Raw, double Bridge, double Engine, double Outside) Pair(int n)
     {
         var raw = RawWorld(n);
         var (host, physics) = BridgeWorld(n);
         var rawTimes = new double[Steps];
         var bridgeTimes = new double[Steps];
+        var engineTimes = new double[Steps];
         for (int s = 0; s < Steps; s++)
         {
             if (s % 2 == 0)
             {
                 rawTimes[s] = Time(() => raw.Step(Dt, true));
                 bridgeTimes[s] = Time(host.Frame);
+                engineTimes[s] = physics.LastEngineStepMs;
             }
             else
             {
                 bridgeTimes[s] = Time(host.Frame);
+                engineTimes[s] = physics.LastEngineStepMs;
                 rawTimes[s] = Time(() => raw.Step(Dt, true));
             }
         }
         raw.Dispose();
         physics.Dispose();
-        return (Median(rawTimes), Median(bridgeTimes));
+        var outside = bridgeTimes.Zip(engineTimes, (b, e) => b - e).ToArray();
+        return (Median(rawTimes), Median(bridgeTimes), Median(engineTimes), Median(outside));
     }
 
     private static double Time(Action step)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pindle.Content.Levels;
+using Pindle.Content.Generation;
 using Pindle.Content.Specials;
 using Pindle.Platform.Hosting;
 using Pindle.Platform.Mathx;
@@ -27,7 +28,8 @@ public static class GameSceneBuilder
         ClawController Claw,
         Camera Camera,
         SceneObject LevelContainer,
-        TrayBuilder.Trays Trays);
+        TrayBuilder.Trays Trays,
+        GeneratorSetup.Built Generation);
 
     /// <summary>Builds the game with a preference store in the options' data directory.</summary>
     public static Built Build(Scene scene, GameOptions options)
@@ -41,7 +43,9 @@ public static class GameSceneBuilder
     public static Built Build(Scene scene, IPreferenceStore prefs, bool adsUnavailable = false)
     {
         InstallServices(scene, prefs, adsUnavailable);
-        RegisterResources(scene);
+        var materials = new LevelMaterials();
+        PremadeLevels.Register(scene.Resources, materials);
+        SpecialTemplates.Register(scene.Resources);
 
         var camera = BuildCameraAndLight(scene);
         var (floor, backdrop) = BuildStage(scene);
@@ -52,6 +56,7 @@ public static class GameSceneBuilder
         var container = scene.CreateObject("Level Container");
 
         var managers = scene.CreateObject("Managers");
+        var generation = GeneratorSetup.Build(scene, materials, trays.Small, trays.Medium, trays.Large, camera, container, managers);
         var saves = managers.AddComponent<SaveManager>();
         managers.AddComponent<AdManager>();
         var ui = managers.AddComponent<UIManager>();
@@ -63,8 +68,9 @@ public static class GameSceneBuilder
         levels.levels = PremadeLevels.LoadTemplates(scene.Resources);
         levels.UI = ui;
         levels.Saves = saves;
+        levels.LevelGenerator = generation.Generator;
 
-        return new Built(levels, saves, rig.Controller, camera, container, trays);
+        return new Built(levels, saves, rig.Controller, camera, container, trays, generation);
     }
 
     private static void InstallServices(Scene scene, IPreferenceStore prefs, bool adsUnavailable)
@@ -74,12 +80,6 @@ public static class GameSceneBuilder
         scene.SetService(new GameRandom());
         StandInAdService.Install(scene, adsUnavailable);
         PhysicsWorld.Of(scene);
-    }
-
-    private static void RegisterResources(Scene scene)
-    {
-        PremadeLevels.Register(scene.Resources, new LevelMaterials());
-        SpecialTemplates.Register(scene.Resources);
     }
 
     private static Camera BuildCameraAndLight(Scene scene)

@@ -16,6 +16,8 @@ public static class CommandLine
         new("--frames", "N", "exit after N frames", (o, v) => o.Frames = PositiveInt(v, "--frames")),
         new("--screenshot", "FILE", "write the last frame as PNG before exit", (o, v) => o.ScreenshotPath = v),
         new("--demo", "NAME", "show a demo scene instead of the game (render)", ApplyDemo),
+        new("--ads-unavailable", null, "every advert placement reports not ready", (o, _) => o.Extra["ads-unavailable"] = null),
+        new("--describe-level", "N", "print level N as JSON (built headless from the stored progress) and exit", (o, v) => o.Extra["describe-level"] = PositiveInt(v, "--describe-level").ToString(CultureInfo.InvariantCulture)),
         new("--help", null, "show this help", (o, _) => o.Help = true),
     };
 
@@ -24,7 +26,8 @@ public static class CommandLine
         get
         {
             var w = new StringWriter();
-            w.WriteLine("usage: pindle [--data-dir DIR] [--size WxH] [--headless] [--frames N] [--screenshot FILE] [--demo NAME] [--help]");
+            w.WriteLine("usage: pindle [--data-dir DIR] [--size WxH] [--headless] [--frames N] [--screenshot FILE] [--demo NAME]");
+            w.WriteLine("              [--ads-unavailable] [--describe-level N] [--help]");
             foreach (var o in Table)
                 w.WriteLine($"  {(o.Name + (o.Value != null ? " " + o.Value : "")),-20} {o.Help}");
             return w.ToString();

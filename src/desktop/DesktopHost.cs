@@ -46,7 +46,21 @@ public sealed class DesktopHost
             Console.Out.Write(CommandLine.Usage);
             return 0;
         }
+        if (options.Extra.TryGetValue("describe-level", out var level))
+            return DescribeLevel(options, int.Parse(level!, System.Globalization.CultureInfo.InvariantCulture));
         return new DesktopHost(options, buildScene).Run();
+    }
+
+    // Reads the stored progress but never writes to it: the describer works on an in-memory copy.
+    private static int DescribeLevel(GameOptions options, int levelNumber)
+    {
+        var dataDir = DataDirectory.Resolve(options.DataDir);
+        var log = new MemoryLog();
+        var store = PreferenceStoreFactory.Open(dataDir, log);
+        var json = Pindle.Content.LevelDescriber.Describe(levelNumber, store, Path.Combine(AppContext.BaseDirectory, "content"), log);
+        foreach (var line in log.Errors) Console.Error.WriteLine($"[error] {line}");
+        Console.Out.WriteLine(json);
+        return 0;
     }
 
     public int Run()

@@ -5,7 +5,7 @@ using Tarnwick.Pindle.Managers;
 namespace Pindle.Content.Catalogue;
 
 /// <summary>The catalogue's sets of eight and the templates of the items that the starting ones do not cover.</summary>
-public static class Catalogue
+public static class CatalogueContent
 {
     public static CollectibleSet[] Sets() => new[]
     {

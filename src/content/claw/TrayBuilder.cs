@@ -9,7 +9,7 @@ using Tarnwick.Pindle.Blocks;
 namespace Pindle.Content;
 
 /// <summary>
-/// Builds the tray in front of the pile (a rimmed pit whose floor is the tray plane, with the hole's
+/// Builds the tray in front of the pile (a rimmed box whose floor is the tray plane, with the hole's
 /// pulling trigger above it) and the three tray settings that frame small, medium and large piles.
 /// </summary>
 public static class TrayBuilder
@@ -18,7 +18,9 @@ public static class TrayBuilder
     public static readonly Vector3 HoleCenter = new(0f, 0f, -2.5f);
     public static readonly Vector2 Opening = new(1.3f, 1.0f);
     public const float RimHeight = 0.35f;
-    public const float PitDepth = 0.6f;
+    /// <summary>The tray plane's top, just above the ground: the tray works whether or not the ground runs under it.</summary>
+    public const float PlaneTop = 0.02f;
+    public const float PlaneThickness = 0.1f;
     public const float WallThickness = 0.1f;
     public const float GuardHeight = 1.4f;
     public const float HoleStrength = 3f;
@@ -51,14 +53,14 @@ public static class TrayBuilder
         AddWall(scene, "Guard Left", tray, new Vector3(-halfX - t / 2f, 0f, 0f), new Vector3(t, 0f, Opening.Y), GuardHeight, guardColor);
         AddWall(scene, "Guard Right", tray, new Vector3(halfX + t / 2f, 0f, 0f), new Vector3(t, 0f, Opening.Y), GuardHeight, guardColor);
 
-        // The pit's floor is where a block counts as delivered; it is also what the claw's downward ray
-        // must meet to know it hangs over the tray (the rim is on no layer the ray looks for).
-        var floor = AddBox(scene, "Tray Floor", tray, new Vector3(0f, -PitDepth - 0.05f, 0f), new Vector3(Opening.X, 0.1f, Opening.Y), Color.FromHex("#22406f"));
+        // The tray's floor is where a block counts as delivered; it is also what the claw's downward ray
+        // must meet first to know it hangs over the tray (the rim is on no layer the ray looks for).
+        var floor = AddBox(scene, "Tray Floor", tray, new Vector3(0f, PlaneTop - PlaneThickness / 2f, 0f), new Vector3(Opening.X, PlaneThickness, Opening.Y), Color.FromHex("#22406f"));
         floor.Layer = Layers.TrayPlane;
         floor.AddComponent<TrayPlane>();
 
         var holeObj = scene.CreateObject("Tray Hole", tray);
-        holeObj.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
+        holeObj.Transform.LocalPosition = new Vector3(0f, 1.1f, 0f);
         var holeBox = holeObj.AddComponent<BoxCollider>();
         // Wider than the opening, so a block that lands on the rim is pulled in, and tall enough to hold
         // the drop from the claw's low hang.
@@ -72,6 +74,13 @@ public static class TrayBuilder
         var small = BuildSetting(scene, settingsRoot, SmallSetting, claw);
         var medium = BuildSetting(scene, settingsRoot, MediumSetting, claw);
         var large = BuildSetting(scene, settingsRoot, LargeSetting, claw);
+
+        // Premade levels play with the claw's own scene values and never apply a tray: give it the large
+        // setting's rectangle and hole, so the whole play field is in reach before any tray is applied.
+        claw.DragBounds = large.dragBounds;
+        claw.DragCenter = large.dragCenter;
+        claw.HoleMarker = large.trayPos;
+        claw.clawStartPosition = StartPosition;
         return new Trays(tray, floor, hole, small, medium, large);
     }
 
@@ -93,10 +102,10 @@ public static class TrayBuilder
         return settings;
     }
 
-    /// <summary>A wall from the pit's floor up to <paramref name="top"/> above the ground.</summary>
+    /// <summary>A wall from the tray plane's underside up to <paramref name="top"/> above the ground.</summary>
     private static void AddWall(Scene scene, string name, SceneObject parent, Vector3 at, Vector3 footprint, float top, Color color)
     {
-        float height = top + PitDepth;
+        float height = top + PlaneThickness - PlaneTop;
         AddBox(scene, name, parent, at + new Vector3(0f, top - height / 2f, 0f), footprint + new Vector3(0f, height, 0f), color);
     }
 

@@ -6,7 +6,7 @@ namespace Pindle.Desktop.Demo;
 /// <summary>Picks the scene to build: a named demo, else the placeholder until the game is wired in.</summary>
 public static class Scenes
 {
-    public static readonly string[] Names = { "placeholder", "render" };
+    public static readonly string[] Names = new[] { "placeholder", "render", "icons", "icons:popup" }.Concat(ScreensDemo.Names).ToArray();
 
     public static void Build(Scene scene, GameOptions options)
     {
@@ -20,6 +20,15 @@ public static class Scenes
                 break;
             case "render":
                 RenderDemo.Build(scene);
+                break;
+            case "icons":
+                IconDemo.Build(scene);
+                break;
+            case "icons:popup":
+                IconDemo.BuildWithPopup(scene);
+                break;
+            case { } name when name == "screens" || name.StartsWith("screens:", StringComparison.Ordinal):
+                ScreensDemo.Build(scene, name == "screens" ? "start" : name["screens:".Length..]);
                 break;
             default:
                 throw new ArgumentException($"no demo named '{options.Demo}' (known: {string.Join(", ", Names)})");

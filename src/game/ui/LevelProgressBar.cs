@@ -14,7 +14,7 @@ public class LevelProgressBar : Component
     {
         if (!_levels.IsAlive()) _levels = LevelManager.Instance;
         var level = _levels?.currentLevel;
-        if (_levels == null || !level.IsAlive()) return;
+        if (_levels == null || level == null || level.IsDestroyed) return;
         // A target of 0 is reached at once: 0/0 is NaN, and NaN < 1 would leave the bar empty.
         float share = level!.neededPoints <= 0 ? 1f : MathF.Min(_levels.GetPointsCollectedThisLevel() / level.neededPoints, 1f);
         Transform.LocalScale = new Vector3(share, 1f, 1f);

@@ -35,6 +35,11 @@ internal sealed class PhysicsBody
 
     /// <summary>Owner's transform version as last seen (or written) by the bridge.</summary>
     public int SyncVersion;
+    /// <summary>Owner's version and layer when its colliders were last looked at; colliders on the owner itself need no look otherwise.</summary>
+    public int ColliderVersion = -1;
+    public int ColliderLayer = -1;
+    /// <summary>Colliders on descendants, which can move or change layer on their own.</summary>
+    public int OffObjectColliders;
     public bool WasActive = true;
     /// <summary>How far the shapes reach from the body's origin; turns an angular speed into a point speed.</summary>
     public float Reach;
@@ -43,6 +48,24 @@ internal sealed class PhysicsBody
 
     /// <summary>The scene object that stands for this body in notices: the body's object, or the static collider's.</summary>
     public SceneObject Party => Owner;
+
+    private int _listenerCheckCount = -1;
+    private bool _hasListener;
+
+    /// <summary>Whether a component on the owner hears contacts; looked at again only when its components change.</summary>
+    public bool HasContactListener
+    {
+        get
+        {
+            int n = Owner.Components.Count;
+            if (n != _listenerCheckCount)
+            {
+                _listenerCheckCount = n;
+                _hasListener = NoticeHooks.AnyContactListener(Owner);
+            }
+            return _hasListener;
+        }
+    }
 
     private void OnBeginCollide(Arbiter arbiter) => World.QueueContact(this, arbiter);
 }

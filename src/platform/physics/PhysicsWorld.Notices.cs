@@ -43,7 +43,7 @@ public sealed partial class PhysicsWorld
         if (b1.Tag is not PhysicsBody p1 || b2.Tag is not PhysicsBody p2) return;
         // Raised on both bodies: the first moving one reports.
         if (raisedOn != p1 && !p1.IsStatic) return;
-        if (!NoticeHooks.AnyContactListener(p1.Owner) && !NoticeHooks.AnyContactListener(p2.Owner)) return;
+        if (!p1.HasContactListener && !p2.HasContactListener) return;
 
         var key = b1.RigidBodyId < b2.RigidBodyId ? (p1, p2) : (p2, p1);
         if (_newArbiters.TryGetValue(key, out int n))

@@ -94,6 +94,9 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
 
     public int BodyCount => _bodies.Count;
 
+    /// <summary>How long the engine's own step took last time; the rest of a physics step is the bridge's.</summary>
+    public double LastEngineStepMs { get; private set; }
+
     /// <summary>Whether colliders on two layers touch each other (also used by triggers). All pairs do by default.</summary>
     public void SetLayerCollision(int layerA, int layerB, bool collide)
     {
@@ -137,12 +140,14 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
             _world.ThreadModel = World.ThreadModelType.Persistent;
             _multithreadReady = true;
         }
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _world.Step(dt, multi);
+        LastEngineStepMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
 
         WriteBack();
         DeliverContacts();
         // Colliders swapped by contact handlers join now, so that this pass reports their leaving and entering together.
-        Sync();
+        if (_pending.Count > 0) ProcessPending();
         TriggerPass();
     }
 
@@ -234,8 +239,11 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
         // Versions are taken only once every pose is written: a parent's write moves its children's world poses too.
         foreach (var link in _written)
         {
-            link.SyncVersion = link.Owner.Transform.Version;
-            foreach (var c in link.Colliders) c.SyncVersion = c.Transform.Version;
+            int v = link.Owner.Transform.Version;
+            link.SyncVersion = v;
+            link.ColliderVersion = v;
+            if (link.OffObjectColliders > 0)
+                foreach (var c in link.Colliders) c.SyncVersion = c.Transform.Version;
         }
     }
 
@@ -274,6 +282,12 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
 
     private void CheckColliders(PhysicsBody link)
     {
+        // The steady state of a pile: nothing to look at unless the owner moved, changed layer or has child colliders.
+        var owner = link.Owner;
+        int version = owner.Transform.Version, layer = owner.Layer;
+        if (version == link.ColliderVersion && layer == link.ColliderLayer && link.OffObjectColliders == 0) return;
+        link.ColliderVersion = version;
+        link.ColliderLayer = layer;
         var list = link.Colliders;
         for (int i = 0; i < list.Count; i++)
         {
@@ -371,6 +385,8 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
         }
 
         Detach(c);
+        // Detaching may have emptied (and so removed) the static holder it goes back into.
+        if (target.IsStatic && !_statics.ContainsKey(target.Owner)) target = StaticFor(c.SceneObject);
         RigidBodyShape? shape;
         try
         {
@@ -391,6 +407,8 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
         c.BuiltRotation = rotation;
         c.SyncVersion = c.Transform.Version;
         target.Colliders.Add(c);
+        if (c.SceneObject != target.Owner) target.OffObjectColliders++;
+        target.ColliderVersion = -1;
         if (shape == null) return;
 
         var tag = (IColliderShape)shape;
@@ -427,7 +445,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
         }
         c.Shape = null;
         _triggers.Remove(c);
-        owner.Colliders.Remove(c);
+        if (owner.Colliders.Remove(c) && c.SceneObject != owner.Owner) owner.OffObjectColliders--;
         c.Owner = null;
         if (owner.IsStatic)
         {

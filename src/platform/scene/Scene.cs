@@ -68,8 +68,12 @@ public sealed class Scene
     public void AddSystem(ISceneSystem system)
     {
         _systems.Add(system);
+        _systemsView = _systems.ToArray();
         _services[system.GetType()] = system;
     }
+
+    // Systems may be added from inside a frame step; the steps walk this copy.
+    private ISceneSystem[] _systemsView = Array.Empty<ISceneSystem>();
 
     public T? GetSystem<T>() where T : class, ISceneSystem => GetService<T>();
 
@@ -382,7 +386,7 @@ public sealed class Scene
         }
 
         // 2. the interface's pointer pass
-        foreach (var s in _systems) s.OnPointerPass(this);
+        foreach (var s in _systemsView) s.OnPointerPass(this);
 
         // 3. first frame
         RunFirstFrames();
@@ -397,7 +401,7 @@ public sealed class Scene
             Time.DeltaTime = step;
             foreach (var c in Snapshot(_fixedStep))
                 if (c.IsLive && c.FirstFrameDone) Safe(c, static x => x.OnFixedStep(), "fixed step");
-            foreach (var s in _systems) s.OnPhysicsStep(this, step);
+            foreach (var s in _systemsView) s.OnPhysicsStep(this, step);
             Time.FixedTime += step;
             _accumulator -= step;
             steps++;
@@ -419,14 +423,14 @@ public sealed class Scene
         // 8. late frame ticks
         foreach (var c in Snapshot(_lateTick))
             if (c.IsLive && c.FirstFrameDone) Safe(c, static x => x.OnLateFrameTick(), "late frame tick");
-        foreach (var s in _systems) s.OnLateFrame(this);
+        foreach (var s in _systemsView) s.OnLateFrame(this);
 
         // 9. draw
-        foreach (var s in _systems) s.OnDraw(this);
+        foreach (var s in _systemsView) s.OnDraw(this);
 
         // 10. deferred destruction
         ProcessDestroys();
-        foreach (var s in _systems) s.OnEndOfFrame(this);
+        foreach (var s in _systemsView) s.OnEndOfFrame(this);
     }
 
     /// <summary>Marks the start of a new level for the time-since-load clock.</summary>

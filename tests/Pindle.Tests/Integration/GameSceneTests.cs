@@ -24,4 +24,21 @@ public class GameSceneTests
         Assert.True(built.LevelContainer.ChildCount > 0);
         Assert.True(prefs.HasKey("save"));
     }
+
+    [Fact]
+    public void LevelsBeyondThePremadeOnesAreGenerated()
+    {
+        var log = new MemoryLog();
+        var host = new HeadlessHost(log: log);
+        var built = GameSceneBuilder.Build(host.Scene, new MemoryPreferenceStore());
+        PhysicsWorld.Of(host.Scene).Deterministic = true;
+        host.Frames(3);
+        Assert.Equal(11, built.Levels.levels.Length);
+        built.Levels.currentLevelNumber = 11;
+        built.Levels.AdvanceLevel();
+        host.Frames(30);
+        Assert.Empty(log.Errors);
+        Assert.Equal("level12", built.Levels.currentLevel!.levelId);
+        Assert.True(built.Levels.currentLevel.blocks.Count > 20);
+    }
 }

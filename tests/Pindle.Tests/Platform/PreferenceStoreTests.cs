@@ -145,7 +145,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void ProcessKilledMidWriteLeavesACompleteValue()
+    public async Task ProcessKilledMidWriteLeavesACompleteValue()
     {
         string writer = Path.Combine(AppContext.BaseDirectory, "Pindle.StoreWriter.dll");
         Assert.True(File.Exists(writer), "the writer helper is built next to the tests");
@@ -169,8 +169,9 @@ public sealed class PreferenceStoreTests : IDisposable
             {
                 while (lastAcknowledged < acknowledgedBeforeKill)
                 {
-                    string? line = process.StandardOutput.ReadLine();
-                    Assert.True(line != null, "writer stopped early: " + process.StandardError.ReadToEnd());
+                    // A guard against a hung child, not a speed check.
+                    string? line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+                    Assert.True(line != null, "writer stopped early: " + await process.StandardError.ReadToEndAsync());
                     lastAcknowledged = int.Parse(line!);
                 }
             }
@@ -178,7 +179,7 @@ public sealed class PreferenceStoreTests : IDisposable
             {
                 // The writer is in the middle of its next (large) write now.
                 process.Kill();
-                process.WaitForExit();
+                await process.WaitForExitAsync();
             }
 
             using var store = new SqlitePreferenceStore(db, new MemoryLog());

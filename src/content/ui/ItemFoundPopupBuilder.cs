@@ -1,0 +1,154 @@
+using System.Numerics;
+using Pindle.Platform.Mathx;
+using Pindle.Platform.Particles;
+using Pindle.Platform.Scene;
+using Pindle.Platform.UI;
+using Tarnwick.Pindle.UI;
+using Tarnwick.Pindle.Utils;
+using UImage = Pindle.Platform.UI.Image;
+
+namespace Pindle.Content.UI;
+
+/// <summary>
+/// Builds the item-found popup over the whole canvas: a dimmable backdrop, a rounded card with the caption,
+/// a glowing round frame the item's render goes into, and a confetti burst. Build it after the other screens
+/// so it draws over them (a waiting popup may start over the level-finished screen).
+/// </summary>
+public static class ItemFoundPopupBuilder
+{
+    public const string Caption = "NEW ITEM!";
+    public const string Subtitle = "Added to your collection";
+    // Long enough for the burst to settle; then it switches itself off so the next popup throws it again.
+    public const float ConfettiSeconds = 4.5f;
+
+    /// <summary>
+    /// Makes the popup under <paramref name="canvas"/> and its manager on <paramref name="managerObject"/>,
+    /// the object that holds the screen flow.
+    /// </summary>
+    public static ItemFoundUIManager Build(Scene scene, SceneObject canvas, SceneObject managerObject)
+    {
+        var container = CollectionUiParts.Stretched(scene, "Item Found Popup", canvas);
+        var group = container.SceneObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0f;
+        // It only announces: presses go through to the game and the screens beneath, shown or not.
+        group.BlocksRaycasts = false;
+        group.Interactable = false;
+
+        var backdrop = CollectionUiParts.Stretched(scene, "Backdrop", container.SceneObject);
+        var background = CollectionUiParts.Picture(backdrop, null, CollectionUiParts.Ink with { A = 0f });
+
+        // Drawn before the card, so it shows only below its lower edge.
+        var shadow = CollectionUiParts.Element(scene, "Shadow", container.SceneObject, new Vector2(0.5f), new Vector2(380, 430), new Vector2(0, 62));
+        CollectionUiParts.Picture(shadow, Sprite.Rounded(36), new Color(0f, 0f, 0f, 0.18f));
+        var card = CollectionUiParts.Element(scene, "Card", container.SceneObject, new Vector2(0.5f), new Vector2(380, 430), new Vector2(0, 70));
+        CollectionUiParts.Picture(card, Sprite.Rounded(36), CollectionUiParts.Paper);
+        var rim = CollectionUiParts.Stretched(scene, "Rim", card.SceneObject);
+        CollectionUiParts.Picture(rim, Sprite.Outline(36, 4), CollectionUiParts.Accent);
+
+        var ribbon = CollectionUiParts.Element(scene, "Ribbon", card.SceneObject, new Vector2(0.5f, 1f), new Vector2(260, 64), new Vector2(0, 0));
+        CollectionUiParts.Picture(ribbon, Sprite.Rounded(32), CollectionUiParts.Accent);
+        var caption = CollectionUiParts.Label(scene, ribbon.SceneObject, Caption, 36, Color.White, TextAnchor.MiddleCenter, bold: true);
+
+        var glow = CollectionUiParts.Element(scene, "Glow", card.SceneObject, new Vector2(0.5f), new Vector2(280, 280), new Vector2(0, 10));
+        CollectionUiParts.Picture(glow, Sprite.Circle, CollectionUiParts.Accent with { A = 0.16f });
+        for (int i = 0; i < 3; i++)
+        {
+            var pos = new[] { new Vector2(-128, 110), new Vector2(132, 86), new Vector2(-110, -104) }[i];
+            var star = CollectionUiParts.Element(scene, "Star", card.SceneObject, new Vector2(0.5f), new Vector2(34 - i * 6, 34 - i * 6), pos);
+            CollectionUiParts.Picture(star, Sprite.For(IconKind.Star), CollectionUiParts.Gold);
+        }
+        // Nothing else goes inside the frame: every child of it is stretched over it when the render is made.
+        var frame = CollectionUiParts.Element(scene, "Item Image", card.SceneObject, new Vector2(0.5f), new Vector2(220, 220), new Vector2(0, 10));
+        var frameImage = CollectionUiParts.Picture(frame, Sprite.Circle, CollectionUiParts.Paper with { A = 0f });
+
+        var sub = CollectionUiParts.Element(scene, "Subtitle", card.SceneObject, new Vector2(0.5f, 0f), new Vector2(340, 50), new Vector2(0, 52));
+        CollectionUiParts.Label(scene, sub.SceneObject, Subtitle, 24, CollectionUiParts.Ink, TextAnchor.MiddleCenter);
+
+        var confetti = ConfettiBurst(scene, container.SceneObject);
+
+        var manager = managerObject.AddComponent<ItemFoundUIManager>();
+        manager.popupContainer = container.SceneObject;
+        manager.newText = caption;
+        manager.itemImageContainer = frameImage;
+        manager.confettiParticles = confetti;
+        manager.background = background;
+        return manager;
+    }
+
+    private static SceneObject ConfettiBurst(Scene scene, SceneObject parent)
+    {
+        // Thrown up from the bottom centre, in interface pixels.
+        var rt = CollectionUiParts.Element(scene, "Confetti", parent, new Vector2(0.5f, 0f), new Vector2(10, 10), new Vector2(0, 20));
+        var obj = rt.SceneObject;
+        var effect = obj.AddComponent<ParticleEffect>();
+        effect.ScreenSpace = true;
+        effect.PlayOnEnable = true;
+        effect.BurstCount = 220;
+        effect.Spread = 38f;
+        effect.StartSpeedMin = 1000f;
+        effect.StartSpeedMax = 1900f;
+        effect.Gravity = 420f;
+        effect.Drag = 2.6f;
+        effect.Size = 12f;
+        effect.Lifetime = 4f;
+        effect.Spin = 540f;
+        effect.Colors = new List<Color> { CollectionUiParts.Accent, CollectionUiParts.Gold, CollectionUiParts.Teal, CollectionUiParts.Violet, Color.White };
+        obj.AddComponent<SelfHider>().timeToShow = ConfettiSeconds;
+        obj.SetActive(false);
+        return obj;
+    }
+}
+
+/// <summary>Element helpers and the palette of the collection's overlays.</summary>
+internal static class CollectionUiParts
+{
+    public static readonly Color Ink = Color.FromHex("#2B2D42");
+    public static readonly Color Paper = Color.FromHex("#FFFBF3");
+    public static readonly Color Accent = Color.FromHex("#FF8A3D");
+    public static readonly Color Gold = Color.FromHex("#FFC93C");
+    public static readonly Color Teal = Color.FromHex("#2EC4B6");
+    public static readonly Color Violet = Color.FromHex("#7B61FF");
+
+    public static RectTransform Element(Scene scene, string name, SceneObject parent, Vector2 anchor, Vector2 size, Vector2 position)
+    {
+        var obj = scene.CreateObject(name, parent);
+        obj.Layer = Layers.UI;
+        var rt = obj.AddComponent<RectTransform>();
+        rt.AnchorMin = rt.AnchorMax = anchor;
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = position;
+        return rt;
+    }
+
+    public static RectTransform Stretched(Scene scene, string name, SceneObject parent)
+    {
+        var obj = scene.CreateObject(name, parent);
+        obj.Layer = Layers.UI;
+        var rt = obj.AddComponent<RectTransform>();
+        rt.Stretch();
+        return rt;
+    }
+
+    /// <summary>A decorative picture: it takes no presses.</summary>
+    public static UImage Picture(RectTransform rt, Sprite? sprite, Color color)
+    {
+        var image = rt.SceneObject.AddComponent<UImage>();
+        image.Sprite = sprite;
+        image.Color = color;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    public static Text Label(Scene scene, SceneObject parent, string text, float size, Color color, TextAnchor align, bool bold = false)
+    {
+        var rt = Stretched(scene, "Label", parent);
+        var label = rt.SceneObject.AddComponent<Text>();
+        label.text = text;
+        label.FontSize = size;
+        label.Color = color;
+        label.Alignment = align;
+        label.Bold = bold;
+        label.RaycastTarget = false;
+        return label;
+    }
+}

@@ -1,0 +1,368 @@
+using System.Numerics;
+using Pindle.Platform.Mathx;
+using Pindle.Platform.Particles;
+using Pindle.Platform.Scene;
+using Pindle.Platform.UI;
+using Tarnwick.Pindle;
+using Tarnwick.Pindle.UI;
+using static Pindle.Content.UI.InterfaceParts;
+
+namespace Pindle.Content.UI;
+
+/// <summary>
+/// Builds the game's interface for the 540 × 960 portrait canvas: start screen, HUD, pause overlay, level-finished
+/// and level-failed screens, confetti, the settings column and the wipe, and wires every reference and button of
+/// the screen flow and the settings panel. The collection screen, the item-found popup and the level strip are
+/// built elsewhere and hang under <see cref="Screens.Canvas"/> (the strip under <see cref="Screens.LevelItemsSlot"/>).
+/// </summary>
+public static class ScreensBuilder
+{
+    /// <summary>What the settings panel's tray switch moves; all optional.</summary>
+    public sealed record TrayLinks(
+        SceneObject? Tray = null,
+        SceneObject? TrayLocation = null,
+        SceneObject? TrayGradient = null,
+        SceneObject? TrayCollider = null,
+        ClawController? Claw = null);
+
+    public sealed record Screens(
+        Canvas Canvas,
+        UIManager UI,
+        SettingsUIManager Settings,
+        SceneObject Hud,
+        SceneObject StartScreen,
+        SceneObject Pause,
+        SceneObject LevelComplete,
+        SceneObject LevelFailed,
+        SceneObject Confetti,
+        Image Fader,
+        DynamicScoreUI Score,
+        LevelProgressBar Progress,
+        RectTransform LevelItemsSlot,
+        Buttons Buttons);
+
+    public sealed record Buttons(
+        Button Pause, Button Settings, Button Sound, Button Haptics, Button SwitchTray,
+        Button Resume, Button Quit, Button PauseCollection, Button StartCollection,
+        Button Next, Button RewardedAd, Button FinishedCollection, Button Restart);
+
+    private static readonly Vector2 Centre = new(0.5f);
+    private static readonly Vector2 Top = new(0.5f, 1f);
+    private static readonly Vector2 TopLeft = new(0f, 1f);
+    private static readonly Vector2 TopRight = new(1f, 1f);
+    private static readonly Vector2 Bottom = new(0.5f, 0f);
+
+    /// <summary>
+    /// Builds the interface and wires it into <paramref name="ui"/>; the settings panel is added to the same object
+    /// (the screen flow and the panel find each other there).
+    /// </summary>
+    public static Screens Build(Scene scene, UIManager ui, TrayLinks? tray = null)
+    {
+        var settings = ui.GetComponent<SettingsUIManager>() ?? ui.SceneObject.AddComponent<SettingsUIManager>();
+        ui.Settings = settings;
+        tray ??= new TrayLinks();
+        settings.trayObject = tray.Tray;
+        settings.trayLocationObject = tray.TrayLocation;
+        settings.trayGradientObject = tray.TrayGradient;
+        settings.trayColliderObject = tray.TrayCollider;
+        settings.clawController = tray.Claw;
+
+        var canvasObj = scene.CreateObject("Interface");
+        canvasObj.Layer = Layers.UI;
+        var canvas = canvasObj.AddComponent<Canvas>();
+        var root = canvasObj;
+
+        var hud = BuildHud(scene, root, ui, settings, out var score, out var progress, out var slot, out var hudButtons);
+        var start = BuildStartScreen(root, ui, out var startCollection);
+        var pause = BuildPause(root, ui, out var resume, out var quit, out var pauseCollection);
+        var finished = BuildLevelComplete(root, ui, out var next, out var rewarded, out var finishedCollection);
+        var failed = BuildLevelFailed(root, ui, out var restart);
+        var confetti = BuildConfetti(root);
+        ui.confetti = confetti;
+
+        // The wipe covers everything the game draws, on a canvas of its own above the others.
+        var faderCanvasObj = scene.CreateObject("Fader Canvas");
+        faderCanvasObj.Layer = Layers.UI;
+        faderCanvasObj.AddComponent<Canvas>().SortOrder = 500;
+        var fader = Picture(Stretch(faderCanvasObj, "Fader"), Sprite.Rectangle, new Color(0f, 0f, 0f, 0f));
+        ui.fader = fader;
+
+        ui.objectsToHideDuringStart = hudButtons.hideDuringStart;
+
+        var buttons = new Buttons(hudButtons.pause, hudButtons.settings, settings.audioToggle!, settings.hapticsToggle!, settings.switchTray!,
+            resume, quit, pauseCollection, startCollection, next, rewarded, finishedCollection, restart);
+        return new Screens(canvas, ui, settings, hud, start, pause, finished, failed, confetti, fader, score, progress, slot, buttons);
+    }
+
+    private sealed record HudButtons(Button pause, Button settings, SceneObject[] hideDuringStart);
+
+    private static SceneObject BuildHud(Scene scene, SceneObject root, UIManager ui, SettingsUIManager settings,
+        out DynamicScoreUI score, out LevelProgressBar progress, out RectTransform slot, out HudButtons buttons)
+    {
+        var hud = Stretch(root, "Game UI").SceneObject;
+        ui.gameUiContainer = hud;
+
+        var pauseButton = IconButton(hud, "Pause Button", TopLeft, new Vector2(60f, -60f), 72f, IconKind.Pause, Palette.Glass, Palette.White, ui.HandleHomeClick);
+
+        var gemPill = GemPill(hud, "Gems", Top, new Vector2(0f, -60f), Palette.Glass, Palette.White, 140f);
+        ui.gemCountIngame = gemPill;
+
+        // Settings: the button, the sound toggle beside it and the column that drops below it.
+        var settingsButton = IconButton(hud, "Settings Button", TopRight, new Vector2(-60f, -60f), 72f, IconKind.Settings, Palette.Glass, Palette.White, ui.HandleToggleSettingsClick);
+        // The toggle's own image is the icon, so the panel swaps the sprite on the button itself; its round back is a sibling.
+        Picture(hud, "Sound Back", TopRight, new Vector2(64f, 64f), new Vector2(-146f, -60f), Sprite.Circle, Palette.Glass);
+        var soundIcon = Picture(hud, "Sound Toggle", TopRight, new Vector2(36f, 36f), new Vector2(-146f, -60f), Sprite.For(IconKind.SoundOn), Palette.White, raycast: true);
+        var sound = soundIcon.SceneObject.AddComponent<Button>();
+        sound.TargetGraphic = soundIcon;
+        sound.AddListener(settings.OnSoundToggleClick);
+        settings.audioToggle = sound;
+        settings.audioOnSprite = Sprite.For(IconKind.SoundOn);
+        settings.audioOffSprite = Sprite.For(IconKind.SoundOff);
+
+        var column = Rect(hud, "Settings Column", TopRight, new Vector2(72f, 72f), new Vector2(-60f, -60f)).SceneObject;
+        var haptics = IconButton(column, "Haptics Toggle", Centre, Vector2.Zero, 64f, IconKind.Vibration, Palette.Card, Palette.Ink, settings.OnHapticToggleClick);
+        var hapticsOff = Picture(haptics.SceneObject, "Haptics Off", Centre, new Vector2(54f, 7f), Vector2.Zero, Sprite.Rounded(3.5f), Palette.Danger);
+        hapticsOff.Transform.LocalEulerAngles = new Vector3(0f, 0f, 45f);
+        hapticsOff.SceneObject.SetActive(false);
+        var switchTray = IconButton(column, "Switch Tray", Centre, Vector2.Zero, 64f, IconKind.Swap, Palette.Card, Palette.Ink, settings.OnSwitchTrayClick);
+        haptics.SceneObject.SetActive(false);
+        switchTray.SceneObject.SetActive(false);
+        settings.hapticsToggle = haptics;
+        settings.hapticsDisabled = hapticsOff.SceneObject;
+        settings.switchTray = switchTray;
+        // The column's buttons take their colours from the sound toggle.
+        haptics.Colors = switchTray.Colors = sound.Colors;
+
+        // Progress: current level, bar, next level.
+        var bar = Rect(hud, "Level Progress", Top, new Vector2(260f, 22f), new Vector2(0f, -132f));
+        Picture(bar, Sprite.Rounded(11f), new Color(1f, 1f, 1f, 0.55f));
+        var fillHolder = Rect(bar.SceneObject, "Fill Holder", new Vector2(0f, 0.5f), new Vector2(260f, 22f), Vector2.Zero);
+        fillHolder.Pivot = new Vector2(0f, 0.5f);
+        fillHolder.AnchoredPosition = Vector2.Zero;
+        Picture(fillHolder, Sprite.Rounded(11f), Palette.Go);
+        progress = fillHolder.SceneObject.AddComponent<LevelProgressBar>();
+        ui.currentLevelNumber = LevelBadge(bar.SceneObject, "Current Level", -150f, Palette.Go);
+        ui.nextLevelNumber = LevelBadge(bar.SceneObject, "Next Level", 150f, Palette.Ink);
+
+        // Score: the counter sits at its holder's origin; floats and combo texts are launched into the holder.
+        var holder = Rect(hud, "Score", Top, new Vector2(300f, 80f), new Vector2(0f, -200f)).SceneObject;
+        var counter = Fill(holder, "Score Counter", "0", 64f, Palette.White);
+        ui.currentScore = counter;
+        score = counter.SceneObject.AddComponent<DynamicScoreUI>();
+        score.floatPrefab = ScoreFloatTemplate();
+        score.comboFloatPrefab = ComboTemplate();
+
+        slot = Rect(hud, "Level Items", Top, new Vector2(480f, 90f), new Vector2(0f, -300f));
+
+        buttons = new HudButtons(pauseButton, settingsButton, new[] { pauseButton.SceneObject, bar.SceneObject });
+        return hud;
+    }
+
+    private static Text LevelBadge(SceneObject bar, string name, float x, Color back)
+    {
+        var badge = Rect(bar, name, Centre, new Vector2(46f, 46f), new Vector2(x, 0f));
+        Picture(badge, Sprite.Circle, back);
+        return Fill(badge.SceneObject, "Number", "1", 24f, Palette.White);
+    }
+
+    private static SceneObject ScoreFloatTemplate()
+    {
+        var obj = new SceneObject("Score Float");
+        obj.Layer = Layers.UI;
+        var rt = obj.AddComponent<RectTransform>();
+        rt.SizeDelta = new Vector2(160f, 60f);
+        var label = obj.AddComponent<Text>();
+        // A score float shows its template's fixed text, whatever the points it carries.
+        label.text = "+";
+        label.FontSize = 56f;
+        label.Bold = true;
+        label.Color = Palette.Gold;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.WordWrap = false;
+        obj.AddComponent<PlusOneFloat>().isScore = true;
+        return obj;
+    }
+
+    private static SceneObject ComboTemplate()
+    {
+        var obj = new SceneObject("Combo Float");
+        obj.Layer = Layers.UI;
+        var rt = obj.AddComponent<RectTransform>();
+        rt.SizeDelta = new Vector2(360f, 70f);
+        var label = obj.AddComponent<Text>();
+        label.FontSize = 50f;
+        label.Bold = true;
+        label.Color = Palette.Accent;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.WordWrap = false;
+        obj.AddComponent<ComboScoreFloat>().isScore = false;
+        return obj;
+    }
+
+    private static SceneObject BuildStartScreen(SceneObject root, UIManager ui, out Button collection)
+    {
+        var start = Stretch(root, "Start Screen").SceneObject;
+        start.AddComponent<CanvasGroup>();
+        ui.startPlayingContainer = start;
+
+        var title = Rect(start, "Title", Top, new Vector2(440f, 150f), new Vector2(0f, -370f)).SceneObject;
+        Fill(title, "Shadow", "PINDLE", 104f, new Color(0.12f, 0.14f, 0.27f, 0.35f)).RectTransform.AnchoredPosition = new Vector2(4f, -6f);
+        Fill(title, "Logo", "PINDLE", 104f, Palette.White);
+        var levelPill = Rect(start, "Level Pill", Top, new Vector2(200f, 54f), new Vector2(0f, -470f));
+        Picture(levelPill, Sprite.Rounded(27f), Palette.Accent);
+        ui.levelName = Fill(levelPill.SceneObject, "Level Name", "LEVEL 1", 30f, Palette.White);
+
+        ui.gemCountOnStartScreen = GemPill(start, "Start Gems", Bottom, new Vector2(-120f, 270f), Palette.Card, Palette.Ink, 150f);
+        collection = PillButton(start, "Collection Button", Bottom, new Vector2(90f, 270f), new Vector2(200f, 64f), "Collection", Palette.Gem, Palette.White, ui.HandleCollectionsOpenClick, IconKind.Star, 26f);
+
+        var hint = Rect(start, "Hint", Bottom, new Vector2(420f, 60f), new Vector2(0f, 170f)).SceneObject;
+        Fill(hint, "Text", "Drag to move the claw", 30f, Palette.White);
+        var pointer = Picture(start, "Hint Arrow", Bottom, new Vector2(40f, 40f), new Vector2(0f, 120f), Sprite.For(IconKind.Play), Palette.White);
+        pointer.Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
+        return start;
+    }
+
+    private static SceneObject BuildPause(SceneObject root, UIManager ui, out Button resume, out Button quit, out Button collection)
+    {
+        var backdrop = Picture(Stretch(root, "Pause"), Sprite.Rectangle, Palette.Dim, raycast: true);
+        var pause = backdrop.SceneObject;
+        ui.pauseUi = pause;
+
+        var card = Card(pause, "Card", Centre, new Vector2(440f, 470f), new Vector2(0f, 20f)).SceneObject;
+        Picture(card, "Icon", Top, new Vector2(70f, 70f), new Vector2(0f, -70f), Sprite.For(IconKind.Pause), Palette.Accent);
+        Label(card, "Title", "Paused", 52f, Palette.Ink, Top, new Vector2(400f, 60f), new Vector2(0f, -145f));
+        Label(card, "Question", "Quit to the start screen?", 26f, Palette.InkSoft, Top, new Vector2(400f, 40f), new Vector2(0f, -200f), bold: false);
+        Label(card, "Note", "This level starts over.", 22f, Palette.InkSoft, Top, new Vector2(400f, 34f), new Vector2(0f, -234f), bold: false);
+        resume = PillButton(card, "Resume Button", Top, new Vector2(0f, -305f), new Vector2(340f, 72f), "Resume", Palette.Go, Palette.White, ui.HandleHomeCancelClick, IconKind.Play);
+        quit = PillButton(card, "Quit Button", Top, new Vector2(-88f, -400f), new Vector2(164f, 64f), "Quit", Palette.Danger, Palette.White, ui.HandleConfirmQuitClick, IconKind.Close, 26f);
+        collection = PillButton(card, "Collection Button", Top, new Vector2(88f, -400f), new Vector2(164f, 64f), "Items", Palette.Gem, Palette.White, ui.HandleCollectionsOpenClick, IconKind.Star, 26f);
+        pause.SetActive(false);
+        return pause;
+    }
+
+    private static SceneObject BuildLevelComplete(SceneObject root, UIManager ui, out Button next, out Button rewarded, out Button collection)
+    {
+        var backdrop = Picture(Stretch(root, "Level Complete"), Sprite.Rectangle, Palette.Dim, raycast: true);
+        var screen = backdrop.SceneObject;
+        ui.levelCompleteContainer = screen;
+
+        // Ribbon above the card.
+        var ribbon = Rect(screen, "Ribbon", Top, new Vector2(380f, 96f), new Vector2(0f, -120f));
+        Picture(ribbon, Sprite.Rounded(30f), Palette.Accent);
+        ui.completedLevelNumber = Label(ribbon.SceneObject, "Level", "LEVEL 1", 26f, new Color(1f, 1f, 1f, 0.85f), Top, new Vector2(360f, 34f), new Vector2(0f, -22f));
+        Label(ribbon.SceneObject, "Complete", "COMPLETE!", 44f, Palette.White, Bottom, new Vector2(360f, 52f), new Vector2(0f, 30f));
+        for (int i = -1; i <= 1; i++)
+            Picture(screen, "Star " + (i + 2), Top, new Vector2(i == 0 ? 64f : 48f, i == 0 ? 64f : 48f), new Vector2(i * 150f, i == 0 ? -40f : -52f), Sprite.For(IconKind.Star), Palette.Gold);
+
+        var card = Card(screen, "Card", Top, new Vector2(460f, 560f), new Vector2(0f, -470f)).SceneObject;
+
+        // Without a found item a trophy star fills the slot; the frame, when shown, covers it.
+        Picture(card, "Trophy", Top, new Vector2(150f, 150f), new Vector2(0f, -120f), Sprite.For(IconKind.Star), Palette.Gold);
+        Label(card, "Praise", "Well played!", 30f, Palette.InkSoft, Top, new Vector2(400f, 40f), new Vector2(0f, -215f));
+        // The found item's frame: a slot the item's live render is stretched over.
+        var frame = Rect(card, "Found Item Frame", Top, new Vector2(200f, 200f), new Vector2(0f, -125f));
+        Picture(frame, Sprite.Rounded(28f), Palette.CardEdge);
+        Label(frame.SceneObject, "New", "NEW ITEM!", 22f, Palette.Gem, Top, new Vector2(200f, 30f), new Vector2(0f, 18f));
+        var imageRt = Rect(frame.SceneObject, "Found Item Image", Centre, new Vector2(184f, 184f), Vector2.Zero);
+        ui.foundItemImage = Picture(imageRt, null, new Color(1f, 1f, 1f, 0f));
+        frame.SceneObject.SetActive(false);
+
+        // Score and best.
+        ui.finalScore = StatColumn(card, "Score", "SCORE", -110f, -275f);
+        ui.highScore = StatColumn(card, "Best", "BEST", 110f, -275f);
+
+        // Gems: the total, this level's share, and where the video's payout is shown.
+        var gems = Rect(card, "Gems Row", Top, new Vector2(400f, 56f), new Vector2(0f, -365f)).SceneObject;
+        ui.gemCountOnFinishScreen = GemPill(gems, "Total", new Vector2(0f, 0.5f), new Vector2(80f, 0f), Palette.CardEdge, Palette.Ink, 160f);
+        ui.gemCount = ui.gemCountOnFinishScreen;
+        ui.newGemsThisLevel = Label(gems, "This Level", "+0", 34f, Palette.Gem, new Vector2(1f, 0.5f), new Vector2(140f, 50f), new Vector2(-80f, 0f));
+        var payout = Label(gems, "Video Payout", "", 40f, Palette.Gem.WithAlpha(0f), new Vector2(1f, 0.5f), new Vector2(140f, 50f), new Vector2(-80f, 50f));
+        var gemUi = payout.SceneObject.AddComponent<DynamicGemUI>();
+        gemUi.GemDisplay = payout;
+        ui.gemUI = gemUi;
+
+        rewarded = PillButton(card, "Rewarded Video Button", Top, new Vector2(0f, -450f), new Vector2(360f, 70f), "Double gems", Palette.Gem, Palette.White, ui.HandleRewardedAdClick, IconKind.Play, 30f);
+        rewarded.SceneObject.AddComponent<ButtonPulse>();
+        ui.rewardedAdButton = rewarded;
+
+        next = PillButton(screen, "Next Level Button", Bottom, new Vector2(45f, 120f), new Vector2(300f, 84f), "Next level", Palette.Go, Palette.White, ui.HandleNextLevelClick, IconKind.ArrowRight, 36f);
+        collection = IconButton(screen, "Collection Button", Bottom, new Vector2(-170f, 120f), 84f, IconKind.Star, Palette.Gem, Palette.White, ui.HandleCollectionsOpenClick);
+        ui.pulsingCollection = collection.SceneObject.AddComponent<ButtonPulse>();
+        var marker = Rect(collection.SceneObject, "New Marker", TopRight, new Vector2(64f, 30f), new Vector2(-6f, -2f));
+        Picture(marker, Sprite.Rounded(15f), Palette.Danger);
+        Fill(marker.SceneObject, "Text", "NEW", 18f, Palette.White);
+        ui.newTextOnCollectionButton = marker.SceneObject;
+        marker.SceneObject.SetActive(false);
+
+        // The count-out of the level's gems flies from the gem row towards the corner each time the screen opens.
+        var rewarder = Rect(gems, "Gem Rewarder", new Vector2(1f, 0.5f), new Vector2(10f, 10f), new Vector2(-80f, 0f)).SceneObject;
+        rewarder.AddComponent<GemRewarder>().Template = GemFlyTemplate();
+
+        screen.SetActive(false);
+        return screen;
+    }
+
+    private static Text GemFlyTemplate()
+    {
+        var obj = new SceneObject("Gem Fly");
+        obj.Layer = Layers.UI;
+        obj.AddComponent<RectTransform>().SizeDelta = new Vector2(80f, 40f);
+        var label = obj.AddComponent<Text>();
+        label.FontSize = 30f;
+        label.Bold = true;
+        label.Color = Palette.Gem.WithAlpha(0f);
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.WordWrap = false;
+        obj.AddComponent<DynamicGemUI>().GemDisplay = label;
+        // A copy has done its work once it has faded out.
+        obj.AddComponent<Tarnwick.Pindle.Utils.SelfDestroyer>().timeToLifeInSec = 2.4f;
+        return label;
+    }
+
+    private static Text StatColumn(SceneObject card, string name, string caption, float x, float y)
+    {
+        var col = Rect(card, name, Top, new Vector2(180f, 80f), new Vector2(x, y)).SceneObject;
+        Label(col, "Caption", caption, 22f, Palette.InkSoft, Top, new Vector2(180f, 28f), new Vector2(0f, -14f));
+        return Label(col, "Value", "0", 42f, Palette.Ink, Bottom, new Vector2(180f, 50f), new Vector2(0f, 25f));
+    }
+
+    private static SceneObject BuildLevelFailed(SceneObject root, UIManager ui, out Button restart)
+    {
+        var backdrop = Picture(Stretch(root, "Level Failed"), Sprite.Rectangle, Palette.Dim, raycast: true);
+        var screen = backdrop.SceneObject;
+        ui.levelFailedUi = backdrop;
+
+        var card = Card(screen, "Card", Centre, new Vector2(440f, 420f), new Vector2(0f, 40f)).SceneObject;
+        var badge = Rect(card, "Badge", Top, new Vector2(110f, 110f), new Vector2(0f, 10f));
+        Picture(badge, Sprite.Circle, Palette.Danger);
+        Picture(badge.SceneObject, "Icon", Centre, new Vector2(56f, 56f), Vector2.Zero, Sprite.For(IconKind.Close), Palette.White);
+        ui.levelFailedName = Label(card, "Level", "Level 1", 28f, Palette.InkSoft, Top, new Vector2(400f, 36f), new Vector2(0f, -110f));
+        Label(card, "Title", "Level failed", 52f, Palette.Ink, Top, new Vector2(400f, 60f), new Vector2(0f, -160f));
+        Label(card, "Reason", "A bad block reached the tray.", 24f, Palette.InkSoft, Top, new Vector2(400f, 36f), new Vector2(0f, -215f), bold: false);
+        restart = PillButton(card, "Restart Button", Top, new Vector2(0f, -320f), new Vector2(320f, 80f), "Try again", Palette.Accent, Palette.White, ui.HandleRestartClick, IconKind.Play, 34f);
+        screen.SetActive(false);
+        return screen;
+    }
+
+    private static SceneObject BuildConfetti(SceneObject root)
+    {
+        // Popped up from behind the ribbon; the flakes fan out, slow down and flutter down over the screen.
+        var rt = Rect(root, "Confetti", Top, new Vector2(10f, 10f), new Vector2(0f, -150f));
+        var effect = rt.SceneObject.AddComponent<ParticleEffect>();
+        effect.ScreenSpace = true;
+        effect.BurstCount = 160;
+        effect.Lifetime = 4f;
+        effect.LifetimeJitter = 0.3f;
+        effect.StartSpeedMin = 300f;
+        effect.StartSpeedMax = 1000f;
+        effect.Spread = 70f;
+        effect.Gravity = 520f;
+        effect.Drag = 1.6f;
+        effect.Size = 15f;
+        effect.EndSizeFactor = 0.8f;
+        effect.Spin = 540f;
+        effect.Colors = new List<Color>(Palette.Confetti);
+        rt.SceneObject.SetActive(false);
+        return rt.SceneObject;
+    }
+}

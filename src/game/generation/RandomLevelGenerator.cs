@@ -1,0 +1,447 @@
+using System.Globalization;
+using System.Numerics;
+using Pindle.Platform.Physics;
+using Pindle.Platform.Random;
+using Pindle.Platform.Render;
+using Pindle.Platform.Scene;
+using Pindle.Platform.Storage;
+using Tarnwick.Pindle.Blocks;
+using Tarnwick.Pindle.Managers;
+using PacingSetting = Tarnwick.Pindle.Levels.PacingConfig.PacingSetting;
+
+namespace Tarnwick.Pindle.Levels;
+
+/// <summary>
+/// Builds the levels beyond the premade ones from the level number alone: a layout filled with block shapes,
+/// then collectible items, bombs, bad blocks, gems and gem clusters placed by neighbour rules. Every random
+/// draw happens in a fixed order after seeding, so a level number always gives the same level for the same
+/// collectible state.
+/// </summary>
+public sealed class RandomLevelGenerator : Component, ILevelSource
+{
+    public const string LargeFolder = "ShapePrefabs/Large/";
+    public const string MediumFolder = "ShapePrefabs/Medium/";
+    public const string SmallFolder = "ShapePrefabs/Small/";
+    public const string CollectibleKeyPrefix = "collectibleL";
+
+    internal const int BlockBudget = 5000;
+    internal const int BudgetSlack = 20;
+    internal const int PrefabAttempts = 3;
+    internal const int BlockPickAttempts = 15;
+    internal const int UnwinnableSeedOffset = 10000;
+    private static readonly Vector3 ClearingHalfExtents = new(0.25f);
+
+    public LevelLayout[] smallLayouts = Array.Empty<LevelLayout>();
+    public string[] largePrefabNames = Array.Empty<string>();
+    public string[] mediumPrefabNames = Array.Empty<string>();
+    public string[] smallPrefabNames = Array.Empty<string>();
+    public TraySettings? largeTray;
+    public TraySettings? mediumTray;
+    public TraySettings? smallTray;
+    public Material[] backgrounds = Array.Empty<Material>();
+    public Material[] foregrounds = Array.Empty<Material>();
+    public Camera? mainCamera;
+    public Transform? prefabContainer;
+    public int mask;
+    public SceneObject? bombTemplate;
+    public SceneObject? badBlockTemplate;
+    public SceneObject? gemTemplate;
+    public SceneObject? gemClusterTemplate;
+    public float badBlocksOnTopChance = 0.5f;
+    public int[] levelsToSkip = Array.Empty<int>();
+
+    private CollectibleManager? _collectibleManager;
+    private PacingConfig? _pacingConfig;
+    private List<StandardBlock> _bottomBlocks = new();
+    private List<StandardBlock> _topBlocks = new();
+    private List<StandardBlock> _frontBlocks = new();
+
+    [NotCopied] private GameRandom? _random;
+    [NotCopied] private IPreferenceStore? _fallbackStore;
+
+    // Read by tests and tools that look into a level as it was built.
+    internal IReadOnlyList<StandardBlock> BottomBlocks => _bottomBlocks;
+    internal IReadOnlyList<StandardBlock> TopBlocks => _topBlocks;
+    internal IReadOnlyList<StandardBlock> FrontBlocks => _frontBlocks;
+
+    private GameRandom Random
+    {
+        get
+        {
+            if (_random != null) return _random;
+            _random = Scene.GetService<GameRandom>();
+            if (_random == null)
+            {
+                _random = new GameRandom();
+                Scene.SetService(_random);
+            }
+            return _random;
+        }
+    }
+
+    private IPreferenceStore Store
+    {
+        get
+        {
+            var store = Scene.GetService<IPreferenceStore>();
+            if (store != null) return store;
+            if (_fallbackStore == null)
+            {
+                Log.Error("No preference store in this scene: the items offered as new are not remembered after this run");
+                _fallbackStore = new MemoryPreferenceStore();
+            }
+            return _fallbackStore;
+        }
+    }
+
+    public Level LoadRandomLevel(int levelNumber, int seed)
+    {
+        _pacingConfig ??= GetComponent<PacingConfig>();
+        if (LevelIsUnwinnable(levelNumber)) seed = unchecked(seed + UnwinnableSeedOffset);
+        if (seed != int.MaxValue) Random.InitState(seed);
+
+        var layout = PickLayout();
+        var levelObject = Scene.CreateObject("level" + levelNumber.ToString(CultureInfo.InvariantCulture), prefabContainer?.SceneObject);
+        var level = levelObject.AddComponent<Level>();
+
+        _bottomBlocks.Clear();
+        _topBlocks.Clear();
+        _frontBlocks.Clear();
+
+        int toCollect;
+        PacingSetting setting;
+        if (_pacingConfig != null) setting = _pacingConfig.GetLevelConfig(levelNumber, out toCollect);
+        else
+        {
+            Log.Error("Level generation: no PacingConfig beside the generator; the level gets no special blocks");
+            setting = new PacingSetting();
+            toCollect = PacingConfig.FallbackToCollect;
+        }
+
+        if (layout != null) SpawnPrefabs(layout, level);
+
+        SpawnCollectibles(level, levelNumber, setting);
+        SpawnBombs(level, setting);
+        SpawnBadBlocks(level, setting);
+        if (layout != null) SpawnSingleGems(layout, level, setting);
+        SpawnGemCluster(level, setting);
+
+        level.levelId = "level" + levelNumber.ToString(CultureInfo.InvariantCulture);
+        if (layout != null) levelObject.Name = layout.SceneObject.Name;
+        level.neededPoints = (int)MathF.Min(toCollect, level.blocks.Count / 2f);
+        return level;
+    }
+
+    public bool LevelIsUnwinnable(int levelNumber) => Array.IndexOf(levelsToSkip, levelNumber) >= 0;
+
+    /// <summary>The level's layout; also switches on the small tray. Null (logged) when there are no layouts.</summary>
+    public LevelLayout? PickLayout()
+    {
+        // Every value picks the small layouts; the draw still keeps its place in the sequence.
+        Random.Range(0, 3);
+        if (smallTray != null) AdjustCamera(smallTray);
+        else Log.Error("Level generation: no small tray setting");
+        if (smallLayouts.Length == 0)
+        {
+            Log.Error("Level generation: no layouts; the level is empty");
+            return null;
+        }
+        return smallLayouts[Random.Range(0, smallLayouts.Length)];
+    }
+
+    public void AdjustCamera(TraySettings camSettings)
+    {
+        largeTray?.SceneObject.SetActive(false);
+        mediumTray?.SceneObject.SetActive(false);
+        smallTray?.SceneObject.SetActive(false);
+        camSettings.SceneObject.SetActive(true);
+        if (mainCamera != null) camSettings.AdjustCamera(mainCamera);
+    }
+
+    /// <summary>A shape template of a size, its name drawn from that size's list; null (logged) when none loads.</summary>
+    public SceneObject? GetRandomPrefab(SpawnSize size)
+    {
+        var (folder, names) = size switch
+        {
+            SpawnSize.Large => (LargeFolder, largePrefabNames),
+            SpawnSize.Medium => (MediumFolder, mediumPrefabNames),
+            SpawnSize.Small => (SmallFolder, smallPrefabNames),
+            _ => ("", Array.Empty<string>()),
+        };
+        if (names.Length == 0)
+        {
+            Log.Error($"Level generation: no shape names for spawn size {size}");
+            return null;
+        }
+        return Scene.Resources.Load(folder + names[Random.Range(0, names.Length)]);
+    }
+
+    public void SpawnPrefabs(LevelLayout layout, Level level)
+    {
+        int budget = BlockBudget;
+        foreach (var location in layout.spawners)
+        {
+            if (location == null) continue;
+            SceneObject? template = null;
+            for (int attempt = 0; attempt < PrefabAttempts; attempt++)
+            {
+                var candidate = GetRandomPrefab(location.size);
+                if (candidate != null && candidate.ChildCount <= budget + BudgetSlack)
+                {
+                    template = candidate;
+                    break;
+                }
+            }
+            if (template == null) continue;
+
+            float yaw = location.Yaw;
+            var shape = Instantiate(template, location.PositionInLayout, Euler.ToQuaternion(0f, yaw, 0f), level.SceneObject);
+            while (yaw < 0f) yaw += 360f;
+            foreach (var child in shape.Children)
+            {
+                level.blocks.Add(child);
+                var block = child.GetComponent<StandardBlock>();
+                if (block == null) continue;
+                if (block.top) _topBlocks.Add(block);
+                if (block.bottom) _bottomBlocks.Add(block);
+                if (FacesCamera(block, yaw)) _frontBlocks.Add(block);
+                block.spawnersRotation = yaw;
+            }
+            budget -= template.ChildCount;
+        }
+
+        level.foreground = foregrounds.Length > 0 ? foregrounds[Random.Range(0, foregrounds.Length)] : null;
+        level.background = backgrounds.Length > 0 ? backgrounds[Random.Range(0, backgrounds.Length)] : null;
+    }
+
+    // The shape's side that a turn of yaw degrees brings round to world −z, toward the camera.
+    private static bool FacesCamera(StandardBlock b, float yaw)
+    {
+        if (yaw >= 315f || yaw < 45f) return b.back;
+        if (yaw < 135f) return b.rightSide;
+        if (yaw < 225f) return b.front;
+        return b.leftSide;
+    }
+
+    // ----- special blocks -----
+
+    public StandardBlock? GetBlockFromList(List<StandardBlock> list, int minNeighboursInSameSet, bool ignoreLargeSpawns)
+    {
+        if (list.Count == 0) return null;
+        for (int attempt = 0; attempt < BlockPickAttempts; attempt++)
+        {
+            var candidate = list[Random.Range(0, list.Count)];
+            if (!ignoreLargeSpawns && (candidate.neighbourWasReplacedByBigObject || candidate.neighbours.Any(n => n.neighbourWasReplacedByBigObject)))
+                continue;
+            int inSet = 0;
+            foreach (var n in candidate.neighbours)
+                if (list.Contains(n)) inSet++;
+            if (inSet >= minNeighboursInSameSet) return candidate;
+        }
+        return null;
+    }
+
+    public void RemoveBlock(StandardBlock? block, Level level)
+    {
+        if (block == null) return;
+        level.blocks.Remove(block.SceneObject);
+        block.RemoveFromNeighbours();
+        if (block.top) _topBlocks.Remove(block);
+        if (block.bottom) _bottomBlocks.Remove(block);
+        _frontBlocks.Remove(block);
+        Destroy(block.SceneObject);
+    }
+
+    public void SpawnCollectibles(Level newLevel, int levelNumber, PacingSetting pacing)
+    {
+        _collectibleManager ??= Scene.FindObjectOfType<CollectibleManager>();
+        int count = Random.Range(pacing.minSpecials, pacing.maxSpecials + 1);
+        if (_collectibleManager == null)
+        {
+            if (count > 0) Log.Error("Level generation: no CollectibleManager in the scene; the level gets no items");
+            return;
+        }
+        _collectibleManager.UpdateAllKnownCollectibles();
+        for (int i = 0; i < count; i++)
+        {
+            var block = GetBlockFromList(_bottomBlocks, 3, false);
+            if (block == null) continue;
+            var centre = new Vector3(block.Transform.Position.X + InwardX(block), 0.5f, block.Transform.Position.Z + InwardZ(block));
+            var template = i == 0 && levelNumber % 3 == 0 ? GetNewCollectible(levelNumber) : GetKnownCollectible();
+            // No item to offer (nothing found yet): the pile is left whole rather than holed for nothing.
+            if (template == null) continue;
+            ClearAround(centre, block, newLevel);
+            var rotation = Euler.ToQuaternion(block.Transform.EulerAngles + template.rotationAdjustment);
+            var item = Instantiate(template.SceneObject, centre + template.positionAdjustment, rotation, newLevel.SceneObject);
+            var collectible = item.GetComponent<Collectible>()!;
+            newLevel.collectibles.Add(collectible);
+            float s = item.Transform.LocalScale.Y;
+            var box = item.AddComponent<BoxCollider>();
+            box.Size = new Vector3(1f / s);
+            box.Center = Vector3.Zero;
+            var mesh = item.GetComponent<MeshCollider>();
+            if (mesh != null) mesh.Enabled = false;
+        }
+    }
+
+    /// <summary>
+    /// The item offered as new on a level: the one stored for the level number, else one drawn from the
+    /// unlocked items and stored. A stored id that names no catalogue item is drawn again and replaced.
+    /// </summary>
+    public Collectible? GetNewCollectible(int levelNumber)
+    {
+        var catalogue = _collectibleManager ??= Scene.FindObjectOfType<CollectibleManager>();
+        if (catalogue == null) return null;
+        string key = CollectibleKeyPrefix + levelNumber.ToString(CultureInfo.InvariantCulture);
+        var store = Store;
+        if (store.HasKey(key))
+        {
+            string id = store.GetString(key) ?? "";
+            var stored = catalogue.GetCollectibleForStringId(id);
+            if (stored != null) return stored;
+            Log.Error($"Level generation: {key} holds '{id}', which is no item of the catalogue; offering another");
+        }
+        if (catalogue.unlockedCollectibles.Count == 0) return GetKnownCollectible();
+        string drawn = catalogue.unlockedCollectibles[Random.Range(0, catalogue.unlockedCollectibles.Count)];
+        store.SetString(key, drawn);
+        return catalogue.GetCollectibleForStringId(drawn);
+    }
+
+    /// <summary>A found item, drawn; null (no draw) while the player has found none.</summary>
+    public Collectible? GetKnownCollectible()
+    {
+        var known = _collectibleManager?.knownCollectibles;
+        if (known == null || known.Count == 0) return null;
+        string id = known[Random.Range(0, known.Count)];
+        return Scene.Resources.Load<Collectible>(CollectibleManager.ResourceFolder + id);
+    }
+
+    public void SpawnBombs(Level newLevel, PacingSetting config)
+    {
+        if (config.minBombs == 0 && config.maxBombs == 0) return;
+        int count = Random.Range(config.minBombs, config.maxBombs);
+        for (int i = 0; i < count; i++)
+        {
+            var block = GetBlockFromList(_topBlocks, 2, false);
+            if (block == null) continue;
+            var p = block.Transform.Position;
+            float dy = block.bottom ? 0.25f : -0.25f;
+            var centre = new Vector3(p.X + InwardX(block), p.Y + dy, p.Z + InwardZ(block));
+            ClearAround(centre, block, newLevel);
+            var bomb = Place(bombTemplate, "bomb", centre, block.Transform.Rotation, newLevel.SceneObject);
+            if (bomb != null) newLevel.blocks.Add(bomb);
+        }
+    }
+
+    public void SpawnBadBlocks(Level newLevel, PacingSetting config)
+    {
+        if (config.minBads == 0 && config.maxBads == 0) return;
+        int count = Random.Range(config.minBads, config.maxBads);
+        if (count < 1) return;
+        int placed = 0;
+        var converted = new List<StandardBlock>();
+        do
+        {
+            var list = Random.Range(0f, 1f) <= badBlocksOnTopChance ? _topBlocks : _frontBlocks;
+            var block = GetBlockFromList(list, 0, true);
+            if (block == null) return;
+            var first = Place(badBlockTemplate, "bad block", block.Transform.Position, block.Transform.Rotation, block.SceneObject.Parent);
+            placed++;
+            converted.Clear();
+            foreach (var n in block.neighbours)
+            {
+                if (placed > config.maxBads) break;
+                var bad = Place(badBlockTemplate, "bad block", n.Transform.Position, n.Transform.Rotation, n.SceneObject.Parent);
+                placed++;
+                if (bad != null) newLevel.blocks.Add(bad);
+                converted.Add(n);
+            }
+            RemoveBlock(block, newLevel);
+            foreach (var n in converted) RemoveBlock(n, newLevel);
+            if (first != null) newLevel.blocks.Add(first);
+        } while (placed < count);
+    }
+
+    public void SpawnSingleGems(LevelLayout layout, Level newLevel, PacingSetting config)
+    {
+        if (config.minGems == 0 && config.maxGems == 0) return;
+        int count = Random.Range(config.minGems, config.maxGems);
+        float minX = 0f, maxX = 0f, minZ = 0f, maxZ = 0f;
+        foreach (var location in layout.spawners)
+        {
+            if (location == null) continue;
+            var p = location.PositionInLayout;
+            minX = MathF.Min(minX, p.X);
+            maxX = MathF.Max(maxX, p.X);
+            minZ = MathF.Min(minZ, p.Z);
+            maxZ = MathF.Max(maxZ, p.Z);
+        }
+        for (int i = 0; i < count; i++)
+        {
+            float x = Random.Range(minX - 2f, maxX + 2f);
+            float z = Random.Range(minZ - 2f, maxZ + 2f);
+            var gem = Place(gemTemplate, "gem", new Vector3(x, 10f, z), Quaternion.Identity, newLevel.SceneObject);
+            if (gem != null) newLevel.blocks.Add(gem);
+        }
+    }
+
+    public void SpawnGemCluster(Level newLevel, PacingSetting config)
+    {
+        if (config.minClusters == 0 && config.maxClusters == 0) return;
+        int count = Random.Range(config.minClusters, config.maxClusters);
+        for (int i = 0; i < count; i++)
+        {
+            var block = GetBlockFromList(_bottomBlocks, 3, false);
+            if (block == null) continue;
+            var p = block.Transform.Position;
+            var centre = new Vector3(p.X + InwardX(block), 0.3f, p.Z + InwardZ(block));
+            ClearAround(centre, block, newLevel);
+            var cluster = Place(gemClusterTemplate, "gem cluster", centre, block.Transform.Rotation, newLevel.SceneObject);
+            if (cluster == null) continue;
+            newLevel.blocks.Add(cluster);
+            var box = cluster.AddComponent<BoxCollider>();
+            box.Size = Vector3.One;
+            box.Center = Vector3.Zero;
+            // The gems ride the cluster's body, so it is grabbed and delivered as one.
+            foreach (var gem in cluster.Children)
+            {
+                var gemBox = gem.GetComponent<BoxCollider>();
+                if (gemBox != null) gemBox.Enabled = false;
+                var body = gem.GetComponent<RigidBody>();
+                if (body != null) body.IsKinematic = true;
+            }
+        }
+    }
+
+    // One cube in from the block's exposed world +x side, otherwise one cube toward +x.
+    private static float InwardX(StandardBlock b)
+    {
+        float r = b.spawnersRotation;
+        bool exposed = (r >= 315f || r < 45f) ? b.rightSide
+            : r < 135f ? b.front
+            : r < 225f ? b.leftSide
+            : b.back;
+        return exposed ? -0.25f : 0.25f;
+    }
+
+    private float InwardZ(StandardBlock b) => _frontBlocks.Contains(b) ? 0.25f : -0.25f;
+
+    private void ClearAround(Vector3 centre, StandardBlock chosen, Level level)
+    {
+        foreach (var collider in PhysicsWorld.Of(Scene).OverlapBox(centre, ClearingHalfExtents, chosen.Transform.Rotation, mask))
+        {
+            var block = collider.SceneObject.GetComponent<StandardBlock>();
+            if (block != null) RemoveBlock(block, level);
+        }
+    }
+
+    private SceneObject? Place(SceneObject? template, string what, Vector3 position, Quaternion rotation, SceneObject? parent)
+    {
+        if (template == null)
+        {
+            Log.Error($"Level generation: no {what} template; none placed");
+            return null;
+        }
+        return Instantiate(template, position, rotation, parent);
+    }
+}

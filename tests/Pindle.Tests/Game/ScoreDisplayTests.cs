@@ -1,0 +1,146 @@
+using Pindle.Platform.Scene;
+using Pindle.Platform.UI;
+using Tarnwick.Pindle.UI;
+using Xunit;
+
+namespace Pindle.Tests.Game;
+
+public class ScoreDisplayTests
+{
+    private static List<PlusOneFloat> Floats(ScreenFixture f) =>
+        f.Screens.Score.SceneObject.Parent!.Children
+            .Where(c => !c.IsDestroyPending && !c.IsDestroyed)
+            .Select(c => c.GetComponent<PlusOneFloat>()).OfType<PlusOneFloat>()
+            .Where(p => p is not ComboScoreFloat).ToList();
+
+    [Fact]
+    public void One_float_per_scoring_frame_carries_that_frames_points_and_credits_them_after_a_second()
+    {
+        var f = ScreenFixture.Started(save: LevelPlayFixture.SaveAt(1, score: 40));
+        f.Frames(1);
+        f.Levels.AddPoints(3);
+        f.Levels.AddPoints(2);
+        f.Frames(1);
+        var floats = Floats(f);
+        Assert.Single(floats);
+        Assert.Equal(5, floats[0].points);
+        Assert.Equal(40, f.Levels.displayedPoints);
+
+        f.Frames(58);
+        Assert.Equal(40, f.Levels.displayedPoints);
+        // One second of its own ticks, plus the frame in which it was made.
+        f.Frames(4);
+        Assert.Equal(45, f.Levels.displayedPoints);
+        Assert.Equal("45", f.Ui.currentScore!.text);
+        Assert.Empty(Floats(f));
+    }
+
+    [Theory]
+    [InlineData(false, -150f)]
+    [InlineData(true, 150f)]
+    public void A_score_float_starts_below_the_counter_on_the_trays_side_and_rises_to_it(bool flipped, float startX)
+    {
+        var f = ScreenFixture.Started();
+        f.Screens.Settings.isTrayFlipped = flipped;
+        f.Levels.AddPoints(1);
+        f.Frames(2);
+        var p = Floats(f).Single();
+        // 0.75 · 960 − 345 pixels below the counter's parent, at scale 1.
+        Assert.Equal(-375f, p.verticalOffset, 2);
+        Assert.Equal(startX, p.Transform.LocalPosition.X, 0);
+        Assert.InRange(p.Transform.LocalPosition.Y, -375f, -360f);
+        f.Frames(57);
+        Assert.InRange(p.Transform.LocalPosition.Y, -15f, 0f);
+    }
+
+    [Fact]
+    public void A_new_level_drops_the_floats_in_flight_without_crediting_them()
+    {
+        var f = ScreenFixture.Started(save: LevelPlayFixture.SaveAt(1, score: 10));
+        for (int i = 0; i < 3; i++)
+        {
+            f.Levels.AddPoints(2);
+            f.Frames(5);
+        }
+        Assert.Equal(3, Floats(f).Count);
+        f.Levels.LoadLevel(1);
+        f.Frames(1);
+        Assert.Empty(Floats(f));
+        // The saved score already holds the points in flight.
+        Assert.Equal(16, f.Levels.displayedPoints);
+        f.Frames(70);
+        Assert.Equal(16, f.Levels.displayedPoints);
+    }
+
+    /// <summary>Scores the given points at the given seconds after the scene settled; returns the combo words launched, in order.</summary>
+    private static List<string> Combo(params (float At, int Points)[] script)
+    {
+        var f = ScreenFixture.Started();
+        // No praise can come in the first 2.1 s after the scene loads.
+        f.Frames(150);
+        var words = new List<string>();
+        var seen = new HashSet<SceneObject>();
+        var holder = f.Screens.Score.SceneObject.Parent!;
+        float t = 0f;
+        float end = script.Max(s => s.At) + 0.1f;
+        int next = 0;
+        while (t < end)
+        {
+            while (next < script.Length && script[next].At <= t + 1e-4f) f.Levels.AddPoints(script[next++].Points);
+            f.Host.Frame(0.05f);
+            t += 0.05f;
+            foreach (var child in holder.Children)
+                if (child.GetComponent<ComboScoreFloat>() != null && seen.Add(child))
+                    words.Add(child.GetComponent<Text>()!.text);
+        }
+        return words;
+    }
+
+    [Fact]
+    public void Quick_points_are_praised_at_each_threshold_once_the_gap_since_the_last_praise_has_passed()
+    {
+        // 4 + 4 = 8: Great. 3 more within 1 s makes 11, but Amazing waits for the 2.1 s gap; the combo lives on
+        // through steady points, and the first scoring frame after the gap launches it.
+        var words = Combo((0f, 4), (0.5f, 4), (1.0f, 3), (1.8f, 1), (2.6f, 1));
+        Assert.Equal(new[] { "Great!", "Amazing!" }, words);
+    }
+
+    [Fact]
+    public void Incredible_starts_the_count_over_within_the_same_combo()
+    {
+        var words = Combo((0f, 15), (0.8f, 1), (1.6f, 1), (2.4f, 5));
+        Assert.Equal(new[] { "Incredible!", "Great!" }, words);
+    }
+
+    [Fact]
+    public void A_pause_of_more_than_a_second_ends_the_combo()
+    {
+        // 4, then 4 after 1.2 s: the first combo died, so only 4 are gathered and nothing is praised.
+        var words = Combo((0f, 4), (1.2f, 4));
+        Assert.Empty(words);
+        var praised = Combo((0f, 4), (0.9f, 4));
+        Assert.Equal(new[] { "Great!" }, praised);
+    }
+
+    [Fact]
+    public void The_progress_bar_follows_the_arrived_points_and_is_full_at_a_target_of_zero()
+    {
+        var f = ScreenFixture.Started(neededPoints: 4);
+        f.StartPlaying();
+        Assert.Equal(0f, f.Screens.Progress.Transform.LocalScale.X);
+        f.Levels.AddPoints(2);
+        f.Frames(2);
+        Assert.Equal(0f, f.Screens.Progress.Transform.LocalScale.X);
+        f.Frames(70);
+        Assert.Equal(0.5f, f.Screens.Progress.Transform.LocalScale.X, 3);
+        f.Levels.AddPoints(9);
+        f.Frames(70);
+        Assert.Equal(1f, f.Screens.Progress.Transform.LocalScale.X);
+
+        var zero = ScreenFixture.Started(neededPoints: 0);
+        zero.StartPlaying();
+        zero.Screens.Progress.Transform.LocalScale = new System.Numerics.Vector3(0f, 1f, 1f);
+        zero.Frames(1);
+        Assert.Equal(1f, zero.Screens.Progress.Transform.LocalScale.X);
+    }
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Pindle.Content.UI;
+using Pindle.Platform.Scene;
+using Pindle.Platform.UI;
+using Tarnwick.Pindle;
+using Xunit;
+
+namespace Pindle.Tests.Game;
+
+public class SettingsPanelTests
+{
+    private static float Y(Button b) => b.Transform.LocalPosition.Y;
+
+    [Fact]
+    public void The_column_drops_one_button_at_a_time_and_folds_back_in_reverse()
+    {
+        var f = ScreenFixture.Started();
+        var s = f.Screens.Settings;
+        var (haptics, tray) = (f.Screens.Buttons.Haptics, f.Screens.Buttons.SwitchTray);
+        Assert.False(haptics.SceneObject.ActiveSelf);
+
+        s.ToggleOnOff();
+        f.Frames(1);
+        Assert.True(haptics.SceneObject.ActiveSelf);
+        Assert.False(tray.SceneObject.ActiveSelf);
+        f.Frames(40);
+        Assert.Equal(-80f, Y(haptics), 3);
+        Assert.Equal(-160f, Y(tray), 3);
+        Assert.Equal(1f, haptics.Colors.NormalColor.A, 3);
+
+        s.ToggleOnOff();
+        f.Frames(40);
+        Assert.False(haptics.SceneObject.ActiveSelf);
+        Assert.False(tray.SceneObject.ActiveSelf);
+        Assert.Equal(0f, Y(haptics), 3);
+        Assert.Equal(-80f, Y(tray), 3);
+    }
+
+    [Fact]
+    public void Closing_before_the_opening_ends_starts_the_fold_from_the_last_slot()
+    {
+        var f = ScreenFixture.Started();
+        var s = f.Screens.Settings;
+        var (haptics, tray) = (f.Screens.Buttons.Haptics, f.Screens.Buttons.SwitchTray);
+        s.Show();
+        f.Frames(3);
+        s.Hide();
+        // The first fold step moves the (never shown) tray switch down from −160 toward −80.
+        f.Frames(1);
+        Assert.InRange(Y(tray), -160f, -100f);
+        // Folding fades from opaque.
+        Assert.InRange(tray.Colors.NormalColor.A, 0.75f, 1f);
+        f.Frames(40);
+        Assert.False(haptics.SceneObject.ActiveSelf);
+        Assert.False(tray.SceneObject.ActiveSelf);
+        Assert.Equal(0f, Y(haptics), 3);
+        Assert.Equal(-80f, Y(tray), 3);
+    }
+
+    [Fact]
+    public void A_long_frame_finishes_a_button_at_its_exact_end()
+    {
+        var f = ScreenFixture.Started();
+        f.Screens.Settings.Show();
+        f.Host.Frame(0.2f);
+        Assert.Equal(-80f, Y(f.Screens.Buttons.Haptics), 3);
+        Assert.Equal(1f, f.Screens.Buttons.Haptics.Colors.NormalColor.A, 3);
+        // The sound toggle keeps its own look while the column opens.
+        Assert.Equal(1f, f.Screens.Buttons.Sound.Colors.NormalColor.A, 3);
+    }
+
+    [Fact]
+    public void Sound_and_haptics_toggles_swap_their_look_and_back()
+    {
+        var f = ScreenFixture.Started();
+        var s = f.Screens.Settings;
+        var icon = (Image)f.Screens.Buttons.Sound.TargetGraphic!;
+        f.Tap(f.Screens.Buttons.Sound);
+        Assert.False(s.IsAudioOn);
+        Assert.Equal(s.audioOffSprite, icon.Sprite);
+        f.Tap(f.Screens.Buttons.Sound);
+        Assert.True(s.IsAudioOn);
+        Assert.Equal(s.audioOnSprite, icon.Sprite);
+
+        s.OnHapticToggleClick();
+        Assert.True(s.hapticsDisabled!.ActiveSelf);
+        s.OnHapticToggleClick();
+        Assert.False(s.hapticsDisabled.ActiveSelf);
+    }
+
+    private static (ScreenFixture f, SceneObject tray, SceneObject collider, ClawController claw) WithTray()
+    {
+        SceneObject tray = null!, collider = null!;
+        ClawController claw = null!;
+        var f = ScreenFixture.Started(addToScene: scene =>
+        {
+            tray = scene.CreateObject("Tray");
+            tray.Transform.LocalPosition = new Vector3(1.5f, 0f, -2.5f);
+            collider = scene.CreateObject("Tray Collider");
+            claw = scene.CreateObject("Claw").AddComponent<ClawController>();
+            claw.clawStartPosition = new Vector2(-1.5f, 2.5f);
+        });
+        var s = f.Screens.Settings;
+        s.trayObject = tray;
+        s.trayColliderObject = collider;
+        s.clawController = claw;
+        return (f, tray, collider, claw);
+    }
+
+    [Fact]
+    public void Switching_the_tray_mirrors_it_and_restarts_behind_a_wipe()
+    {
+        var (f, tray, collider, claw) = WithTray();
+        f.Screens.Settings.OnSwitchTrayClick();
+        Assert.True(f.Screens.Settings.isTrayFlipped);
+        Assert.Equal(-1.5f, tray.Transform.LocalPosition.X);
+        Assert.Equal(-1f, collider.Transform.LocalScale.X);
+        Assert.Equal(new Vector2(1.5f, 2.5f), claw.clawStartPosition);
+        Assert.True(f.Ui.IsFading);
+        f.Frames(70);
+        Assert.Equal(1, f.LevelsStarted);
+    }
+
+    [Fact]
+    public void Two_switches_before_the_midpoint_leave_the_tray_and_reload_once()
+    {
+        var (f, tray, collider, claw) = WithTray();
+        f.Screens.Settings.OnSwitchTrayClick();
+        f.Host.Frame(0.2f);
+        f.Screens.Settings.OnSwitchTrayClick();
+        f.Frames(70);
+        Assert.False(f.Screens.Settings.isTrayFlipped);
+        Assert.Equal(1.5f, tray.Transform.LocalPosition.X);
+        Assert.Equal(1f, collider.Transform.LocalScale.X);
+        Assert.Equal(new Vector2(-1.5f, 2.5f), claw.clawStartPosition);
+        Assert.Equal(1, f.LevelsStarted);
+    }
+}
