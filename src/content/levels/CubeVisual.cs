@@ -8,7 +8,10 @@ public static class CubeVisual
 {
     public const float Edge = 0.25f;
 
-    private static readonly Mesh SharedMesh = MeshBuilder.Box(Edge);
+    /// <summary>Drawn a little smaller than its collider, so that a pile reads as separate cubes, not a slab.</summary>
+    public const float DrawnEdge = 0.228f;
+
+    private static readonly Mesh SharedMesh = MeshBuilder.Box(DrawnEdge);
 
     public static void Attach(SceneObject cube, Material material)
     {

@@ -154,7 +154,7 @@ public static class ScreensBuilder
 
         slot = Rect(hud, "Level Items", Top, new Vector2(480f, 90f), new Vector2(0f, -300f));
 
-        buttons = new HudButtons(pauseButton, settingsButton, new[] { pauseButton.SceneObject, bar.SceneObject });
+        buttons = new HudButtons(pauseButton, settingsButton, new[] { pauseButton.SceneObject, bar.SceneObject, gemPill.SceneObject.Parent! });
         return hud;
     }
 
@@ -215,9 +215,10 @@ public static class ScreensBuilder
         ui.gemCountOnStartScreen = GemPill(start, "Start Gems", Bottom, new Vector2(-120f, 270f), Palette.Card, Palette.Ink, 150f);
         collection = PillButton(start, "Collection Button", Bottom, new Vector2(90f, 270f), new Vector2(200f, 64f), "Collection", Palette.Gem, Palette.White, ui.HandleCollectionsOpenClick, IconKind.Star, 26f);
 
-        var hint = Rect(start, "Hint", Bottom, new Vector2(420f, 60f), new Vector2(0f, 170f)).SceneObject;
-        Fill(hint, "Text", "Drag to move the claw", 30f, Palette.White);
-        var pointer = Picture(start, "Hint Arrow", Bottom, new Vector2(40f, 40f), new Vector2(0f, 120f), Sprite.For(IconKind.Play), Palette.White);
+        var hintRt = Rect(start, "Hint", Bottom, new Vector2(400f, 60f), new Vector2(0f, 170f));
+        Picture(hintRt, Sprite.Rounded(30f), Palette.Glass);
+        Fill(hintRt.SceneObject, "Text", "Drag to move the claw", 28f, Palette.White);
+        var pointer = Picture(start, "Hint Arrow", Bottom, new Vector2(40f, 40f), new Vector2(0f, 105f), Sprite.For(IconKind.Play), Palette.White);
         pointer.Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
         return start;
     }

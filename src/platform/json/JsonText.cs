@@ -17,10 +17,12 @@ namespace Pindle.Platform.Json;
 /// A decimal point, an exponent or a value outside 64 bits is rejected.</item>
 /// <item>Strings, booleans and null as themselves.</item>
 /// </list>
-/// Output has no whitespace. Strings are escaped with the relaxed encoder: only the quote, the
-/// backslash, control characters (as \n, \t, \uXXXX...) and characters outside the Basic
-/// Multilingual Plane or not yet assigned in Unicode (as \uXXXX, surrogate pairs for the former)
-/// are escaped; letters of any script, '+', '&amp;', '&lt;', '&gt;' and the apostrophe stay as they are.
+/// Output has no whitespace. Strings are escaped with the relaxed encoder: letters of any script,
+/// '+', '&amp;', '&lt;', '&gt;' and the apostrophe stay as they are; escaped are the quote and the
+/// backslash (\" and \\), control characters and DEL (\n, \t, \u0001, \u007F), invisible
+/// spacing and format characters such as the no-break space and U+2028, code points Unicode has not
+/// assigned, and everything outside the Basic Multilingual Plane (emoji, as a \uD83D\uDE00 pair).
+/// Any of these reads back as the original text.
 /// </summary>
 public static class JsonText
 {

@@ -41,6 +41,7 @@ public class JsonTextTests
     [InlineData("plain café +<>&'", "\"plain café +<>&'\"")]
     [InlineData("quote \" backslash \\", "\"quote \\\" backslash \\\\\"")]
     [InlineData("line\nbreak\ttab\u0001", "\"line\\nbreak\\ttab\\u0001\"")]
+    [InlineData("smile \U0001F600 nbsp\u00a0", "\"smile \\uD83D\\uDE00 nbsp\\u00A0\"")]
     public void EscapesOnlyWhatJsonNeeds(string text, string expected)
     {
         Assert.Equal(expected, JsonText.Write(text));

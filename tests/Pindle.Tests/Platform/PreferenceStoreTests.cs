@@ -145,7 +145,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public async Task ProcessKilledMidWriteLeavesACompleteValue()
+    public void ProcessKilledMidWriteLeavesACompleteValue()
     {
         string writer = Path.Combine(AppContext.BaseDirectory, "Pindle.StoreWriter.dll");
         Assert.True(File.Exists(writer), "the writer helper is built next to the tests");
@@ -163,23 +163,34 @@ public sealed class PreferenceStoreTests : IDisposable
             };
             info.ArgumentList.Add(writer);
             info.ArgumentList.Add(db);
-            using var process = Process.Start(info)!;
+            // Lines arrive on pool threads; both pipes are drained so the child never blocks on them.
+            var acknowledged = new System.Collections.Concurrent.BlockingCollection<int>();
+            var errors = new System.Text.StringBuilder();
+            using var process = new Process { StartInfo = info };
+            process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data == null) acknowledged.CompleteAdding();
+                else if (int.TryParse(e.Data, out int n) && !acknowledged.IsAddingCompleted) acknowledged.Add(n);
+            };
+            process.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
+            process.Start();
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
             int lastAcknowledged = 0;
             try
             {
                 while (lastAcknowledged < acknowledgedBeforeKill)
                 {
                     // A guard against a hung child, not a speed check.
-                    string? line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
-                    Assert.True(line != null, "writer stopped early: " + await process.StandardError.ReadToEndAsync());
-                    lastAcknowledged = int.Parse(line!);
+                    Assert.True(acknowledged.TryTake(out lastAcknowledged, TimeSpan.FromSeconds(60)),
+                        "writer made no progress: " + errors);
                 }
             }
             finally
             {
                 // The writer is in the middle of its next (large) write now.
                 process.Kill();
-                await process.WaitForExitAsync();
+                process.WaitForExit();
             }
 
             using var store = new SqlitePreferenceStore(db, new MemoryLog());
