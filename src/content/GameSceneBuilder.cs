@@ -2,6 +2,7 @@ using System.Numerics;
 using Pindle.Content.Levels;
 using Pindle.Content.Generation;
 using Pindle.Content.Specials;
+using Pindle.Content.UI;
 using Pindle.Platform.Hosting;
 using Pindle.Platform.Mathx;
 using Pindle.Platform.Physics;
@@ -29,7 +30,8 @@ public static class GameSceneBuilder
         Camera Camera,
         SceneObject LevelContainer,
         TrayBuilder.Trays Trays,
-        GeneratorSetup.Built Generation);
+        GeneratorSetup.Built Generation,
+        ScreensBuilder.Screens Screens);
 
     /// <summary>Builds the game with a preference store in the options' data directory.</summary>
     public static Built Build(Scene scene, GameOptions options)
@@ -70,7 +72,12 @@ public static class GameSceneBuilder
         levels.Saves = saves;
         levels.LevelGenerator = generation.Generator;
 
-        return new Built(levels, saves, rig.Controller, camera, container, trays, generation);
+        var screens = ScreensBuilder.Build(scene, ui, new ScreensBuilder.TrayLinks(Tray: trays.Tray, Claw: rig.Controller));
+        ui.Collectibles = generation.Catalogue;
+        LevelStripBuilder.Build(scene, screens.LevelItemsSlot.SceneObject);
+        ui.ItemFound = ItemFoundPopupBuilder.Build(scene, screens.Canvas.SceneObject, managers);
+
+        return new Built(levels, saves, rig.Controller, camera, container, trays, generation, screens);
     }
 
     private static void InstallServices(Scene scene, IPreferenceStore prefs, bool adsUnavailable)

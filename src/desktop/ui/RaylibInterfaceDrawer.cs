@@ -75,7 +75,7 @@ public sealed class RaylibInterfaceDrawer : IInterfaceDrawer, IDisposable
             }
             else if (activeClip is { } same && (same.Width <= 0f || same.Height <= 0f)) continue;
 
-            var world = entry.Rect.Transform.LocalToWorldMatrix;
+            var world = Flatten(entry.Rect.Transform.LocalToWorldMatrix);
             Rlgl.PushMatrix();
             Rlgl.MultMatrixf(Matrix4x4.Transpose(world * toWindow));
             switch (entry.Graphic)
@@ -89,6 +89,14 @@ public sealed class RaylibInterfaceDrawer : IInterfaceDrawer, IDisposable
         if (scissor) Raylib.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    // rlgl draws 2D shapes at a depth just inside the far plane; a z scale above 1 would push them past it.
+    private static Matrix4x4 Flatten(Matrix4x4 m)
+    {
+        m.M13 = 0f; m.M23 = 0f; m.M43 = 0f;
+        m.M31 = 0f; m.M32 = 0f; m.M33 = 1f;
+        return m;
     }
 
     private void EnsureFonts(IDebugLog log)

@@ -55,6 +55,7 @@ public sealed class UIManager : Component
     private LevelManager? _levelManager;
     private SaveManager? _saves;
     private CollectibleManager? _collectibleManager;
+    private ItemFoundUIManager? _itemFoundUIManager;
     private SettingsUIManager? _settingsUIManager;
     public bool isPaused;
     private bool isFading;
@@ -83,6 +84,7 @@ public sealed class UIManager : Component
     public SaveManager? Saves { get => _saves; set => _saves = value; }
     public CollectibleManager? Collectibles { get => _collectibleManager; set => _collectibleManager = value; }
     public SettingsUIManager? Settings { get => _settingsUIManager; set => _settingsUIManager = value; }
+    public ItemFoundUIManager? ItemFound { get => _itemFoundUIManager; set => _itemFoundUIManager = value; }
 
     public bool IsFading => isFading;
     public bool IsCollectionOpen => _isCollectionOpen;
@@ -90,15 +92,10 @@ public sealed class UIManager : Component
     public Icon3D? FoundItemIcon => _icon3d;
     public bool IsStartScreenUp => startPlayingContainer != null && startPlayingContainer.ActiveSelf;
 
-    // ---- Collection interface seam --------------------------------------------------------------
-    // The collection screen, the item-found popup and the item renders are built by the collection
-    // interface. Until those components are wired here, the scene assembly plugs them in through these.
+    // ---- Collection screen seam ------------------------------------------------------------------
+    // SEAM: until CollectionUIManager lands, the scene assembly plugs its Show and Hide in here.
     public Action? collectionShow;
     public Action? collectionHide;
-    public Action<Collectible, bool>? popupShow;
-    public Action? popupHide;
-    /// <summary>(index, collectible, image, icon root, texture, scale) → the icon of one item render.</summary>
-    public Func<int, Collectible, Image, SceneObject, RenderTexture, float, Icon3D?>? createItemIcon;
     // ----------------------------------------------------------------------------------------------
 
     private LevelManager? LevelsNow => _levelManager.IsAlive() ? _levelManager : _levelManager = LevelManager.Instance;
@@ -110,6 +107,7 @@ public sealed class UIManager : Component
         _saves ??= SaveManager.Instance;
         _collectibleManager ??= Scene.FindObjectOfType<CollectibleManager>();
         _settingsUIManager ??= GetComponent<SettingsUIManager>();
+        _itemFoundUIManager ??= GetComponent<ItemFoundUIManager>();
         if (_levelManager != null) _levelManager.LevelStarted += OnLevelStarted;
 
         gameUiContainer?.SetActive(true);
@@ -319,12 +317,12 @@ public sealed class UIManager : Component
 
     private void ShowFoundItem(Collectible collectible)
     {
-        if (foundItemImage == null || createItemIcon == null) return;
+        if (foundItemImage == null) return;
         var iconRoot = Scene.CreateObject("Found Item");
         var texture = new RenderTexture(256, 256, 8) { Name = "found item", Owner = iconRoot };
         _foundItemTexture = texture;
-        _icon3d = createItemIcon(210, collectible, foundItemImage, iconRoot, texture, 1f);
-        _icon3d?.ShowOriginalMaterial();
+        _icon3d = CollectibleTextureCreator.CreateImageForCollectible(210, collectible, foundItemImage, iconRoot, texture, 1f);
+        _icon3d.ShowOriginalMaterial();
         foreach (var child in foundItemImage.SceneObject.Children)
         {
             var rt = child.GetComponent<RectTransform>();
@@ -498,10 +496,10 @@ public sealed class UIManager : Component
     {
         if (isPaused) return;
         Log.Info("Item found: " + collectible.collectibleId);
-        popupShow?.Invoke(collectible, inCollectionMenu);
+        _itemFoundUIManager?.Show(collectible, inCollectionMenu);
     }
 
-    public void HideItemFoundPopup() => popupHide?.Invoke();
+    public void HideItemFoundPopup() => _itemFoundUIManager?.Hide();
 
     // ---- desktop conventions ----
 

@@ -12,7 +12,6 @@ internal sealed class ScreenFixture
 {
     public LevelPlayFixture Play { get; private set; } = null!;
     public ScreensBuilder.Screens Screens { get; private set; } = null!;
-    public List<(Collectible Item, bool InMenu)> Popups { get; } = new();
     public int LevelsStarted { get; private set; }
 
     public UIManager Ui => Play.Ui;
@@ -26,7 +25,6 @@ internal sealed class ScreenFixture
         f.Play = LevelPlayFixture.Build(3, neededPoints, 6, save, null);
         addToScene?.Invoke(f.Play.Host.Scene);
         f.Screens = ScreensBuilder.Build(f.Play.Host.Scene, f.Play.Ui, tray);
-        f.Ui.popupShow = (c, m) => f.Popups.Add((c, m));
         f.Play.Host.Frames(2);
         f.Levels.LevelStarted += () => f.LevelsStarted++;
         return f;
@@ -65,6 +63,8 @@ internal sealed class ScreenFixture
         PressAndDrag(100f, 400f, 0f, 40f);
         Release();
     }
+
+    public int Announced(string id) => Play.Log.Infos.Count(l => l == "Item found: " + id);
 
     public bool StartScreenUp => Screens.StartScreen.ActiveSelf;
 }

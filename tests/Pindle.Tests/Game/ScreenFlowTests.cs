@@ -246,13 +246,14 @@ public class ScreenFlowTests
     {
         var f = ScreenFixture.Started();
         var item = new Pindle.Platform.Scene.SceneObject("Item").AddComponent<Collectible>();
+        item.collectibleId = "owl";
         f.Ui.isPaused = true;
         f.Ui.ShowItemFoundPopup(item, false);
         f.Ui.isPaused = false;
         f.Frames(5);
-        Assert.Empty(f.Popups);
+        Assert.Equal(0, f.Announced("owl"));
         f.Ui.ShowItemFoundPopup(item, false);
-        Assert.Single(f.Popups);
+        Assert.Equal(1, f.Announced("owl"));
     }
 
     [Fact]
