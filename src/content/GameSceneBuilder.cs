@@ -3,6 +3,7 @@ using Pindle.Content.Levels;
 using Pindle.Content.Generation;
 using Pindle.Content.Specials;
 using Pindle.Content.UI;
+using Pindle.Platform.Audio;
 using Pindle.Platform.Hosting;
 using Pindle.Platform.Mathx;
 using Pindle.Platform.Physics;
@@ -75,7 +76,14 @@ public static class GameSceneBuilder
         var screens = ScreensBuilder.Build(scene, ui, new ScreensBuilder.TrayLinks(Tray: trays.Tray, Claw: rig.Controller));
         ui.Collectibles = generation.Catalogue;
         LevelStripBuilder.Build(scene, screens.LevelItemsSlot.SceneObject);
+        // The collection screen draws over the other screens, and the popup over it.
+        var collection = CollectionScreenBuilder.Build(scene, screens.Canvas.SceneObject, ui.HandleCollectionsCloseClick,
+            managers, generation.Catalogue, saves, levels);
+        ui.collectionShow = collection.Manager.Show;
+        ui.collectionHide = collection.Manager.Hide;
         ui.ItemFound = ItemFoundPopupBuilder.Build(scene, screens.Canvas.SceneObject, managers);
+        managers.AddComponent<GameSettings>();
+        managers.AddComponent<GameSounds>();
 
         return new Built(levels, saves, rig.Controller, camera, container, trays, generation, screens);
     }
@@ -84,6 +92,8 @@ public static class GameSceneBuilder
     {
         scene.SetService(prefs);
         scene.SetService<IHaptics>(new RecordingHaptics(scene.Log));
+        // A host with a sound card installs its player first; everywhere else the game runs silent.
+        if (scene.GetService<ISoundPlayer>() == null) scene.SetService<ISoundPlayer>(new RecordingSoundPlayer());
         scene.SetService(new GameRandom());
         StandInAdService.Install(scene, adsUnavailable);
         PhysicsWorld.Of(scene);

@@ -1,4 +1,7 @@
+using Pindle.Desktop.Audio;
+using Pindle.Platform.Audio;
 using Pindle.Platform.Hosting;
+using Pindle.Platform.Input;
 using Pindle.Platform.Resources;
 using Pindle.Platform.Scene;
 using Pindle.Platform.Services;
@@ -48,7 +51,42 @@ public sealed class DesktopHost
         }
         if (options.Extra.TryGetValue("describe-level", out var level))
             return DescribeLevel(options, int.Parse(level!, System.Globalization.CultureInfo.InvariantCulture));
-        return new DesktopHost(options, buildScene).Run();
+
+        // Attract mode must never touch a player's progress by accident: with no data dir it gets a throwaway one.
+        string? throwaway = null;
+        if (IsAutoPlay(options) && options.DataDir == null)
+        {
+            throwaway = Path.Combine(Path.GetTempPath(), "pindle-autoplay-" + Guid.NewGuid().ToString("N")[..12]);
+            Directory.CreateDirectory(throwaway);
+            options.DataDir = throwaway;
+        }
+        try
+        {
+            return new DesktopHost(options, buildScene).Run();
+        }
+        finally
+        {
+            if (throwaway != null)
+            {
+                try { Directory.Delete(throwaway, recursive: true); }
+                catch (IOException) { }
+                catch (UnauthorizedAccessException) { }
+            }
+        }
+    }
+
+    private static bool IsAutoPlay(GameOptions options) => options.Extra.ContainsKey("autoplay");
+
+    /// <summary>With --autoplay, puts the program's input in front of the host's and its player in the scene.</summary>
+    private Tarnwick.Pindle.AutoPlayer? InstallAutoPlay(Scene scene)
+    {
+        if (!IsAutoPlay(_options)) return null;
+        var input = new AutoPlayInput(scene.InputSource);
+        scene.InputSource = input;
+        scene.SetService(input);
+        var player = scene.CreateObject("Auto Player").AddComponent<Tarnwick.Pindle.AutoPlayer>();
+        player.input = input;
+        return player;
     }
 
     // Reads the stored progress but never writes to it: the describer works on an in-memory copy.
@@ -75,9 +113,11 @@ public sealed class DesktopHost
     {
         var host = new HeadlessHost(ViewportInfo.ReferenceWidth, ViewportInfo.ReferenceHeight, log, contentRoot);
         _buildScene(host.Scene, _options);
+        var autoPlayer = InstallAutoPlay(host.Scene);
         int frames = _options.Frames ?? 60;
         host.Frames(frames);
         log.Info($"ran {frames} frames headless");
+        if (autoPlayer != null) Console.Out.WriteLine(autoPlayer.Summary);
         return 0;
     }
 
@@ -95,13 +135,23 @@ public sealed class DesktopHost
         Raylib.InitWindow(_options.Width, _options.Height, Title);
         Raylib.SetExitKey(KeyboardKey.Null);
 
+        var conventions = new DesktopConventions(log);
+        conventions.Install();
+        // No sound card: the player stays silent, it never fails the run.
+        var sound = new RaylibSoundPlayer(SoundBank.Default, log);
+
         int exitCode = 0;
+        Tarnwick.Pindle.AutoPlayer? autoPlayer = null;
         var renderer = new RaylibRenderer { InterfaceDrawer = InterfaceDrawer ?? FindInterfaceDrawer() };
         try
         {
             var input = new RaylibInput(log);
             var scene = new Scene(log, new ResourceStore(contentRoot, log)) { InputSource = input };
+            scene.SetService<ISoundPlayer>(sound);
             _buildScene(scene, _options);
+            if (Tarnwick.Pindle.HapticsGate.Unwrap(scene.GetService<IHaptics>()) is RecordingHaptics haptics)
+                haptics.Rumble = DesktopConventions.Rumble;
+            autoPlayer = InstallAutoPlay(scene);
             // Registered before the first frame: the interface owns frame step 2, and systems must not appear mid-draw.
             UiSystem.Of(scene);
             scene.AddSystem(renderer);
@@ -114,6 +164,7 @@ public sealed class DesktopHost
             {
                 if (limit != null && frame == limit - 1 && _options.ScreenshotPath != null)
                     renderer.ScreenshotPath = _options.ScreenshotPath;
+                conventions.Frame();
                 scene.Frame(Raylib.GetFrameTime());
                 frame++;
                 if (limit != null && frame >= limit) break;
@@ -127,8 +178,10 @@ public sealed class DesktopHost
         finally
         {
             renderer.Dispose();
+            sound.Dispose();
             Raylib.CloseWindow();
         }
+        if (autoPlayer != null) Console.Out.WriteLine(autoPlayer.Summary);
         return exitCode;
     }
 

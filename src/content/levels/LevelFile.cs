@@ -5,8 +5,12 @@ using Pindle.Platform.Mathx;
 namespace Pindle.Content.Levels;
 
 /// <summary>A premade level as its data file describes it, checked field by field when read.</summary>
-public sealed record LevelFile(string LevelId, int NeededPoints, string Foreground, string Background, IReadOnlyList<ShapeSpec> Shapes)
+public sealed record LevelFile(string LevelId, int NeededPoints, string Foreground, string Background, IReadOnlyList<ShapeSpec> Shapes,
+    IReadOnlyList<SpecialSpec> Specials, string FileName = "")
 {
+    /// <summary>Resource folders a special may come from: the special blocks and the collectible items.</summary>
+    public const string SpecialsFolder = "Specials/", CollectiblesFolder = "Collectibles/";
+
     /// <summary>Where piles may stand: in front of the tray and within the claw's reach.</summary>
     public const float MinX = -2f, MaxX = 2f, MinZ = -1f, MaxZ = 2.5f;
 
@@ -40,8 +44,33 @@ public sealed record LevelFile(string LevelId, int NeededPoints, string Foregrou
             shapes.Add(ReadShape(r, s, at, taken));
         }
         if (shapes.Count == 0) throw new LevelFileException($"{fileName}: shapes: a level needs at least one shape");
-        return new LevelFile(levelId, needed, foreground, background, shapes);
+        var specials = new List<SpecialSpec>();
+        if (doc.ContainsKey("specials"))
+        {
+            var raw = r.List(doc, "specials");
+            for (int i = 0; i < raw.Count; i++)
+            {
+                string at = $"specials[{i}]";
+                specials.Add(ReadSpecial(r, r.Object(raw[i], at), at));
+            }
+        }
+        return new LevelFile(levelId, needed, foreground, background, shapes, specials, fileName);
     }
+
+    // Only the footprint's first cell is known here: how many cells a special covers depends on its template,
+    // so overlaps and the pile area are checked when the template is built.
+    private static SpecialSpec ReadSpecial(Reader r, IDictionary<string, object?> s, string at)
+    {
+        string template = r.String(s, "template", at);
+        bool known = template.StartsWith(SpecialsFolder, StringComparison.Ordinal) && template.Length > SpecialsFolder.Length
+                     || template.StartsWith(CollectiblesFolder, StringComparison.Ordinal) && template.Length > CollectiblesFolder.Length;
+        if (!known) throw r.Fail($"{at}.template", $"'{template}' is neither under {SpecialsFolder} nor under {CollectiblesFolder}");
+        var cell = r.IntTriple(s, "cell", at);
+        if (cell.Y < 0) throw r.Fail($"{at}.cell", "is below the floor");
+        return new SpecialSpec(template, cell, at);
+    }
+
+    public LevelFileException Fail(string field, string problem) => new($"{FileName}: {field}: {problem}");
 
     private static ShapeSpec ReadShape(Reader r, IDictionary<string, object?> s, string at, HashSet<(int, int, int)> taken)
     {
@@ -140,5 +169,11 @@ public sealed record LevelFile(string LevelId, int NeededPoints, string Foregrou
 
 /// <summary>One shape of a premade level: its cells on the 0.25 grid, counted from the world cell of its first cube.</summary>
 public sealed record ShapeSpec(string Name, Vector3 Origin, IReadOnlyList<(int X, int Y, int Z)> Cells, Color Colour, int Points);
+
+/// <summary>
+/// A special block or collectible item of a premade level, by template path. It covers the cells its collider
+/// needs, counted from <see cref="Cell"/> upward on every axis; <see cref="Field"/> names it in errors.
+/// </summary>
+public sealed record SpecialSpec(string Template, (int X, int Y, int Z) Cell, string Field);
 
 public sealed class LevelFileException(string message) : FormatException(message);

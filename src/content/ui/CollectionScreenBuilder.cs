@@ -64,7 +64,7 @@ public static class CollectionScreenBuilder
 
         var container = Stretch(canvas, "Collection Screen").SceneObject;
         // Opaque enough to read as its own screen; it also takes every press, so nothing reaches the claw.
-        Picture(Stretch(container, "Backdrop"), Sprite.Rectangle, Palette.Ink with { A = 0.97f }, raycast: true);
+        Picture(Stretch(container, "Backdrop"), Sprite.Rectangle, Palette.Ink, raycast: true);
 
         var gems = GemPill(container, "Gems", TopLeft, new Vector2(96f, -56f), Palette.Glass, Palette.White, 150f);
         Label(container, "Caption", "COLLECTION", 26f, Palette.Gold, Top, new Vector2(220f, 40f), new Vector2(0f, -56f));

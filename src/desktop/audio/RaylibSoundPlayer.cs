@@ -20,13 +20,14 @@ internal sealed class RaylibSoundPlayer : ISoundPlayer, IDisposable
     }
 
     private readonly Dictionary<string, Voices> _effects = new();
-    private readonly bool _deviceOpened;
+    private bool _deviceOpened;
 
     public RaylibSoundPlayer(SoundBank bank, IDebugLog log)
     {
         Raylib.InitAudioDevice();
-        _deviceOpened = true;
-        if (!Raylib.IsAudioDeviceReady())
+        // A device that failed to open must not be closed: raylib warns about it on the way out.
+        _deviceOpened = Raylib.IsAudioDeviceReady();
+        if (!_deviceOpened)
         {
             log.Info("no audio device: the game runs silent");
             return;
@@ -73,5 +74,6 @@ internal sealed class RaylibSoundPlayer : ISoundPlayer, IDisposable
         }
         _effects.Clear();
         if (_deviceOpened) Raylib.CloseAudioDevice();
+        _deviceOpened = false;
     }
 }

@@ -78,5 +78,10 @@ public sealed class CollectionGridItem : Component
         if (background == null) return;
         background.Sprite = sprite;
         background.Color = color;
+        // A rim is stroked outside its rectangle: pull it in by its width so every state has the cell's size.
+        float inset = sprite?.Shape == SpriteShape.RoundedOutline ? sprite.Thickness : 0f;
+        var rect = background.RectTransform;
+        rect.OffsetMin = new System.Numerics.Vector2(inset, inset);
+        rect.OffsetMax = new System.Numerics.Vector2(-inset, -inset);
     }
 }

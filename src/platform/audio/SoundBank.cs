@@ -13,7 +13,7 @@ public sealed class SoundBank
 
     public SoundBank()
     {
-        foreach (var (name, samples) in Recipes()) _effects[name] = Synth.ToWav(samples);
+        foreach (var (name, samples) in Recipes()) _effects[name] = Synth.ToWav(Synth.Limit(samples, 0.9f));
     }
 
     public IReadOnlyDictionary<string, byte[]> Effects => _effects;

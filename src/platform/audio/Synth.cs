@@ -67,6 +67,16 @@ public static class Synth
         return buffer;
     }
 
+    /// <summary>Scales the buffer down, in place, so that its peak is at most the ceiling: mixed parts must not clip.</summary>
+    public static float[] Limit(float[] samples, float ceiling)
+    {
+        float peak = 0f;
+        foreach (var s in samples) peak = MathF.Max(peak, MathF.Abs(s));
+        if (peak > ceiling)
+            for (int i = 0; i < samples.Length; i++) samples[i] *= ceiling / peak;
+        return samples;
+    }
+
     /// <summary>16-bit PCM mono WAV bytes; samples are clipped to [−1, 1] and the tail is faded so it never clicks.</summary>
     public static byte[] ToWav(float[] samples)
     {

@@ -273,5 +273,8 @@ public sealed class SceneObject
         IsDestroyPending = false;
     }
 
+    /// <summary>A deep copy that belongs to no scene, for templates assembled from other templates.</summary>
+    public SceneObject CopyAsTemplate() => Instantiator.Copy(this);
+
     public override string ToString() => IsDestroyed ? $"{Name} (destroyed)" : Name;
 }

@@ -41,4 +41,23 @@ public class GameSceneTests
         Assert.Equal("level12", built.Levels.currentLevel!.levelId);
         Assert.True(built.Levels.currentLevel.blocks.Count > 20);
     }
+
+    [Fact]
+    public void CollectionScreenOpensFromTheStartScreenAndClosesAgain()
+    {
+        var log = new MemoryLog();
+        var host = new HeadlessHost(log: log);
+        var built = GameSceneBuilder.Build(host.Scene, new MemoryPreferenceStore());
+        host.Frames(5);
+        var collection = host.Scene.FindObjectOfType<Tarnwick.Pindle.UI.CollectionUIManager>();
+        Assert.NotNull(collection);
+        Assert.False(collection!.IsShown);
+        built.Screens.Buttons.StartCollection.Click();
+        host.Frames(5);
+        Assert.True(collection.IsShown);
+        built.Screens.UI.HandleCollectionsCloseClick();
+        host.Frames(5);
+        Assert.False(collection.IsShown);
+        Assert.Empty(log.Errors);
+    }
 }

@@ -1,0 +1,69 @@
+using System.Numerics;
+
+namespace Pindle.Platform.Input;
+
+/// <summary>
+/// The input source for attract mode: the pointer is driven by a player program, one queued event per
+/// frame, exactly as a person's would arrive. The window's source underneath still gives the screen size and
+/// the keys; its pointer is ignored, so a stray mouse cannot fight the program. Focus reads as held and Esc
+/// is dropped: a paused game would stop the show with nobody to resume it.
+/// </summary>
+public sealed class AutoPlayInput : IInputSource
+{
+    private readonly IInputSource? _inner;
+    private readonly InputState _innerState = new();
+    private readonly InputFrame _innerFrame;
+    private readonly Queue<Action<InputFrame>> _events = new();
+    private Vector2 _pointer;
+
+    public AutoPlayInput(IInputSource? inner)
+    {
+        _inner = inner;
+        _innerFrame = new InputFrame(_innerState);
+    }
+
+    public Vector2 Pointer => _pointer;
+    public bool Held { get; private set; }
+    public int Pending => _events.Count;
+
+    /// <summary>Presses at a point (one frame).</summary>
+    public void PressAt(Vector2 at) => _events.Enqueue(f =>
+    {
+        _pointer = at;
+        f.PointerPosition = at;
+        f.PressPointer();
+        Held = true;
+    });
+
+    /// <summary>Moves the pointer (one frame).</summary>
+    public void MoveTo(Vector2 to) => _events.Enqueue(f => { _pointer = to; f.PointerPosition = to; });
+
+    /// <summary>Lets go where the pointer is (one frame).</summary>
+    public void Release() => _events.Enqueue(f =>
+    {
+        f.ReleasePointer();
+        Held = false;
+    });
+
+    /// <summary>A frame with no event, for holds and pauses.</summary>
+    public void Wait(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) _events.Enqueue(static _ => { });
+    }
+
+    public void Sample(InputFrame frame)
+    {
+        if (_inner != null)
+        {
+            _innerState.BeginFrame();
+            _inner.Sample(_innerFrame);
+            frame.ScreenWidth = _innerState.ScreenWidth;
+            frame.ScreenHeight = _innerState.ScreenHeight;
+            foreach (var key in _innerState.KeysWentDown)
+                if (key != Key.Escape) frame.KeyDown(key);
+        }
+        frame.HasFocus = true;
+        frame.PointerPosition = _pointer;
+        if (_events.Count > 0) _events.Dequeue()(frame);
+    }
+}

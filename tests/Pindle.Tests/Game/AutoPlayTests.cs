@@ -1,0 +1,67 @@
+using Pindle.Content;
+using Pindle.Platform.Hosting;
+using Pindle.Platform.Input;
+using Pindle.Platform.Physics;
+using Pindle.Platform.Services;
+using Pindle.Platform.Storage;
+using Tarnwick.Pindle;
+using Xunit;
+
+namespace Pindle.Tests.Game;
+
+public class AutoPlayTests
+{
+    private sealed record Run(HeadlessHost Host, GameSceneBuilder.Built Game, AutoPlayer Player, AutoPlayInput Input, MemoryLog Log);
+
+    /// <summary>The whole game with attract mode; when <paramref name="connected"/> is false its input never reaches the scene.</summary>
+    private static Run Start(bool connected = true)
+    {
+        var log = new MemoryLog();
+        var host = new HeadlessHost(log: log);
+        var game = GameSceneBuilder.Build(host.Scene, new MemoryPreferenceStore());
+        PhysicsWorld.Of(host.Scene).Deterministic = true;
+        var input = new AutoPlayInput(host.Input);
+        if (connected) host.Scene.InputSource = input;
+        host.Scene.SetService(input);
+        var player = host.Scene.CreateObject("Auto Player").AddComponent<AutoPlayer>();
+        return new Run(host, game, player, input, log);
+    }
+
+    [Fact]
+    public void It_wins_the_first_level_through_the_pointer_and_moves_on_by_the_next_button()
+    {
+        var run = Start();
+        Assert.True(run.Host.RunUntil(() => run.Player.LevelsWon >= 1 && run.Game.Levels.currentLevelNumber == 2, 60 * 120),
+            $"after two minutes: {run.Player.Summary}, grabs {run.Player.Grabs}");
+        Assert.True(run.Player.Points >= run.Game.Levels.levels[0].neededPoints);
+        // The start screen went away the way a player's drag sends it.
+        Assert.False(run.Game.Screens.UI.IsStartScreenUp);
+        run.Host.Frames(120);
+        Assert.False(run.Game.Screens.UI.isPaused);
+        Assert.Empty(run.Log.Errors);
+    }
+
+    [Fact]
+    public void Without_its_input_reaching_the_game_it_scores_nothing()
+    {
+        var run = Start(connected: false);
+        run.Host.Frames(60 * 30);
+        Assert.True(run.Player.Grabs > 0);
+        Assert.Equal(0, run.Player.Points);
+        Assert.Equal(ClawState.Start, run.Game.Claw.state);
+    }
+
+    [Fact]
+    public void A_lost_level_is_retried_from_the_result_screen()
+    {
+        var run = Start();
+        run.Host.Frames(60 * 3);
+        run.Game.Levels.TriggerGameOver();
+        Assert.True(run.Host.RunUntil(() => !run.Game.Levels.IsWaitingForContinue, 60 * 10));
+        run.Host.Frames(60);
+        Assert.Equal(1, run.Player.LevelsLost);
+        Assert.Equal(1, run.Game.Levels.currentLevelNumber);
+        Assert.False(run.Game.Screens.UI.isPaused);
+        Assert.Empty(run.Log.Errors);
+    }
+}

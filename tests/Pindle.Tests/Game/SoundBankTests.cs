@@ -1,0 +1,78 @@
+using Pindle.Platform.Audio;
+using Xunit;
+
+namespace Pindle.Tests.Game;
+
+public class SoundBankTests
+{
+    public static TheoryData<string> Names() => new(SoundNames.All);
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void Every_effect_is_a_short_audible_mono_wav_that_starts_and_ends_quietly(string name)
+    {
+        var wav = SoundBank.Default.Get(name);
+        Assert.NotNull(wav);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav!, 0, 4));
+        Assert.Equal("WAVE", System.Text.Encoding.ASCII.GetString(wav, 8, 4));
+        Assert.Equal(1, BitConverter.ToInt16(wav, 22)); // mono
+        Assert.Equal(Synth.SampleRate, BitConverter.ToInt32(wav, 24));
+        Assert.Equal(16, BitConverter.ToInt16(wav, 34));
+        Assert.Equal(wav.Length - 8, BitConverter.ToInt32(wav, 4));
+
+        var samples = Synth.FromWav(wav);
+        float seconds = samples.Length / (float)Synth.SampleRate;
+        Assert.InRange(seconds, 0.02f, 1.5f);
+        float peak = samples.Max(MathF.Abs);
+        Assert.InRange(peak, 0.1f, 0.999f); // heard, and never clipped flat
+        // A click at either end would sound on every play.
+        Assert.True(MathF.Abs(samples[0]) < 0.05f, $"{name} starts at {samples[0]}");
+        Assert.True(MathF.Abs(samples[^1]) < 0.01f, $"{name} ends at {samples[^1]}");
+    }
+
+    [Fact]
+    public void Effects_are_distinct_and_the_same_on_every_build()
+    {
+        var again = new SoundBank();
+        foreach (var name in SoundNames.All) Assert.Equal(SoundBank.Default.Get(name), again.Get(name));
+        var distinct = SoundNames.All.Select(n => Convert.ToBase64String(again.Get(n)!)).Distinct().Count();
+        Assert.Equal(SoundNames.All.Length, distinct);
+    }
+
+    [Theory]
+    [InlineData(Synth.Wave.Sine, 440f)]
+    [InlineData(Synth.Wave.Square, 220f)]
+    [InlineData(Synth.Wave.Triangle, 1000f)]
+    [InlineData(Synth.Wave.Saw, 330f)]
+    public void A_steady_tone_has_its_frequency(Synth.Wave wave, float hz)
+    {
+        var tone = Synth.Tone(hz, hz, 0.5f, wave, decay: 0f);
+        Assert.InRange(RisingZeroCrossings(tone) / 0.5f, hz * 0.98f, hz * 1.02f);
+    }
+
+    [Fact]
+    public void A_glide_ends_near_its_last_frequency()
+    {
+        var glide = Synth.Tone(200f, 800f, 1f, Synth.Wave.Sine, decay: 0f);
+        int tenth = glide.Length / 10;
+        float early = RisingZeroCrossings(glide[..tenth]) / 0.1f;
+        float late = RisingZeroCrossings(glide[^tenth..]) / 0.1f;
+        Assert.InRange(early, 190f, 260f);
+        Assert.InRange(late, 700f, 810f);
+    }
+
+    [Fact]
+    public void Mixing_places_parts_at_their_offsets()
+    {
+        var one = new float[] { 0.5f, 0.5f };
+        var mix = Synth.Mix((0f, one), (2f / Synth.SampleRate, one), (1f / Synth.SampleRate, one));
+        Assert.Equal(new[] { 0.5f, 1f, 1f, 0.5f }, mix);
+    }
+
+    private static int RisingZeroCrossings(float[] s)
+    {
+        int n = 0;
+        for (int i = 1; i < s.Length; i++) if (s[i - 1] < 0f && s[i] >= 0f) n++;
+        return n;
+    }
+}
