@@ -18,7 +18,7 @@ public static class PremadeLevels
         for (int n = 1; n <= Count; n++)
         {
             string file = Path.Combine(store.ContentRoot, "levels", $"level{n:00}{FileExtension}");
-            store.Register(ResourcePath(n), () => LevelTemplateBuilder.Build(ReadFile(file), materials));
+            store.Register(ResourcePath(n), () => LevelTemplateBuilder.Build(ReadFile(file), materials, store));
         }
     }
 

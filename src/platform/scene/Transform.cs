@@ -118,8 +118,19 @@ public sealed class Transform
     /// <summary>Sets world position and rotation in one go.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Rotation = rotation;
-        Position = position;
+        // One invalidation for both: physics writes every awake body back through here each step.
+        var parent = Parent;
+        if (parent == null)
+        {
+            _localRotation = Quaternion.Normalize(rotation);
+            _localPosition = position;
+        }
+        else
+        {
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation);
+            _localPosition = Vector3.Transform(position, parent.WorldToLocalMatrix);
+        }
+        Invalidate();
     }
 
     /// <summary>Moves along world axes, or along the object's own axes (rotation only, never scale) when <paramref name="self"/>.</summary>

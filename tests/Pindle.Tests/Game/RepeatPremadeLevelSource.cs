@@ -1,11 +1,12 @@
 using Pindle.Platform.Scene;
+using Tarnwick.Pindle;
 using Tarnwick.Pindle.Blocks;
 
-namespace Tarnwick.Pindle;
+namespace Pindle.Tests.Game;
 
 /// <summary>
-/// Temporary source for the levels beyond the premade list until the random generator lands: level n replays
-/// premade level ((n − 1) mod count) + 1 under the level container, with the id a generated level n would have.
+/// A small level source for level-play tests: level n replays premade level ((n − 1) mod count) + 1 under the
+/// level container, with the id a generated level n would have.
 /// </summary>
 public sealed class RepeatPremadeLevelSource : Component, ILevelSource
 {
