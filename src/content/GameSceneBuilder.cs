@@ -62,6 +62,7 @@ public static class GameSceneBuilder
         var generation = GeneratorSetup.Build(scene, materials, trays.Small, trays.Medium, trays.Large, camera, container, managers);
         var saves = managers.AddComponent<SaveManager>();
         managers.AddComponent<AdManager>();
+        scene.CreateObject("Video Overlay").AddComponent<Tarnwick.Pindle.UI.PlaceholderVideoOverlay>();
         var ui = managers.AddComponent<UIManager>();
         var levels = managers.AddComponent<LevelManager>();
         levels.clawController = rig.Controller;

@@ -12,7 +12,7 @@ namespace Pindle.Desktop.Demo;
 /// </summary>
 public static class ScreensDemo
 {
-    public static readonly string[] Modes = { "start", "playing", "pause", "finished", "failed", "settings", "wipe" };
+    public static readonly string[] Modes = { "start", "playing", "pause", "finished", "finished-item", "failed", "settings", "wipe", "video", "landscape" };
 
     public static IEnumerable<string> Names => new[] { "screens" }.Concat(Modes.Select(m => "screens:" + m));
 
@@ -22,7 +22,7 @@ public static class ScreensDemo
         store.SetString("save", "{\"currentLevel\":4,\"gemCount\":20,\"score\":126,\"highScore\":180,\"totalScore\":300,\"levels\":[],\"collectiblesFound\":[],\"collectiblesUnlocked\":[]}");
         var game = GameSceneBuilder.Build(scene, store);
         var ui = game.Levels.UI ?? scene.FindObjectOfType<UIManager>()!;
-        var screens = ScreensBuilder.Build(scene, ui, new ScreensBuilder.TrayLinks(Tray: game.Trays.Tray, Claw: game.Claw));
+        var screens = game.Screens;
         var driver = scene.CreateObject("Screens Demo").AddComponent<Driver>();
         driver.mode = mode;
         driver.screens = screens;
@@ -60,6 +60,24 @@ public static class ScreensDemo
                         l.AddPoints(12);
                         ui.ShowLevelFinishedUI(l.currentLevelNumber, "");
                     }
+                    break;
+                case "finished-item":
+                    if (_frame == 10)
+                    {
+                        ui.HideStartScreen();
+                        l.gemsThisLevel = 4;
+                        l.AddPoints(9);
+                        ui.ShowLevelFinishedUI(l.currentLevelNumber, "cat");
+                    }
+                    break;
+                case "video":
+                    if (_frame == 10) ui.HideStartScreen();
+                    // The stand-in's placements are ready a moment after start-up.
+                    if (_frame == 120) AdManager.Instance?.ShowRewardedAd();
+                    break;
+                case "landscape":
+                    if (_frame == 10) ui.HideStartScreen();
+                    if (_frame is 60 or 70 or 80) l.AddPoints(1);
                     break;
                 case "failed":
                     if (_frame == 10) { ui.HideStartScreen(); ui.ShowLevelFailedUI(l.currentLevelNumber); }
