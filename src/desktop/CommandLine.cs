@@ -15,7 +15,7 @@ public static class CommandLine
         new("--headless", null, "run the frame loop without a window", (o, _) => o.Headless = true),
         new("--frames", "N", "exit after N frames", (o, v) => o.Frames = PositiveInt(v, "--frames")),
         new("--screenshot", "FILE", "write the last frame as PNG before exit", (o, v) => o.ScreenshotPath = v),
-        new("--demo", "NAME", "show a demo scene instead of the game (render)", ApplyDemo),
+        new("--demo", "NAME", "show a demo scene instead of the game (" + string.Join(", ", Demo.Scenes.Names) + ")", ApplyDemo),
         new("--ads-unavailable", null, "every advert placement reports not ready", (o, _) => o.Extra["ads-unavailable"] = null),
         new("--describe-level", "N", "print level N as JSON (built headless from the stored progress) and exit", (o, v) => o.Extra["describe-level"] = PositiveInt(v, "--describe-level").ToString(CultureInfo.InvariantCulture)),
         new("--autoplay", null, "attract mode: the game plays itself (on a fresh temporary data dir unless --data-dir is given)", (o, _) => o.Extra["autoplay"] = null),
