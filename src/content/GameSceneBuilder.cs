@@ -55,6 +55,9 @@ public static class GameSceneBuilder
 
         var rig = ClawRigBuilder.Build(scene, TrayBuilder.StartPosition);
         var trays = TrayBuilder.Build(scene, rig.Controller);
+        // Premade levels never apply a tray: they are framed by the large setting.
+        camera.Transform.LocalPosition = trays.Large.CameraPos;
+        camera.Transform.LocalEulerAngles = trays.Large.CameraAngles;
 
         var container = scene.CreateObject("Level Container");
 
@@ -67,14 +70,15 @@ public static class GameSceneBuilder
         var levels = managers.AddComponent<LevelManager>();
         levels.clawController = rig.Controller;
         levels.levelContainer = container;
-        levels.gameFloors = new[] { floor };
+        levels.gameFloors = new[] { floor }.Concat(trays.GroundRenderers).ToArray();
         levels.backgrounds = new[] { backdrop };
         levels.levels = PremadeLevels.LoadTemplates(scene.Resources);
         levels.UI = ui;
         levels.Saves = saves;
         levels.LevelGenerator = generation.Generator;
 
-        var screens = ScreensBuilder.Build(scene, ui, new ScreensBuilder.TrayLinks(Tray: trays.Tray, Claw: rig.Controller));
+        var screens = ScreensBuilder.Build(scene, ui, new ScreensBuilder.TrayLinks(
+            Tray: trays.Tray, TrayLocation: trays.HoleMarker, TrayGradient: trays.Ground, TrayCollider: trays.Walls, Claw: rig.Controller));
         ui.Collectibles = generation.Catalogue;
         LevelStripBuilder.Build(scene, screens.LevelItemsSlot.SceneObject);
         // The collection screen draws over the other screens, and the popup over it.
@@ -105,14 +109,12 @@ public static class GameSceneBuilder
         var camObj = scene.CreateObject("Main Camera");
         camObj.Tag = Camera.MainCameraTag;
         var camera = camObj.AddComponent<Camera>();
-        camera.FieldOfView = 50f;
+        camera.FieldOfView = 30f;
         camera.NearClip = 0.1f;
         camera.FarClip = 200f;
         camera.ClearColor = Color.FromHex("#A8D4F0");
         // Item renders live on their own layer, drawn only by their own cameras.
         camera.CullingMask = Layers.AllMask & ~Layers.MaskOf(Layers.UIIcons);
-        camObj.Transform.Position = new Vector3(0f, 8.6f, -6.6f);
-        camObj.Transform.EulerAngles = new Vector3(45f, 0f, 0f);
 
         var sun = scene.CreateObject("Sun");
         var light = sun.AddComponent<DirectionalLight>();
@@ -127,11 +129,16 @@ public static class GameSceneBuilder
     {
         var floorObj = scene.CreateObject("Game Floor");
         floorObj.Layer = Layers.GameFloor;
-        floorObj.Transform.Position = new Vector3(0f, -0.25f, 2f);
+        // The ground stops at the tray's back wall; the tray brings the ground around itself, open under it,
+        // so that over the tray the claw finds no ground and waits low.
+        const float rear = 9f;
+        float front = TrayBuilder.GroundFrontEdge;
+        var size = new Vector3(12f, 0.5f, rear - front);
+        floorObj.Transform.Position = new Vector3(0f, -0.25f, (rear + front) / 2f);
         var floor = floorObj.AddComponent<MeshRenderer>();
-        floor.Mesh = MeshBuilder.Box(new Vector3(12f, 0.5f, 14f));
+        floor.Mesh = MeshBuilder.Box(size);
         floor.SharedMaterial = new Material(Shader.Find(Shader.StandardName)) { Color = Color.FromHex("#D9C7A0") };
-        floorObj.AddComponent<BoxCollider>().Size = new Vector3(12f, 0.5f, 14f);
+        floorObj.AddComponent<BoxCollider>().Size = size;
 
         var backObj = scene.CreateObject("Background");
         backObj.Transform.Position = new Vector3(0f, 4f, 9f);

@@ -6,7 +6,7 @@ namespace Pindle.Desktop.Demo;
 /// <summary>Picks the scene to build: a named demo, else the placeholder until the game is wired in.</summary>
 public static class Scenes
 {
-    public static readonly string[] Names = new[] { "placeholder", "render", "icons", "icons:popup", "collection" }.Concat(ScreensDemo.Names).ToArray();
+    public static readonly string[] Names = new[] { "placeholder", "render", "icons", "icons:popup", "collection" }.Concat(ScreensDemo.Names).Concat(StageDemo.Names).ToArray();
 
     public static void Build(Scene scene, GameOptions options)
     {
@@ -32,6 +32,9 @@ public static class Scenes
                 break;
             case { } name when name == "screens" || name.StartsWith("screens:", StringComparison.Ordinal):
                 ScreensDemo.Build(scene, name == "screens" ? "start" : name["screens:".Length..]);
+                break;
+            case { } name when name.StartsWith("stage:", StringComparison.Ordinal):
+                StageDemo.Build(scene, options, name["stage:".Length..]);
                 break;
             default:
                 throw new ArgumentException($"no demo named '{options.Demo}' (known: {string.Join(", ", Names)})");

@@ -17,11 +17,12 @@ public class ClawRigTests
         var world = PhysicsWorld.Of(host.Scene);
         world.Deterministic = true;
         world.SubstepCount = 2;
-        // The ground runs under the tray as well, as it does in the game's scene.
+        // The stage's ground stops at the tray, as it does in the game's scene; the tray brings the rest.
         var floor = host.Scene.CreateObject("Floor");
         floor.Layer = Layers.GameFloor;
-        floor.Transform.Position = new Vector3(0f, -0.25f, 2f);
-        floor.AddComponent<BoxCollider>().Size = new Vector3(12f, 0.5f, 14f);
+        float front = TrayBuilder.GroundFrontEdge;
+        floor.Transform.Position = new Vector3(0f, -0.25f, (9f + front) / 2f);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(12f, 0.5f, 9f - front);
         var rig = ClawRigBuilder.Build(host.Scene, TrayBuilder.StartPosition);
         var trays = TrayBuilder.Build(host.Scene, rig.Controller);
         host.Frame();
@@ -89,10 +90,10 @@ public class ClawRigTests
         var (host, rig, trays) = Scene();
         var cam = host.Scene.CreateObject("Camera").AddComponent<Camera>();
         trays.Large.AdjustCamera(cam);
-        var cubes = Column(host, new Vector3(0f, 0f, 0.5f));
+        var cubes = Column(host, new Vector3(TrayBuilder.HoleCenter.X, 0f, 0.5f));
         host.Frames(60);
 
-        // From the hole (0, −2.5) to (0, 0.5): three units toward +z.
+        // From the hole to three units toward +z, over the column.
         var from = new Vector2(270f, 300f);
         var to = from + new Vector2(0f, 3f / ClawRigBuilder.DragSensitivity * 480f);
         host.Input.PressAt(from.X, from.Y);
