@@ -80,7 +80,11 @@ public static class GameSceneBuilder
         var screens = ScreensBuilder.Build(scene, ui, new ScreensBuilder.TrayLinks(
             Tray: trays.Tray, TrayLocation: trays.HoleMarker, TrayGradient: trays.Ground, TrayCollider: trays.Walls, Claw: rig.Controller));
         ui.Collectibles = generation.Catalogue;
-        LevelStripBuilder.Build(scene, screens.LevelItemsSlot.SceneObject);
+        // The level's items sit along the bottom edge, where the pile never reaches in any tray framing.
+        var slot = screens.LevelItemsSlot;
+        slot.AnchorMin = slot.AnchorMax = new Vector2(0.5f, 0f);
+        slot.AnchoredPosition = new Vector2(0f, 70f);
+        LevelStripBuilder.Build(scene, slot.SceneObject, new Vector2(0f, -slot.SizeDelta.Y / 2f));
         // The collection screen draws over the other screens, and the popup over it.
         var collection = CollectionScreenBuilder.Build(scene, screens.Canvas.SceneObject, ui.HandleCollectionsCloseClick,
             managers, generation.Catalogue, saves, levels);
