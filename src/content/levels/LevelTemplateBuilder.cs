@@ -94,7 +94,7 @@ public static class LevelTemplateBuilder
             var box = obj.GetComponent<BoxCollider>();
             if (box == null || !box.Enabled) throw file.Fail($"{spec.Field}.template", $"'{spec.Template}' has no box collider on its root");
 
-            // The footprint is the run of whole cells the box needs, starting at the spec's cell; the box is
+            // The footprint is the run of whole cells the box needs, starting at the entry's cell; the box is
             // centred in it, so a one-cell special sits where the cube it replaces stood.
             var scale = obj.Transform.LocalScale;
             var size = Vector3.Abs(box.Size * scale);
