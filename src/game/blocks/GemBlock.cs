@@ -1,3 +1,5 @@
+using System.Numerics;
+using Pindle.Platform.Physics;
 using Pindle.Platform.Scene;
 
 namespace Tarnwick.Pindle.Blocks;
@@ -5,9 +7,41 @@ namespace Tarnwick.Pindle.Blocks;
 /// <summary>A gem: delivering it adds one gem to the level's haul.</summary>
 public sealed class GemBlock : Component, IBlockType
 {
-    private LevelManager? _levels;
+    // Below the break-out speed of an item (2) and a cluster (3), so a gem dropped onto the pile breaks nothing.
+    internal const float LandingSpeed = 1.5f;
+    // From the gem's centre to just below its box, so the ray does not start inside the gem itself.
+    private const float RayStart = 0.16f;
+    private static readonly int LandingMask = Layers.MaskOf(Layers.Blocks) | Layers.MaskOf(Layers.GameFloor)
+                                              | Layers.MaskOf(Layers.TrayPlane) | Layers.MaskOf(Layers.Default);
 
-    protected override void OnFirstFrame() => _levels = LevelManager.Instance;
+    /// <summary>
+    /// Set on gems dropped from high above the pile: they fall freely, then brake so that they touch down
+    /// slowly instead of arriving at 14 units/s and knocking items, clusters and bombs loose.
+    /// </summary>
+    public bool landsSoftly;
+
+    private LevelManager? _levels;
+    private RigidBody? _body;
+
+    protected override void OnFirstFrame()
+    {
+        _levels = LevelManager.Instance;
+        _body = GetComponent<RigidBody>();
+    }
+
+    protected override void OnFixedStep()
+    {
+        if (!landsSoftly || _body == null || _body.IsKinematic) return;
+        var physics = PhysicsWorld.Of(Scene);
+        var from = Transform.Position - new Vector3(0f, RayStart, 0f);
+        float gap = physics.Raycast(from, -Vector3.UnitY, 100f, out var hit, LandingMask) ? hit.Distance : 100f;
+        // The fastest fall from which braking as hard as gravity pulls still lands at LandingSpeed.
+        float allowed = MathF.Sqrt(LandingSpeed * LandingSpeed + 2f * MathF.Abs(physics.Gravity.Y) * gap);
+        var v = _body.Velocity;
+        if (-v.Y > allowed) _body.Velocity = new Vector3(v.X, -allowed, v.Z);
+    }
+
+    protected override void OnContactStarted(Contact contact) => landsSoftly = false;
 
     public void Grab() { }
 

@@ -29,7 +29,17 @@ public sealed class RandomLevelGenerator : Component, ILevelSource
     internal const int PrefabAttempts = 3;
     internal const int BlockPickAttempts = 15;
     internal const int UnwinnableSeedOffset = 10000;
-    private static readonly Vector3 ClearingHalfExtents = new(0.25f);
+    // The item's and the cluster's boxes are a whole unit across, twice the clearing cube: the room made for
+    // them must be the room their box takes, or the overlapping cubes are thrown out on the first step.
+    internal const float EnclosureSize = 1f;
+    // Keeps cubes that only touch a face of the box out of the clearing.
+    private const float ClearingTouchMargin = 0.01f;
+    // A cluster's box starts this far above the floor and drops into place.
+    internal const float ClusterFloorGap = 0.05f;
+    // Cubes stand on a grid of this pitch; the centres the rules give for big boxes lie on cube centres.
+    private const float Cell = 0.25f;
+    // Clears a bomb's column up to above any pile.
+    private const float ColumnTop = 10f;
 
     public LevelLayout[] smallLayouts = Array.Empty<LevelLayout>();
     public string[] largePrefabNames = Array.Empty<string>();
@@ -266,18 +276,18 @@ public sealed class RandomLevelGenerator : Component, ILevelSource
         {
             var block = GetBlockFromList(_bottomBlocks, 3, false);
             if (block == null) continue;
-            var centre = new Vector3(block.Transform.Position.X + InwardX(block), 0.5f, block.Transform.Position.Z + InwardZ(block));
+            var centre = OnGridLines(new Vector3(block.Transform.Position.X + InwardX(block), 0.5f, block.Transform.Position.Z + InwardZ(block)), block);
             var template = i == 0 && levelNumber % 3 == 0 ? GetNewCollectible(levelNumber) : GetKnownCollectible();
             // No item to offer (nothing found yet): the pile is left whole rather than holed for nothing.
             if (template == null) continue;
-            ClearAround(centre, block, newLevel);
+            ClearAround(centre + template.positionAdjustment, new Vector3(EnclosureSize / 2f), block, newLevel);
             var rotation = Euler.ToQuaternion(block.Transform.EulerAngles + template.rotationAdjustment);
             var item = Instantiate(template.SceneObject, centre + template.positionAdjustment, rotation, newLevel.SceneObject);
             var collectible = item.GetComponent<Collectible>()!;
             newLevel.collectibles.Add(collectible);
             float s = item.Transform.LocalScale.Y;
             var box = item.AddComponent<BoxCollider>();
-            box.Size = new Vector3(1f / s);
+            box.Size = new Vector3(EnclosureSize / s);
             box.Center = Vector3.Zero;
             var mesh = item.GetComponent<MeshCollider>();
             if (mesh != null) mesh.Enabled = false;
@@ -327,7 +337,7 @@ public sealed class RandomLevelGenerator : Component, ILevelSource
             var p = block.Transform.Position;
             float dy = block.bottom ? 0.25f : -0.25f;
             var centre = new Vector3(p.X + InwardX(block), p.Y + dy, p.Z + InwardZ(block));
-            ClearAround(centre, block, newLevel);
+            ClearBombCell(centre, block, newLevel);
             var bomb = Place(bombTemplate, "bomb", centre, block.Transform.Rotation, newLevel.SceneObject);
             if (bomb != null) newLevel.blocks.Add(bomb);
         }
@@ -381,7 +391,11 @@ public sealed class RandomLevelGenerator : Component, ILevelSource
             float x = Random.Range(minX - 2f, maxX + 2f);
             float z = Random.Range(minZ - 2f, maxZ + 2f);
             var gem = Place(gemTemplate, "gem", new Vector3(x, 10f, z), Quaternion.Identity, newLevel.SceneObject);
-            if (gem != null) newLevel.blocks.Add(gem);
+            if (gem == null) continue;
+            newLevel.blocks.Add(gem);
+            // From height 10 a gem would hit the pile at 14 units/s, well over any break-out speed.
+            var gemBlock = gem.GetComponent<GemBlock>();
+            if (gemBlock != null) gemBlock.landsSoftly = true;
         }
     }
 
@@ -394,13 +408,14 @@ public sealed class RandomLevelGenerator : Component, ILevelSource
             var block = GetBlockFromList(_bottomBlocks, 3, false);
             if (block == null) continue;
             var p = block.Transform.Position;
-            var centre = new Vector3(p.X + InwardX(block), 0.3f, p.Z + InwardZ(block));
-            ClearAround(centre, block, newLevel);
+            // The rules' gap above the floor, kept for the unit box: at their 0.3 it would start 0.2 into the floor.
+            var centre = OnGridLines(new Vector3(p.X + InwardX(block), EnclosureSize / 2f + ClusterFloorGap, p.Z + InwardZ(block)), block);
+            ClearAround(centre, new Vector3(EnclosureSize / 2f), block, newLevel);
             var cluster = Place(gemClusterTemplate, "gem cluster", centre, block.Transform.Rotation, newLevel.SceneObject);
             if (cluster == null) continue;
             newLevel.blocks.Add(cluster);
             var box = cluster.AddComponent<BoxCollider>();
-            box.Size = Vector3.One;
+            box.Size = new Vector3(EnclosureSize);
             box.Center = Vector3.Zero;
             // The gems ride the cluster's body, so it is grabbed and delivered as one.
             foreach (var gem in cluster.Children)
@@ -426,12 +441,31 @@ public sealed class RandomLevelGenerator : Component, ILevelSource
 
     private float InwardZ(StandardBlock b) => _frontBlocks.Contains(b) ? 0.25f : -0.25f;
 
-    private void ClearAround(Vector3 centre, StandardBlock chosen, Level level)
+    // A unit box centred on a cube centre cuts the ring of cubes round it in half: kept they overlap the box,
+    // cleared they leave a gap the cubes above tip into. Half a cube further inward the box fills whole cells.
+    private Vector3 OnGridLines(Vector3 centre, StandardBlock b) =>
+        new(centre.X + MathF.Sign(InwardX(b)) * Cell / 2f, centre.Y, centre.Z + MathF.Sign(InwardZ(b)) * Cell / 2f);
+
+    // The bomb fits one cell: the rules' clearing cube takes the 26 cells round it as well and the pile sinks
+    // into the pit, moving the bomb until it arms. Only its cell and what stands on it go.
+    private void ClearBombCell(Vector3 centre, StandardBlock chosen, Level level)
     {
-        foreach (var collider in PhysicsWorld.Of(Scene).OverlapBox(centre, ClearingHalfExtents, chosen.Transform.Rotation, mask))
+        float bottom = centre.Y - Cell / 2f;
+        var columnCentre = new Vector3(centre.X, (bottom + ColumnTop) / 2f, centre.Z);
+        var half = new Vector3(Cell / 2f, (ColumnTop - bottom) / 2f, Cell / 2f);
+        ClearAround(columnCentre, half, chosen, level);
+    }
+
+    private void ClearAround(Vector3 centre, Vector3 halfExtents, StandardBlock chosen, Level level)
+    {
+        var half = halfExtents - new Vector3(ClearingTouchMargin);
+        foreach (var collider in PhysicsWorld.Of(Scene).OverlapBox(centre, half, chosen.Transform.Rotation, mask))
         {
             var block = collider.SceneObject.GetComponent<StandardBlock>();
             if (block != null) RemoveBlock(block, level);
+            // A bad block placed earlier is no standard block, but left inside a cluster's box it pops it open.
+            else if (collider.SceneObject.GetComponent<BadBlock>() != null && level.blocks.Remove(collider.SceneObject))
+                Destroy(collider.SceneObject);
         }
     }
 

@@ -252,6 +252,40 @@ public class LevelContentTests
         Assert.All(built.Levels.collectiblesRemaining, c => Assert.True(c.IsInCoffin));
     }
 
+    [Theory]
+    [InlineData(20)]
+    [InlineData(33)]
+    [InlineData(40)]
+    public void InTheGameAGeneratedLevelStartsCalmWithoutInput(int levelNumber)
+    {
+        var log = new MemoryLog();
+        var host = new HeadlessHost(log: log);
+        var built = GameSceneBuilder.Build(host.Scene, new MemoryPreferenceStore());
+        PhysicsWorld.Of(host.Scene).Deterministic = true;
+        host.Frames(3);
+        built.Levels.LoadLevel(levelNumber);
+        var level = built.LevelContainer.GetChild(0);
+        var cubes = level.GetComponentsInChildren<StandardBlock>().Where(b => !b.SceneObject.IsDestroyPending).ToList();
+        var cubeStart = cubes.Select(c => c.Transform.Position).ToList();
+        var bombs = level.GetComponentsInChildren<BombBlock>();
+        var clusters = level.GetComponentsInChildren<GemCluster>();
+        var items = built.Levels.collectiblesRemaining.ToList();
+        // The sample must hold what used to go off: bombs, clusters and gems dropped from above.
+        Assert.NotEmpty(bombs.Concat<Component>(clusters));
+        Assert.NotEmpty(level.Children.Where(c => c.GetComponent<GemBlock>() != null));
+        // Twelve seconds at the game's own frame rate: the gems fall in and the bombs take their rest position.
+        host.Frames(720);
+
+        Assert.Empty(log.Errors);
+        Assert.All(bombs, b => Assert.True(b.SceneObject.IsAlive() && !b._timerActive, $"bomb at {b.Transform.Position} went off or armed"));
+        Assert.All(clusters, c => Assert.True(c.IsInCoffin, $"cluster at {c.Transform.Position} broke open"));
+        Assert.All(items, c => Assert.True(c.SceneObject.IsAlive() && c.IsInCoffin, $"{c.collectibleId} broke out"));
+        var moved = cubes.Where((c, i) => Vector3.Distance(cubeStart[i], c.Transform.Position) > 0.5f).ToList();
+        // A loose cube or two may settle off an overhang; a burst moves dozens.
+        Assert.True(moved.Count <= cubes.Count / 20, $"{moved.Count} of {cubes.Count} cubes moved more than 0.5");
+        Assert.DoesNotContain(cubes, c => c.Transform.Position is { X: < -2.25f or > 2.25f } or { Z: < -1.25f or > 2.75f });
+    }
+
     private const string OneCube = "{\"name\":\"A\",\"cell\":[0,0,0],\"box\":[1,1,1],\"colour\":\"#ffffff\"}";
 
     private static string Text(string shapes, string specials) =>
