@@ -11,8 +11,8 @@ using Tarnwick.Pindle.Blocks;
 
 // Plays levels headless through the real input path: press, drag the claw over the pile, release, wait for
 // the cycle, repeat until the level is won, lost or the grab cap is reached. It aims as a steady player
-// would: items first (a level is not won while one remains), else the top of the pile, never where a bad
-// block would come up in the claw.
+// would: the top of the pile, never where a bad block would come up in the claw, and the level's items once
+// its points are in (PLAYTEST_ITEMS_FIRST=1 goes for items from the start; PLAYTEST_DEBUG=1 logs every grab).
 //   ClawPlaytest [firstLevel] [lastLevel] [maxGrabs] [seed] [--jobs N] [--fresh]
 // Every level plays in its own process, so levels run side by side; --jobs 1 plays them in this process.
 // --fresh plays generated levels as a new player would meet them (no item found yet); by default the
@@ -83,7 +83,7 @@ internal static class Playtest
         foreach (var a in new[] { "--worker", level.ToString(CultureInfo.InvariantCulture), "1", "1", maxGrabs.ToString(CultureInfo.InvariantCulture), seed.ToString(CultureInfo.InvariantCulture) })
             start.ArgumentList.Add(a);
         if (fresh) start.ArgumentList.Add("--fresh");
-        // The worker reads first/last too; it only uses the grab cap and seed after them.
+        // The worker's first/last are placeholders; it reads the grab cap and seed after them.
         using var process = Process.Start(start)!;
         var stderr = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEnd();
@@ -198,7 +198,7 @@ internal static class Playtest
     }
 
     /// <summary>
-    /// Items first, then the top of the pile (with a seeded jitter, as a player's eye picks). The claw is
+    /// Items once the points are in, else the top of the pile (with a seeded jitter, as a player's eye picks). The claw is
     /// centred on the group of cubes around the pick; a pick whose column holds a bad block at or above its
     /// height is passed over.
     /// </summary>

@@ -22,9 +22,10 @@ public static class GeneratorSetup
 
     /// <summary>
     /// Level numbers whose own seed builds a level that cannot be won; they are built from seed + 10000.
-    /// Filled from playtest runs.
+    /// Filled from playtest runs (tools/ClawPlaytest, levels 12-50): 46 leaves too few cubes inside the
+    /// small tray's reach for its target; its other seed wins.
     /// </summary>
-    public static readonly int[] LevelsToSkip = Array.Empty<int>();
+    public static readonly int[] LevelsToSkip = { 46 };
 
     /// <summary>Floor and background material names a generated level may draw.</summary>
     public static readonly string[] Foregrounds = { "floor-sand", "floor-mint", "floor-rose", "floor-slate" };

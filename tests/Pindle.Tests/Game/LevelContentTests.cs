@@ -272,7 +272,7 @@ public class LevelContentTests
         var items = built.Levels.collectiblesRemaining.ToList();
         // The sample must hold what used to go off: bombs, clusters and gems dropped from above.
         Assert.NotEmpty(bombs.Concat<Component>(clusters));
-        Assert.NotEmpty(level.Children.Where(c => c.GetComponent<GemBlock>() != null));
+        Assert.Contains(level.Children, c => c.GetComponent<GemBlock>() != null);
         // Twelve seconds at the game's own frame rate: the gems fall in and the bombs take their rest position.
         host.Frames(720);
 
