@@ -133,9 +133,15 @@ public static class SpecialTemplates
     /// A collectible item: one vertex-coloured mesh with its own white material on the root, which also
     /// carries the mesh collider, the body and the item component.
     /// </summary>
+    /// <summary>The scale an item template carries into levels.</summary>
+    public const float ItemScale = 0.5f;
+
     internal static SceneObject Collectible(string id, Mesh mesh)
     {
         var item = new SceneObject(id) { Layer = Layers.Blocks };
+        // Models are built one unit across; in a pile an item stands half that, the width of a 2 × 2 column,
+        // which is what the claw's tips close on. Its enclosing box stays one unit in the world.
+        item.Transform.LocalScale = new Vector3(ItemScale);
         AddRenderer(item, mesh, new Material(Shader.Find(Shader.StandardName)) { Name = id });
         var collider = item.AddComponent<MeshCollider>();
         collider.Mesh = mesh;

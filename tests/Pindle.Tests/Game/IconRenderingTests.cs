@@ -40,7 +40,8 @@ public class IconRenderingTests
         Assert.Null(icon.rawImageObj);
         Assert.Equal(new Vector3(5 * index, 0, 0), copy.Transform.Position);
         Assert.Equal(Quaternion.Identity, copy.Transform.Rotation);
-        Assert.Equal(template.Transform.LocalScale * 1.1f, copy.Transform.LocalScale);
+        // Copies show the one-unit model at 1.1 whatever scale the item carries into a pile.
+        Assert.Equal(Vector3.One * 1.1f, copy.Transform.LocalScale);
         Assert.Equal(Layers.UIIcons, copy.Layer);
         Assert.NotNull(copy.GetComponent<IconSpin>());
         Assert.False(copy.GetComponent<MeshCollider>()!.Enabled);

@@ -123,7 +123,8 @@ public class LevelContentTests
             Assert.Contains(item.collectibleId, SpecialTemplates.StarterCollectibleIds);
             Assert.True(item.IsInCoffin);
             Assert.False(item.GetComponent<MeshCollider>()!.Enabled);
-            Assert.Equal(Vector3.One, item.GetComponent<BoxCollider>()!.Size);
+            // The enclosing box is one unit in the world, whatever the item's own scale.
+            Assert.Equal(Vector3.One, item.GetComponent<BoxCollider>()!.Size * item.Transform.LossyScale.Y);
         }
         Assert.Equal(2, items.SelectMany(i => i).Select(i => i.collectibleId).Distinct().Count());
 
@@ -221,7 +222,7 @@ public class LevelContentTests
     [InlineData(5, "")]
     [InlineData(6, "")]
     [InlineData(7, "")]
-    [InlineData(8, "cat")]
+    [InlineData(8, "helmet")]
     [InlineData(9, "")]
     [InlineData(10, "")]
     [InlineData(11, "")]
