@@ -1,0 +1,65 @@
+using System.Numerics;
+using Pindle.Platform.Mathx;
+using Pindle.Platform.Particles;
+using Pindle.Platform.Scene;
+using Pindle.Platform.UI;
+using Tarnwick.Pindle.UI;
+using Tarnwick.Pindle.Utils;
+using UImage = Pindle.Platform.UI.Image;
+
+namespace Pindle.Content.UI;
+
+/// <summary>Element helpers and the palette of the collection's overlays.</summary>
+internal static class CollectionUiParts
+{
+    // The one palette of the interface, under the names the collection's overlays use.
+    public static readonly Color Ink = Palette.Ink;
+    public static readonly Color Paper = Palette.Card;
+    public static readonly Color Accent = Palette.Accent;
+    public static readonly Color Gold = Palette.Gold;
+    public static readonly Color Teal = Palette.Go;
+    public static readonly Color Violet = Palette.Gem;
+
+    public static RectTransform Element(Scene scene, string name, SceneObject parent, Vector2 anchor, Vector2 size, Vector2 position)
+    {
+        var obj = scene.CreateObject(name, parent);
+        obj.Layer = Layers.UI;
+        var rt = obj.AddComponent<RectTransform>();
+        rt.AnchorMin = rt.AnchorMax = anchor;
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = position;
+        return rt;
+    }
+
+    public static RectTransform Stretched(Scene scene, string name, SceneObject parent)
+    {
+        var obj = scene.CreateObject(name, parent);
+        obj.Layer = Layers.UI;
+        var rt = obj.AddComponent<RectTransform>();
+        rt.Stretch();
+        return rt;
+    }
+
+    /// <summary>A decorative picture: it takes no presses.</summary>
+    public static UImage Picture(RectTransform rt, Sprite? sprite, Color color)
+    {
+        var image = rt.SceneObject.AddComponent<UImage>();
+        image.Sprite = sprite;
+        image.Color = color;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    public static Text Label(Scene scene, SceneObject parent, string text, float size, Color color, TextAnchor align, bool bold = false)
+    {
+        var rt = Stretched(scene, "Label", parent);
+        var label = rt.SceneObject.AddComponent<Text>();
+        label.text = text;
+        label.FontSize = size;
+        label.Color = color;
+        label.Alignment = align;
+        label.Bold = bold;
+        label.RaycastTarget = false;
+        return label;
+    }
+}

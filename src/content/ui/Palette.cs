@@ -1,0 +1,28 @@
+using System.Numerics;
+using Pindle.Platform.Mathx;
+using Pindle.Platform.Scene;
+using Pindle.Platform.UI;
+
+namespace Pindle.Content.UI;
+
+/// <summary>The interface's palette: a deep ink, a warm card colour and three accents, used everywhere.</summary>
+public static class Palette
+{
+    public static readonly Color Ink = Color.FromHex("#1F2444");
+    public static readonly Color InkSoft = Color.FromHex("#5A6088");
+    public static readonly Color Card = Color.FromHex("#FFF8EE");
+    public static readonly Color CardEdge = Color.FromHex("#F1E3CC");
+    public static readonly Color Accent = Color.FromHex("#FF7A45");
+    public static readonly Color Go = Color.FromHex("#2EC4A0");
+    public static readonly Color Gem = Color.FromHex("#8B5CF6");
+    public static readonly Color Gold = Color.FromHex("#FFC53D");
+    public static readonly Color Danger = Color.FromHex("#E5484D");
+    public static readonly Color White = Color.White;
+    public static readonly Color Glass = new(0.12f, 0.14f, 0.27f, 0.55f);
+    public static readonly Color Dim = new(0.07f, 0.08f, 0.17f, 0.72f);
+
+    public static readonly Color[] Confetti =
+    {
+        Accent, Go, Gem, Gold, Color.FromHex("#4EA8FF"), Color.FromHex("#FF6FB5"),
+    };
+}
