@@ -25,7 +25,7 @@ public static class GeneratorSetup
     /// Filled from playtest runs (tools/ClawPlaytest, levels 12-50): 46 leaves too few cubes inside the
     /// small tray's reach for its target; its other seed wins.
     /// </summary>
-    public static readonly int[] LevelsToSkip = { 46 };
+    public static readonly int[] LevelsToSkip = { 18, 19, 22, 32, 35, 38, 42 };
 
     /// <summary>Floor and background material names a generated level may draw.</summary>
     public static readonly string[] Foregrounds = { "floor-sand", "floor-mint", "floor-rose", "floor-slate" };
