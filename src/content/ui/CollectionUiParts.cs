@@ -20,23 +20,15 @@ internal static class CollectionUiParts
     public static readonly Color Teal = Palette.Go;
     public static readonly Color Violet = Palette.Gem;
 
-    public static RectTransform Element(Scene scene, string name, SceneObject parent, Vector2 anchor, Vector2 size, Vector2 position)
-    {
-        var obj = scene.CreateObject(name, parent);
-        obj.Layer = Layers.UI;
-        var rt = obj.AddComponent<RectTransform>();
-        rt.AnchorMin = rt.AnchorMax = anchor;
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = position;
-        return rt;
-    }
+    public static RectTransform Element(Scene scene, string name, SceneObject parent, Vector2 anchor, Vector2 size, Vector2 position) =>
+        OnUiLayer(InterfaceParts.Rect(parent, name, anchor, size, position));
 
-    public static RectTransform Stretched(Scene scene, string name, SceneObject parent)
+    public static RectTransform Stretched(Scene scene, string name, SceneObject parent) =>
+        OnUiLayer(InterfaceParts.Stretch(parent, name));
+
+    private static RectTransform OnUiLayer(RectTransform rt)
     {
-        var obj = scene.CreateObject(name, parent);
-        obj.Layer = Layers.UI;
-        var rt = obj.AddComponent<RectTransform>();
-        rt.Stretch();
+        rt.SceneObject.Layer = Layers.UI;
         return rt;
     }
 

@@ -41,21 +41,17 @@ internal static class InterfaceParts
     public static Text Label(SceneObject parent, string name, string text, float fontSize, Color color,
         Vector2 anchor, Vector2 size, Vector2 position, TextAnchor align = TextAnchor.MiddleCenter, bool bold = true)
     {
-        var rt = Rect(parent, name, anchor, size, position);
-        var label = rt.SceneObject.AddComponent<Text>();
-        label.text = text;
-        label.FontSize = fontSize;
-        label.Color = color;
-        label.Alignment = align;
-        label.Bold = bold;
-        label.WordWrap = false;
-        return label;
+        return AddLabel(Rect(parent, name, anchor, size, position), text, fontSize, color, align, bold);
     }
 
     /// <summary>A label filling its parent.</summary>
     public static Text Fill(SceneObject parent, string name, string text, float fontSize, Color color, TextAnchor align = TextAnchor.MiddleCenter, bool bold = true)
     {
-        var rt = Stretch(parent, name);
+        return AddLabel(Stretch(parent, name), text, fontSize, color, align, bold);
+    }
+
+    private static Text AddLabel(RectTransform rt, string text, float fontSize, Color color, TextAnchor align, bool bold)
+    {
         var label = rt.SceneObject.AddComponent<Text>();
         label.text = text;
         label.FontSize = fontSize;
