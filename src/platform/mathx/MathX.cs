@@ -60,6 +60,15 @@ public static class MathX
     public static bool Approximately(float a, float b) =>
         MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8f);
 
+    // The spring both smooth-damp forms share: ω = 2/t and the decay e over one step.
+    private static float Spring(ref float smoothTime, float deltaTime, out float omega)
+    {
+        smoothTime = MathF.Max(MinSmoothTime, smoothTime);
+        omega = 2f / smoothTime;
+        float x = omega * deltaTime;
+        return 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+    }
+
     /// <summary>Smooth-damp without a speed limit.</summary>
     public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float deltaTime) =>
         SmoothDamp(current, target, ref velocity, smoothTime, float.PositiveInfinity, deltaTime);
@@ -70,10 +79,7 @@ public static class MathX
     /// </summary>
     public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float maxSpeed, float deltaTime)
     {
-        smoothTime = MathF.Max(MinSmoothTime, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * deltaTime;
-        float e = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        float e = Spring(ref smoothTime, deltaTime, out float omega);
         float originalTarget = target;
         float maxChange = maxSpeed * smoothTime;
         float change = current - target;
@@ -109,10 +115,7 @@ public static class MathX
     /// reaches or passes the target lands on it with zero velocity.</summary>
     public static Vector2 SmoothDamp(Vector2 current, Vector2 target, ref Vector2 velocity, float smoothTime, float maxSpeed, float deltaTime)
     {
-        smoothTime = MathF.Max(MinSmoothTime, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * deltaTime;
-        float e = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        float e = Spring(ref smoothTime, deltaTime, out float omega);
         Vector2 originalTarget = target;
         float maxChange = maxSpeed * smoothTime;
         Vector2 change = current - target;
