@@ -5,6 +5,7 @@ var cases = new Dictionary<string, Func<string[], int>>
 {
     ["render"] = RenderBench.Run,
     ["physics"] = PhysicsBench.Run,
+    ["frame"] = FrameBench.Run,
 };
 
 if (args.Length == 0 || !cases.TryGetValue(args[0], out var run))

@@ -19,6 +19,8 @@ internal sealed class RaylibMeshCache : IDisposable
     }
 
     private readonly Dictionary<int, Entry> _entries = new();
+    // Reused by every sweep for the ids of meshes found gone.
+    private readonly List<int> _dead = new();
     private int _sweepCountdown = 600;
 
     public int Count => _entries.Count;
@@ -43,10 +45,12 @@ internal sealed class RaylibMeshCache : IDisposable
     {
         if (--_sweepCountdown > 0) return;
         _sweepCountdown = 600;
-        foreach (var (id, e) in _entries.ToList())
+        _dead.Clear();
+        foreach (var (id, e) in _entries)
+            if (!e.Source.TryGetTarget(out _)) _dead.Add(id);
+        foreach (var id in _dead)
         {
-            if (e.Source.TryGetTarget(out _)) continue;
-            Raylib.UnloadMesh(e.Native);
+            Raylib.UnloadMesh(_entries[id].Native);
             _entries.Remove(id);
         }
     }

@@ -256,8 +256,11 @@ public sealed class RaylibInterfaceDrawer : IInterfaceDrawer, IDisposable
         float size = text.FontSize;
         foreach (var line in text.GetLayout(_measurer))
         {
-            foreach (var run in line.Runs)
+            // Runs by index: walking the interface would allocate for every label every frame.
+            var runs = line.Runs;
+            for (int r = 0; r < runs.Count; r++)
             {
+                var run = runs[r];
                 var runColor = run.Color is { } rc ? new PColor(rc.R, rc.G, rc.B, rc.A * baseColor.A) : baseColor;
                 var color = ToRaylib(runColor, alpha);
                 if (color.A == 0) continue;

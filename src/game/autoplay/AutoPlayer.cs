@@ -29,6 +29,13 @@ public sealed class AutoPlayer : Component
     public int seed = 7;
 
     private GameRandom _random = new();
+    // Reused by every grab's choice of target; the pile can hold thousands of blocks.
+    [NotCopied] private readonly List<IBlockType> _blocks = new();
+    [NotCopied] private readonly HashSet<IBlockType> _seen = new(ReferenceEqualityComparer.Instance);
+    [NotCopied] private readonly List<Vector3> _hazards = new();
+    [NotCopied] private readonly List<Vector3> _items = new();
+    [NotCopied] private readonly List<Vector3> _plain = new();
+    [NotCopied] private readonly List<Vector3> _pool = new();
     private int _totalAtStart = -1;
 
     public int LevelsWon { get; private set; }
@@ -57,27 +64,27 @@ public sealed class AutoPlayer : Component
         while (true)
         {
             // Every pass ends on a frame wait, so a step that finds nothing to do cannot spin within one frame.
-            yield return Step();
+            var action = NextAction();
+            if (action != null) yield return action;
             yield return null;
         }
     }
 
-    private IEnumerator Step()
+    /// <summary>What to do now; null on the many frames with nothing to start (no routine is made for those).</summary>
+    private IEnumerator? NextAction()
     {
         var levels = LevelManager.Instance;
         var ui = levels?.UI;
         var claw = ClawController.Instance;
-        if (levels?.currentLevel == null || claw == null || input!.Pending > 0) yield break;
+        if (levels?.currentLevel == null || claw == null || input!.Pending > 0) return null;
         if (_totalAtStart < 0) _totalAtStart = SaveManager.Instance?.totalScore ?? 0;
 
         var ad = (Scene.GetService<IAdService>() as StandInAdService)?.Playback;
-        if (ad != null)
-        {
-            if (ad.CanSkip) yield return PressSkip();
-        }
-        else if (levels.IsWaitingForContinue) yield return FinishLevel(levels, ui);
-        else if (ui != null && (ui.IsFading || ui.isPaused)) yield return ResumeIfPaused(ui);
-        else if (claw.state is ClawState.Start or ClawState.BeforeLower) yield return Grab(levels, claw);
+        if (ad != null) return ad.CanSkip ? PressSkip() : null;
+        if (levels.IsWaitingForContinue) return FinishLevel(levels, ui);
+        if (ui != null && (ui.IsFading || ui.isPaused)) return ResumeIfPaused(ui);
+        if (claw.state is ClawState.Start or ClawState.BeforeLower) return Grab(levels, claw);
+        return null;
     }
 
     // ---- one grab ----
@@ -130,14 +137,21 @@ public sealed class AutoPlayer : Component
     {
         target = default;
         var root = levels.levelContainer;
-        var blocks = root != null ? root.GetComponentsInChildren<IBlockType>() : new List<IBlockType>();
+        var blocks = _blocks;
+        if (root != null) root.GetComponentsInChildren(blocks);
+        else blocks.Clear();
+        _seen.Clear();
+        foreach (var b in blocks) _seen.Add(b);
         if (levels.currentLevel != null)
             foreach (var obj in levels.currentLevel.blocks)
-                if (obj.IsAlive() && obj.GetComponent<IBlockType>() is { } b && !blocks.Contains(b)) blocks.Add(b);
+                if (obj.IsAlive() && obj.GetComponent<IBlockType>() is { } b && _seen.Add(b)) blocks.Add(b);
 
-        var hazards = new List<Vector3>();
-        var items = new List<Vector3>();
-        var plain = new List<Vector3>();
+        var hazards = _hazards;
+        var items = _items;
+        var plain = _plain;
+        hazards.Clear();
+        items.Clear();
+        plain.Clear();
         foreach (var block in blocks)
         {
             if (block is not Component c || !c.IsAlive()) continue;
@@ -157,8 +171,10 @@ public sealed class AutoPlayer : Component
             return true;
         }
 
-        var reachableItems = items.Where(Reachable).ToList();
-        var pool = reachableItems.Count > 0 ? reachableItems : plain.Where(Reachable).ToList();
+        var pool = _pool;
+        pool.Clear();
+        foreach (var p in items) if (Reachable(p)) pool.Add(p);
+        if (pool.Count == 0) foreach (var p in plain) if (Reachable(p)) pool.Add(p);
         if (pool.Count == 0) pool = plain.Count > 0 ? plain : items;
         if (pool.Count == 0) return false;
 

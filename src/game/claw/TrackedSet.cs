@@ -9,7 +9,9 @@ namespace Tarnwick.Pindle;
 public sealed class TrackedSet<T> : IReadOnlyCollection<T> where T : class
 {
     private readonly HashSet<T> _members = new(ReferenceEqualityComparer.Instance);
-    private readonly List<T> _order = new();
+    private List<T> _order = new();
+    // Walks under way: a change made meanwhile goes to a fresh list, so each walk keeps the members it began with.
+    private int _walks;
 
     public int Count => _order.Count;
 
@@ -18,6 +20,7 @@ public sealed class TrackedSet<T> : IReadOnlyCollection<T> where T : class
     public bool Add(T item)
     {
         if (!_members.Add(item)) return false;
+        BeforeChange();
         _order.Add(item);
         return true;
     }
@@ -25,12 +28,15 @@ public sealed class TrackedSet<T> : IReadOnlyCollection<T> where T : class
     public bool Remove(T item)
     {
         if (!_members.Remove(item)) return false;
+        BeforeChange();
         _order.Remove(item);
         return true;
     }
 
     public int RemoveWhere(Predicate<T> match)
     {
+        if (_walks > 0 && !_order.Exists(match)) return 0;
+        BeforeChange();
         int removed = _order.RemoveAll(match);
         if (removed > 0) _members.RemoveWhere(match);
         return removed;
@@ -39,10 +45,55 @@ public sealed class TrackedSet<T> : IReadOnlyCollection<T> where T : class
     public void Clear()
     {
         _members.Clear();
+        BeforeChange();
         _order.Clear();
     }
 
+    private void BeforeChange()
+    {
+        if (_walks > 0) _order = new List<T>(_order);
+    }
+
     /// <summary>Iterates a snapshot, so a grab or a pull may change the set while it runs.</summary>
-    public IEnumerator<T> GetEnumerator() => _order.ToList().GetEnumerator();
-    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+    public Enumerator GetEnumerator()
+    {
+        _walks++;
+        return new Enumerator(this, _order);
+    }
+
+    IEnumerator<T> IEnumerable<T>.GetEnumerator() => _order.ToList().GetEnumerator();
+    IEnumerator IEnumerable.GetEnumerator() => _order.ToList().GetEnumerator();
+
+    /// <summary>The members as they were when the walk began; allocates nothing unless the set changes meanwhile.</summary>
+    public struct Enumerator : IEnumerator<T>
+    {
+        private readonly TrackedSet<T> _set;
+        private readonly List<T> _members;
+        private readonly int _count;
+        private int _index;
+        private bool _ended;
+
+        internal Enumerator(TrackedSet<T> set, List<T> members)
+        {
+            _set = set;
+            _members = members;
+            _count = members.Count;
+            _index = -1;
+            _ended = false;
+        }
+
+        public readonly T Current => _members[_index];
+        readonly object IEnumerator.Current => Current;
+
+        public bool MoveNext() => ++_index < _count;
+
+        public void Reset() => _index = -1;
+
+        public void Dispose()
+        {
+            if (_ended) return;
+            _ended = true;
+            _set._walks--;
+        }
+    }
 }

@@ -148,23 +148,26 @@ public sealed class UIManager : Component
     private void RefreshTexts(LevelManager levels, SaveManager? saves, int gems, int gemsThisLevel)
     {
         int level = levels.currentLevelNumber;
-        Write(currentScore, Num(levels.displayedPoints));
-        Write(currentLevelNumber, Num(level));
-        Write(nextLevelNumber, Num(level + 1));
-        string gemText = Num(gems);
+        Write(currentScore, _shownPoints.Text(levels.displayedPoints));
+        Write(currentLevelNumber, _shownLevel.Text(level));
+        Write(nextLevelNumber, _shownNextLevel.Text(level + 1));
+        string gemText = _shownGems.Text(gems);
         Write(gemCount, gemText);
         Write(gemCountOnStartScreen, gemText);
         Write(gemCountOnFinishScreen, gemText);
         Write(gemCountIngame, gemText);
-        Write(newGemsThisLevel, "+" + Num(gemsThisLevel));
-        Write(levelFailedName, "Level " + Num(level));
-        Write(completedLevelNumber, "LEVEL " + Num(level));
-        Write(levelName, "LEVEL " + Num(level));
-        Write(finalScore, Num(saves?.score ?? 0));
-        Write(highScore, Num(saves?.highScore ?? 0));
+        Write(newGemsThisLevel, _shownNewGems.Text(gemsThisLevel, "+"));
+        Write(levelFailedName, _shownFailedName.Text(level, "Level "));
+        string levelTitle = _shownLevelTitle.Text(level, "LEVEL ");
+        Write(completedLevelNumber, levelTitle);
+        Write(levelName, levelTitle);
+        Write(finalScore, _shownFinalScore.Text(saves?.score ?? 0));
+        Write(highScore, _shownHighScore.Text(saves?.highScore ?? 0));
     }
 
-    private static string Num(int value) => value.ToString(CultureInfo.InvariantCulture);
+    // The labels are refreshed every frame; these keep their texts so that unchanged numbers are not formatted again.
+    [NotCopied] private ShownNumber _shownPoints, _shownLevel, _shownNextLevel, _shownGems, _shownNewGems,
+        _shownFailedName, _shownLevelTitle, _shownFinalScore, _shownHighScore;
 
     private static void Write(Text? label, string value)
     {
@@ -244,6 +247,14 @@ public sealed class UIManager : Component
     {
         // A fade left over from an earlier call must not pull the group back the other way.
         StopRoutine(_startFade);
+        // Already there: what the fade's first step would do, without making a routine. A drag calls this
+        // every frame it is held, long after the start screen is gone.
+        if (group.Alpha == targetAlpha)
+        {
+            _startFade = null;
+            if (targetAlpha == 0f) group.SceneObject.SetActive(false);
+            return;
+        }
         _startFade = StartRoutine(FadeUI(group, targetAlpha, timeToFade));
     }
 

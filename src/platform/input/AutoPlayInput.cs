@@ -13,7 +13,11 @@ public sealed class AutoPlayInput : IInputSource
     private readonly IInputSource? _inner;
     private readonly InputState _innerState = new();
     private readonly InputFrame _innerFrame;
-    private readonly Queue<Action<InputFrame>> _events = new();
+    // Plain values, not closures: the program queues dozens of events for every grab.
+    private enum Kind { Press, Move, Release, Wait }
+    private readonly record struct Event(Kind Kind, Vector2 At);
+
+    private readonly Queue<Event> _events = new();
     private Vector2 _pointer;
 
     public AutoPlayInput(IInputSource? inner)
@@ -27,28 +31,39 @@ public sealed class AutoPlayInput : IInputSource
     public int Pending => _events.Count;
 
     /// <summary>Presses at a point (one frame).</summary>
-    public void PressAt(Vector2 at) => _events.Enqueue(f =>
-    {
-        _pointer = at;
-        f.PointerPosition = at;
-        f.PressPointer();
-        Held = true;
-    });
+    public void PressAt(Vector2 at) => _events.Enqueue(new Event(Kind.Press, at));
 
     /// <summary>Moves the pointer (one frame).</summary>
-    public void MoveTo(Vector2 to) => _events.Enqueue(f => { _pointer = to; f.PointerPosition = to; });
+    public void MoveTo(Vector2 to) => _events.Enqueue(new Event(Kind.Move, to));
 
     /// <summary>Lets go where the pointer is (one frame).</summary>
-    public void Release() => _events.Enqueue(f =>
-    {
-        f.ReleasePointer();
-        Held = false;
-    });
+    public void Release() => _events.Enqueue(new Event(Kind.Release, default));
 
     /// <summary>A frame with no event, for holds and pauses.</summary>
     public void Wait(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) _events.Enqueue(static _ => { });
+        for (int i = 0; i < frames; i++) _events.Enqueue(new Event(Kind.Wait, default));
+    }
+
+    private void Apply(Event e, InputFrame f)
+    {
+        switch (e.Kind)
+        {
+            case Kind.Press:
+                _pointer = e.At;
+                f.PointerPosition = e.At;
+                f.PressPointer();
+                Held = true;
+                break;
+            case Kind.Move:
+                _pointer = e.At;
+                f.PointerPosition = e.At;
+                break;
+            case Kind.Release:
+                f.ReleasePointer();
+                Held = false;
+                break;
+        }
     }
 
     public void Sample(InputFrame frame)
@@ -59,11 +74,11 @@ public sealed class AutoPlayInput : IInputSource
             _inner.Sample(_innerFrame);
             frame.ScreenWidth = _innerState.ScreenWidth;
             frame.ScreenHeight = _innerState.ScreenHeight;
-            foreach (var key in _innerState.KeysWentDown)
+            foreach (var key in _innerState.KeysWentDownSet)
                 if (key != Key.Escape) frame.KeyDown(key);
         }
         frame.HasFocus = true;
         frame.PointerPosition = _pointer;
-        if (_events.Count > 0) _events.Dequeue()(frame);
+        if (_events.Count > 0) Apply(_events.Dequeue(), frame);
     }
 }

@@ -24,6 +24,8 @@ public sealed class InputState
 
     public bool KeyWentDown(Key key) => _keysDown.Contains(key);
     public IReadOnlyCollection<Key> KeysWentDown => _keysDown;
+    // For walks every frame inside the engine: the set's own enumerator allocates nothing.
+    internal HashSet<Key> KeysWentDownSet => _keysDown;
 
     internal void BeginFrame()
     {

@@ -1,4 +1,5 @@
 using Pindle.Platform.Particles;
+using Pindle.Platform.Scene;
 
 namespace Pindle.Platform.Render;
 
@@ -9,8 +10,8 @@ public sealed class DrawList
     private readonly List<RenderBatch> _batches = new();
     private readonly List<ParticleEffect> _particles = new();
 
-    public IReadOnlyList<RenderBatch> Batches => _batches;
-    public IReadOnlyList<ParticleEffect> Particles => _particles;
+    public ListView<RenderBatch> Batches => new(_batches);
+    public ListView<ParticleEffect> Particles => new(_particles);
 
     /// <summary>Instances over all batches.</summary>
     public int InstanceCount

@@ -15,10 +15,10 @@ public sealed class RenderWorld
     private readonly List<DirectionalLight> _lights = new();
     private readonly List<ParticleEffect> _particles = new();
 
-    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
-    public IReadOnlyList<Camera> Cameras => _cameras;
-    public IReadOnlyList<DirectionalLight> Lights => _lights;
-    public IReadOnlyList<ParticleEffect> ParticleEffects => _particles;
+    public ListView<MeshRenderer> Renderers => new(_renderers);
+    public ListView<Camera> Cameras => new(_cameras);
+    public ListView<DirectionalLight> Lights => new(_lights);
+    public ListView<ParticleEffect> ParticleEffects => new(_particles);
 
     public static RenderWorld Of(Scene.Scene scene)
     {
@@ -74,6 +74,9 @@ public sealed class RenderWorld
     public void BuildDrawList(int cullingMask, DrawList list)
     {
         list.Clear();
+        // Blocks of one shape lie together in the list: most renderers land in the batch of the one before.
+        (int, int, int) lastKey = default;
+        RenderBatch? lastBatch = null;
         foreach (var r in _renderers)
         {
             var mesh = r.Mesh;
@@ -84,11 +87,15 @@ public sealed class RenderWorld
             var color = material.Color;
             int alpha = (int)MathF.Round(Math.Clamp(color.A, 0f, 1f) * 255f);
             var key = (mesh.Id, material.BatchId, alpha);
-            if (!list.ByKey.TryGetValue(key, out var batch))
+            RenderBatch? batch;
+            if (lastBatch != null && key == lastKey) batch = lastBatch;
+            else if (!list.ByKey.TryGetValue(key, out batch))
             {
                 batch = new RenderBatch();
                 list.ByKey[key] = batch;
             }
+            lastKey = key;
+            lastBatch = batch;
             if (batch.Count == 0)
             {
                 batch.Mesh = mesh;

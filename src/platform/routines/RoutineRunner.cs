@@ -24,9 +24,12 @@ public sealed class RoutineRunner
     private bool Run(Routine routine)
     {
         bool alive;
+        var profile = _scene.Profile;
+        long since = profile is { TrackAllocationsByType: true } ? profile.TypeMark() : 0;
         try
         {
             alive = routine.Advance();
+            if (profile is { TrackAllocationsByType: true }) profile.Charge(routine.Owner.GetType(), since);
         }
         catch (Exception e)
         {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Pindle.Platform.Input;
 using Pindle.Platform.Resources;
@@ -21,8 +22,10 @@ public sealed class Scene
     private readonly List<Component?> _fixedStep = new();
     private readonly List<Component?> _lateTick = new();
     private readonly List<Component> _firstFramePending = new();
-    private readonly List<SceneObject> _destroyQueue = new();
-    private readonly List<Component> _componentDestroyQueue = new();
+    private List<SceneObject> _destroyQueue = new();
+    private List<Component> _componentDestroyQueue = new();
+    private List<SceneObject> _destroySpare = new();
+    private List<Component> _componentDestroySpare = new();
     private readonly List<ISceneSystem> _systems = new();
     private readonly Dictionary<Type, object> _services = new();
     private readonly Dictionary<Type, Component> _singletons = new();
@@ -53,10 +56,13 @@ public sealed class Scene
     public IInputSource? InputSource { get; set; }
     public RoutineRunner Routines { get; }
 
+    /// <summary>When set, every frame records where its time went into it (benchmarks set it; null costs nothing).</summary>
+    public FrameProfile? Profile { get; set; }
+
     /// <summary>False in authoring mode: only components marked to run in authoring get their frame tick.</summary>
     public bool IsPlaying { get; set; } = true;
 
-    public IReadOnlyList<SceneObject> Roots => _roots;
+    public ListView<SceneObject> Roots => new(_roots);
     public int LiveComponentCount => _all.Count - _tombstones;
 
     // ----- services and systems -----
@@ -239,8 +245,24 @@ public sealed class Scene
 
     private void DestroyTree(SceneObject obj)
     {
-        foreach (var child in obj.Children.ToArray()) DestroyTree(child);
-        foreach (var comp in obj.Components.ToArray()) DestroyComponentNow(comp, detach: false);
+        // Hooks may change the lists meanwhile: walk pooled copies (a copy per destroyed object would be garbage).
+        int n = obj.ChildCount;
+        if (n > 0)
+        {
+            var children = ArrayPool<SceneObject>.Shared.Rent(n);
+            for (int i = 0; i < n; i++) children[i] = obj.GetChild(i);
+            for (int i = 0; i < n; i++) DestroyTree(children[i]);
+            ArrayPool<SceneObject>.Shared.Return(children, clearArray: true);
+        }
+        var components = obj.Components;
+        n = components.Count;
+        if (n > 0)
+        {
+            var copy = ArrayPool<Component>.Shared.Rent(n);
+            for (int i = 0; i < n; i++) copy[i] = components[i];
+            for (int i = 0; i < n; i++) DestroyComponentNow(copy[i], detach: false);
+            ArrayPool<Component>.Shared.Return(copy, clearArray: true);
+        }
         obj.MarkDestroyed();
         if (obj.Parent != null)
         {
@@ -266,7 +288,22 @@ public sealed class Scene
         if (detach) comp.SceneObject.RemoveComponentEntry(comp);
         // Lists skip destroyed entries and are compacted now and then, so that clearing a level stays linear.
         if (comp.Sequence > 0) _tombstones++;
-        foreach (var key in _singletons.Where(kv => kv.Value == comp).Select(kv => kv.Key).ToList()) _singletons.Remove(key);
+        if (_singletons.Count > 0) ForgetSingleton(comp);
+    }
+
+    private void ForgetSingleton(Component comp)
+    {
+        Type? key = null;
+        foreach (var kv in _singletons)
+            if (kv.Value == comp) { key = kv.Key; break; }
+        // A component may be cached under more than one type (its own and a base it was looked up by).
+        while (key != null)
+        {
+            _singletons.Remove(key);
+            key = null;
+            foreach (var kv in _singletons)
+                if (kv.Value == comp) { key = kv.Key; break; }
+        }
     }
 
     private void ProcessDestroys()
@@ -282,12 +319,15 @@ public sealed class Scene
         // Destroyed hooks may destroy more; keep going until nothing is left.
         while (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0)
         {
-            var comps = _componentDestroyQueue.ToArray();
-            _componentDestroyQueue.Clear();
+            // Swap in the spare queues, so that what the hooks destroy lands in a fresh one.
+            var comps = _componentDestroyQueue;
+            (_componentDestroyQueue, _componentDestroySpare) = (_componentDestroySpare, comps);
             foreach (var c in comps) DestroyComponentNow(c, detach: true);
-            var objs = _destroyQueue.ToArray();
-            _destroyQueue.Clear();
+            comps.Clear();
+            var objs = _destroyQueue;
+            (_destroyQueue, _destroySpare) = (_destroySpare, objs);
             foreach (var o in objs) if (!o.IsDestroyed) DestroyTree(o);
+            objs.Clear();
         }
         if (_tombstones > 256 && _tombstones > _all.Count / 4)
         {
@@ -371,10 +411,14 @@ public sealed class Scene
         Time.Time += dt;
         Time.UnscaledTime += dt;
 
+        var profile = Profile;
+        profile?.Begin();
+
         // 1. input
         Input.BeginFrame();
         InputSource?.Sample(_inputFrame);
         if (Input.PointerWentDown) Input.PressBelongsToInterface = false;
+        profile?.Mark(FramePhase.Input);
 
         if (!IsPlaying)
         {
@@ -387,9 +431,11 @@ public sealed class Scene
 
         // 2. the interface's pointer pass
         foreach (var s in _systemsView) s.OnPointerPass(this);
+        profile?.Mark(FramePhase.PointerPass);
 
         // 3. first frame
         RunFirstFrames();
+        profile?.Mark(FramePhase.FirstFrame);
 
         // 4. fixed steps
         _accumulator += dt;
@@ -400,8 +446,10 @@ public sealed class Scene
             Time.InFixedStep = true;
             Time.DeltaTime = step;
             foreach (var c in Snapshot(_fixedStep))
-                if (c.IsLive && c.FirstFrameDone) Safe(c, static x => x.OnFixedStep(), "fixed step");
+                if (c.IsLive && c.FirstFrameDone) Call(c, static x => x.OnFixedStep(), "fixed step", profile);
+            profile?.Mark(FramePhase.FixedHooks);
             foreach (var s in _systemsView) s.OnPhysicsStep(this, step);
+            profile?.Mark(FramePhase.Physics);
             Time.FixedTime += step;
             _accumulator -= step;
             steps++;
@@ -409,28 +457,48 @@ public sealed class Scene
         if (steps == Time.MaxFixedStepsPerFrame && _accumulator > step) _accumulator = 0f;
         Time.InFixedStep = false;
         Time.DeltaTime = dt;
+        if (profile != null) profile.FixedSteps = steps;
 
         // 5. frame ticks
         foreach (var c in Snapshot(_frameTick))
-            if (c.IsLive && c.FirstFrameDone) Safe(c, static x => x.OnFrameTick(), "frame tick");
+            if (c.IsLive && c.FirstFrameDone) Call(c, static x => x.OnFrameTick(), "frame tick", profile);
+        profile?.Mark(FramePhase.FrameTicks);
 
         // 6. routines
         Routines.ResumeAll();
+        profile?.Mark(FramePhase.Routines);
 
         // 7. first frame for what steps 4 to 6 made
         RunFirstFrames();
+        profile?.Mark(FramePhase.FirstFrame);
 
         // 8. late frame ticks
         foreach (var c in Snapshot(_lateTick))
-            if (c.IsLive && c.FirstFrameDone) Safe(c, static x => x.OnLateFrameTick(), "late frame tick");
+            if (c.IsLive && c.FirstFrameDone) Call(c, static x => x.OnLateFrameTick(), "late frame tick", profile);
+        profile?.Mark(FramePhase.LateTicks);
+        // Systems' late work is the interface's layout for drawing: it counts as draw preparation.
         foreach (var s in _systemsView) s.OnLateFrame(this);
 
         // 9. draw
         foreach (var s in _systemsView) s.OnDraw(this);
+        profile?.Mark(FramePhase.Draw);
 
         // 10. deferred destruction
         ProcessDestroys();
         foreach (var s in _systemsView) s.OnEndOfFrame(this);
+        profile?.Mark(FramePhase.EndOfFrame);
+    }
+
+    private void Call(Component c, Action<Component> hook, string what, FrameProfile? profile)
+    {
+        if (profile == null || !profile.TrackAllocationsByType)
+        {
+            Safe(c, hook, what);
+            return;
+        }
+        long since = profile.TypeMark();
+        Safe(c, hook, what);
+        profile.Charge(c.GetType(), since);
     }
 
     /// <summary>Marks the start of a new level for the time-since-load clock.</summary>

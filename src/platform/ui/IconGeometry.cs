@@ -29,7 +29,7 @@ public static class IconGeometry
 {
     private static readonly Dictionary<IconKind, IconPart[]> Cache = new();
 
-    public static IReadOnlyList<IconPart> Parts(IconKind kind)
+    public static ReadOnlySpan<IconPart> Parts(IconKind kind)
     {
         lock (Cache)
         {

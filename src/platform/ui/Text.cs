@@ -31,14 +31,14 @@ public sealed class Text : Graphic
     public float LineSpacing { get; set; } = 1f;
 
     /// <summary>The lines as placed in the element's local rectangle, cached until something that shapes them changes.</summary>
-    public IReadOnlyList<TextLine> GetLayout(ITextMeasurer measurer)
+    public ListView<TextLine> GetLayout(ITextMeasurer measurer)
     {
         var key = new LayoutKey(text ?? "", FontSize, Bold, RichText, WordWrap, LineSpacing, Alignment, RectTransform.LocalRect, measurer);
-        if (_layout != null && key == _layoutKey) return _layout;
+        if (_layout != null && key == _layoutKey) return new ListView<TextLine>(_layout);
         var runs = UI.RichText.Parse(text, RichText);
         _layout = TextLayout.Build(runs, FontSize, Bold, key.Box, Alignment, WordWrap, LineSpacing, measurer);
         _layoutKey = key;
-        return _layout;
+        return new ListView<TextLine>(_layout);
     }
 
     /// <summary>The width of the widest line without wrapping, in local units.</summary>

@@ -21,6 +21,9 @@ public sealed class UiSystem : ISceneSystem
     private readonly List<Canvas> _ordered = new();
     private readonly List<UiDrawEntry> _draw = new();
     private readonly List<(RectTransform Rect, SceneObject Owner, Rect? Clip)> _hits = new();
+    // Buttons and scroll areas may come and go while they are stepped; the steps walk this copy.
+    private readonly List<Button> _steppedButtons = new();
+    private readonly List<ScrollRect> _steppedScrolls = new();
 
     private SceneObject? _pressObject;
     private Button? _pressButton;
@@ -91,42 +94,56 @@ public sealed class UiSystem : ISceneSystem
         _ordered.Clear();
         foreach (var c in _canvases)
             if (c.IsActiveAndEnabled && !c.SceneObject.IsDestroyed && c.IsRootCanvas) _ordered.Add(c);
-        if (_ordered.Count < 2) return;
-        var keys = _ordered.ToDictionary(c => c, HierarchyPath);
-        _ordered.Sort((a, b) =>
+        // Insertion sort: a handful of canvases, already in order nearly every frame.
+        for (int i = 1; i < _ordered.Count; i++)
         {
-            int bySort = a.SortOrder.CompareTo(b.SortOrder);
-            return bySort != 0 ? bySort : ComparePaths(keys[a], keys[b]);
-        });
+            var c = _ordered[i];
+            int j = i - 1;
+            while (j >= 0 && CompareCanvases(_ordered[j], c) > 0) { _ordered[j + 1] = _ordered[j]; j--; }
+            _ordered[j + 1] = c;
+        }
     }
 
-    private static List<int> HierarchyPath(Canvas c)
+    private static int CompareCanvases(Canvas a, Canvas b)
     {
-        var path = new List<int>();
-        for (var node = c.SceneObject; node != null; node = node.Parent) path.Add(node.SiblingIndex);
-        path.Reverse();
-        return path;
+        int bySort = a.SortOrder.CompareTo(b.SortOrder);
+        return bySort != 0 ? bySort : CompareHierarchy(a.SceneObject, b.SceneObject);
     }
 
-    private static int ComparePaths(List<int> a, List<int> b)
+    /// <summary>Hierarchy order (depth first): an ancestor before its descendants, then by sibling index where the paths part.</summary>
+    private static int CompareHierarchy(SceneObject a, SceneObject b)
     {
-        for (int i = 0; i < Math.Min(a.Count, b.Count); i++)
-            if (a[i] != b[i]) return a[i].CompareTo(b[i]);
-        return a.Count.CompareTo(b.Count);
+        if (a == b) return 0;
+        int depthA = Depth(a), depthB = Depth(b);
+        var x = a;
+        var y = b;
+        while (depthA > depthB) { x = x.Parent!; depthA--; }
+        while (depthB > depthA) { y = y.Parent!; depthB--; }
+        // One is an ancestor of the other: the shorter path comes first.
+        if (x == y) return Depth(a).CompareTo(Depth(b));
+        while (x.Parent != y.Parent) { x = x.Parent!; y = y.Parent!; }
+        return x.SiblingIndex.CompareTo(y.SiblingIndex);
+    }
+
+    private static int Depth(SceneObject obj)
+    {
+        int depth = 0;
+        for (var node = obj.Parent; node != null; node = node.Parent) depth++;
+        return depth;
     }
 
     // ----- draw list -----
 
     /// <summary>Lays out, then lists every graphic to draw this frame, back to front.</summary>
-    public IReadOnlyList<UiDrawEntry> Prepare()
+    public ListView<UiDrawEntry> Prepare()
     {
         UpdateLayout();
         BuildLists();
-        return _draw;
+        return new ListView<UiDrawEntry>(_draw);
     }
 
     /// <summary>The draw list as of the last pass or <see cref="Prepare"/>.</summary>
-    public IReadOnlyList<UiDrawEntry> DrawList => _draw;
+    public ListView<UiDrawEntry> DrawList => new(_draw);
 
     private void BuildLists()
     {
@@ -148,9 +165,10 @@ public sealed class UiSystem : ISceneSystem
         if (rt != null)
         {
             bool hit = false;
-            foreach (var comp in obj.Components)
+            var components = obj.Components;
+            for (int i = 0; i < components.Count; i++)
             {
-                if (comp is not Graphic g || !g.Enabled || g.IsDestroyed) continue;
+                if (components[i] is not Graphic g || !g.Enabled || g.IsDestroyed) continue;
                 _draw.Add(new UiDrawEntry(g, rt, alpha, clip));
                 hit |= g.RaycastTarget;
             }
@@ -243,7 +261,9 @@ public sealed class UiSystem : ISceneSystem
             if (wheelTarget != null && !wheelTarget.IsDragging) wheelTarget.Wheel(input.ScrollDelta);
         }
 
-        foreach (var scroll in _scrollRects.ToArray()) if (scroll.IsActiveAndEnabled) scroll.Step(dt);
+        _steppedScrolls.Clear();
+        _steppedScrolls.AddRange(_scrollRects);
+        foreach (var scroll in _steppedScrolls) if (scroll.IsActiveAndEnabled) scroll.Step(dt);
 
         Button? clicked = null;
         if (input.PointerWentUp && _pressing)
@@ -268,7 +288,9 @@ public sealed class UiSystem : ISceneSystem
 
     private void UpdateButtonStates(bool held, float dt)
     {
-        foreach (var b in _buttons.ToArray())
+        _steppedButtons.Clear();
+        _steppedButtons.AddRange(_buttons);
+        foreach (var b in _steppedButtons)
         {
             if (!b.IsActiveAndEnabled) continue;
             ButtonState state;

@@ -18,6 +18,38 @@ public class SmallBehaviourTests
     }
 
     [Fact]
+    public void ATrackedSetChangedWhileWalkedKeepsTheWalkOnItsStartingMembers()
+    {
+        var set = new Tarnwick.Pindle.TrackedSet<string>();
+        foreach (var s in new[] { "a", "b", "c" }) set.Add(s);
+
+        var seen = new List<string>();
+        foreach (var s in set)
+        {
+            seen.Add(s);
+            // What a grab does to its sensor while it walks it.
+            if (s == "a") { set.Remove("b"); set.Add("d"); }
+            if (s == "c") set.RemoveWhere(x => x == "a");
+        }
+        Assert.Equal(new[] { "a", "b", "c" }, seen);
+        Assert.Equal(new[] { "c", "d" }, set.ToList());
+
+        // A walk that nests inside another sees the set as it was when it began.
+        var inner = new List<string>();
+        foreach (var outer in set)
+        {
+            if (outer != "c") continue;
+            set.Add("e");
+            foreach (var s in set) inner.Add(s);
+            set.Clear();
+        }
+        Assert.Equal(new[] { "c", "d", "e" }, inner);
+        Assert.Empty(set);
+        set.Add("f");
+        Assert.Equal(new[] { "f" }, set.ToList());
+    }
+
+    [Fact]
     public void SelfDestroyerGoesOnTheFrameItsTimeIsReachedAndNotBefore()
     {
         var host = StartedHost();

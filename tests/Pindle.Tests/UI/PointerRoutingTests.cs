@@ -44,6 +44,35 @@ public class PointerRoutingTests
         Assert.Equal((1, 1), (first[0], overlayClicks[0]));
     }
 
+    [Fact]
+    public void CanvasesOfOneSortOrderStackInHierarchyOrderAtAnyDepth()
+    {
+        var ui = new UiFixture();
+        // holder ─┬─ middle ─ deep (canvas)
+        //         └─ shallow (canvas)
+        // later (canvas, a root made after holder)
+        var holder = ui.Scene.CreateObject("Holder");
+        var middle = ui.Scene.CreateObject("Middle", holder);
+        var deep = ui.Scene.CreateObject("Deep", middle).AddComponent<Canvas>();
+        var shallow = ui.Scene.CreateObject("Shallow", holder).AddComponent<Canvas>();
+        var later = ui.Scene.CreateObject("Later").AddComponent<Canvas>();
+        var (_, deepClicks) = ui.Button("deep", new(100, 100), Vector2.Zero, deep.SceneObject);
+        var (_, shallowClicks) = ui.Button("shallow", new(100, 100), Vector2.Zero, shallow.SceneObject);
+        var (_, laterClicks) = ui.Button("later", new(100, 100), Vector2.Zero, later.SceneObject);
+
+        ui.Tap(270, 480);
+        Assert.Equal((0, 0, 1), (deepClicks[0], shallowClicks[0], laterClicks[0]));
+
+        later.SceneObject.SetActive(false);
+        ui.Tap(270, 480);
+        Assert.Equal((0, 1), (deepClicks[0], shallowClicks[0]));
+
+        // The deeper canvas's branch moved after the shallow one: it is on top now.
+        middle.SetAsLastSibling();
+        ui.Tap(270, 480);
+        Assert.Equal((1, 1), (deepClicks[0], shallowClicks[0]));
+    }
+
     [Theory]
     [InlineData(false, 1)]   // a render shown over the grid must let presses reach the cells
     [InlineData(true, 0)]

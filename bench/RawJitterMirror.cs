@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using System.Reflection;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using RigidBody = Jitter2.Dynamics.RigidBody;
+using Pindle.Platform.Physics;
+
+namespace Pindle.Bench;
+
+/// <summary>
+/// A plain engine world holding copies of a scene's bodies (shapes, poses, velocities, masses, materials,
+/// sleep state) with the scene world's settings, stepped on its own: the yardstick for what the bridge and the
+/// game add to a fixed step. Trigger shapes are left out, as the bridge keeps them out of the engine's pairs.
+/// </summary>
+internal sealed class RawJitterMirror : IDisposable
+{
+    private readonly World _world;
+    private readonly bool _multithreaded;
+    private readonly List<(RigidBody From, RigidBody To)> _kinematic = new();
+
+    public int Bodies { get; }
+    public int Shapes { get; }
+    public int SkippedShapes { get; }
+
+    private RawJitterMirror(World source, bool multithreaded)
+    {
+        _multithreaded = multithreaded;
+        _world = new World
+        {
+            SubstepCount = source.SubstepCount,
+            SolverIterations = source.SolverIterations,
+            AllowDeactivation = source.AllowDeactivation,
+            Gravity = source.Gravity,
+            SolveMode = source.SolveMode,
+            EnableAuxiliaryContactPoints = source.EnableAuxiliaryContactPoints,
+        };
+        _world.ThreadModel = source.ThreadModel;
+
+        int bodies = 0, shapes = 0, skipped = 0;
+        foreach (var from in source.RigidBodies)
+        {
+            if (from == source.NullBody) continue;
+            var copies = new List<RigidBodyShape>();
+            foreach (var shape in from.Shapes)
+            {
+                var copy = Copy(shape);
+                if (copy == null) skipped++;
+                else copies.Add(copy);
+            }
+            if (copies.Count == 0) continue;
+
+            var to = _world.CreateRigidBody();
+            to.Position = from.Position;
+            to.Orientation = from.Orientation;
+            to.AddShapes(copies, MassInertiaUpdateMode.Update);
+            to.MotionType = from.MotionType;
+            if (from.MotionType == MotionType.Dynamic)
+            {
+                try { to.SetMassInertia(from.Mass); }
+                catch (ArgumentException) { }
+            }
+            to.Friction = from.Friction;
+            to.Restitution = from.Restitution;
+            to.Damping = from.Damping;
+            to.AffectedByGravity = from.AffectedByGravity;
+            to.DeactivationTime = from.DeactivationTime;
+            to.DeactivationThreshold = from.DeactivationThreshold;
+            to.EnableCcd = from.EnableCcd;
+            to.EnableGyroscopicForces = from.EnableGyroscopicForces;
+            if (from.MotionType != MotionType.Static)
+            {
+                to.Velocity = from.Velocity;
+                to.AngularVelocity = from.AngularVelocity;
+                if (!from.IsActive) to.SetActivationState(false);
+            }
+            if (from.MotionType == MotionType.Kinematic) _kinematic.Add((from, to));
+            bodies++;
+            shapes += copies.Count;
+        }
+        Bodies = bodies;
+        Shapes = shapes;
+        SkippedShapes = skipped;
+    }
+
+    /// <summary>A copy of the physics world under <paramref name="physics"/>, as it stands now.</summary>
+    public static RawJitterMirror Of(PhysicsWorld physics)
+    {
+        var field = typeof(PhysicsWorld).GetField("_world", BindingFlags.Instance | BindingFlags.NonPublic)
+            ?? throw new InvalidOperationException("the physics bridge no longer keeps its engine world in _world; update the benchmark");
+        var world = (World)field.GetValue(physics)!;
+        bool multi = physics.Multithreaded && physics.BodyCount >= physics.MultithreadMinBodies;
+        return new RawJitterMirror(world, multi);
+    }
+
+    /// <summary>
+    /// Gives the copies of kinematic bodies (the claw) the scene's last move, so the copy's claw pushes
+    /// through its pile as the scene's does. Untimed.
+    /// </summary>
+    public void FollowKinematic(float dt)
+    {
+        foreach (var (from, to) in _kinematic)
+        {
+            to.Position = from.Position - from.Velocity * dt;
+            to.Orientation = from.Orientation;
+            to.Velocity = from.Velocity;
+            to.AngularVelocity = from.AngularVelocity;
+            if (from.IsActive && !to.IsActive) to.SetActivationState(true);
+        }
+    }
+
+    /// <summary>Steps the copy once; returns the milliseconds the engine took.</summary>
+    public double Step(float dt)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        _world.Step(dt, _multithreaded);
+        return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    private static RigidBodyShape? Copy(RigidBodyShape shape)
+    {
+        if (shape is IColliderShape { IsTrigger: true }) return null;
+        return shape switch
+        {
+            BoxShape box => new BoxShape(box.Size),
+            SphereShape sphere => new SphereShape(sphere.Radius),
+            PointCloudShape cloud => cloud.Clone(),
+            TransformedShape moved when Copy(moved.OriginalShape) is { } inner => new TransformedShape(inner, moved.Translation, moved.Transformation),
+            _ => null,
+        };
+    }
+
+    public void Dispose() => _world.Dispose();
+}
