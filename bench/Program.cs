@@ -6,6 +6,10 @@ var cases = new Dictionary<string, Func<string[], int>>
     ["render"] = RenderBench.Run,
     ["physics"] = PhysicsBench.Run,
     ["frame"] = FrameBench.Run,
+    ["generation"] = GenerationBench.Run,
+    ["startup"] = StartupBench.Run,
+    ["loads"] = LoadsBench.Run,
+    ["drawing"] = DrawingBench.Run,
 };
 
 if (args.Length == 0 || !cases.TryGetValue(args[0], out var run))

@@ -19,6 +19,7 @@ public static class CommandLine
         new("--ads-unavailable", null, "every advert placement reports not ready", (o, _) => o.Extra["ads-unavailable"] = null),
         new("--describe-level", "N", "print level N as JSON (built headless from the stored progress) and exit", (o, v) => o.Extra["describe-level"] = PositiveInt(v, "--describe-level").ToString(CultureInfo.InvariantCulture)),
         new("--autoplay", null, "attract mode: the game plays itself (on a fresh temporary data dir unless --data-dir is given)", (o, _) => o.Extra["autoplay"] = null),
+        new("--report-startup", null, "print when start-up steps and the first frames were done, in ms after the process started", (o, _) => o.Extra["report-startup"] = null),
         new("--help", null, "show this help", (o, _) => o.Help = true),
     };
 
@@ -28,7 +29,7 @@ public static class CommandLine
         {
             var w = new StringWriter();
             w.WriteLine("usage: pindle [--data-dir DIR] [--size WxH] [--headless] [--frames N] [--screenshot FILE] [--demo NAME]");
-            w.WriteLine("              [--ads-unavailable] [--describe-level N] [--autoplay] [--help]");
+            w.WriteLine("              [--ads-unavailable] [--describe-level N] [--autoplay] [--report-startup] [--help]");
             foreach (var o in Table)
                 w.WriteLine($"  {(o.Name + (o.Value != null ? " " + o.Value : "")),-20} {o.Help}");
             return w.ToString();

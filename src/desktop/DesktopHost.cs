@@ -103,25 +103,44 @@ public sealed class DesktopHost
 
     public int Run()
     {
+        var report = _options.Extra.ContainsKey("report-startup") ? new StartupReport() : null;
+        report?.Mark("main");
+        try
+        {
+            return RunWith(report);
+        }
+        finally
+        {
+            report?.Print();
+        }
+    }
+
+    private int RunWith(StartupReport? report)
+    {
         var dataDir = DataDirectory.Resolve(_options.DataDir);
         using var log = DebugLog.ForDataDirectory(dataDir);
         var contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
-        return _options.Headless ? RunHeadless(log, contentRoot) : RunWindowed(log, contentRoot);
+        return _options.Headless ? RunHeadless(log, contentRoot, report) : RunWindowed(log, contentRoot, report);
     }
 
-    private int RunHeadless(IDebugLog log, string contentRoot)
+    private int RunHeadless(IDebugLog log, string contentRoot, StartupReport? report)
     {
         var host = new HeadlessHost(ViewportInfo.ReferenceWidth, ViewportInfo.ReferenceHeight, log, contentRoot);
         _buildScene(host.Scene, _options);
+        report?.Mark("scene");
         var autoPlayer = InstallAutoPlay(host.Scene);
         int frames = _options.Frames ?? 60;
-        host.Frames(frames);
+        for (int i = 1; i <= frames; i++)
+        {
+            host.Frame();
+            report?.FrameDone(i);
+        }
         log.Info($"ran {frames} frames headless");
         if (autoPlayer != null) Console.Out.WriteLine(autoPlayer.Summary);
         return 0;
     }
 
-    private int RunWindowed(IDebugLog log, string contentRoot)
+    private int RunWindowed(IDebugLog log, string contentRoot, StartupReport? report)
     {
         if (!DisplayCheck.HasDisplay(out var problem))
         {
@@ -129,26 +148,41 @@ public sealed class DesktopHost
             return 1;
         }
 
+        // The scene is plain code with no window calls: it is built on a worker while the window and the audio
+        // device open, the two slow native steps of start-up. The frame loop then runs it on this thread alone.
+        var input = new RaylibInput(log);
+        var lateSound = new LateSoundPlayer();
+        var building = Task.Run(() =>
+        {
+            var built = new Scene(log, new ResourceStore(contentRoot, log)) { InputSource = input };
+            built.SetService<ISoundPlayer>(lateSound);
+            _buildScene(built, _options);
+            report?.Mark("scene");
+            return built;
+        });
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Without the HiDPI flag, pictures read back from a scaled screen come out wrong.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(_options.Width, _options.Height, Title);
         Raylib.SetExitKey(KeyboardKey.Null);
+        report?.Mark("window");
 
         var conventions = new DesktopConventions(log);
         conventions.Install();
         // No sound card: the player stays silent, it never fails the run.
         var sound = new RaylibSoundPlayer(SoundBank.Default, log);
+        report?.Mark("sound");
 
         int exitCode = 0;
         Tarnwick.Pindle.AutoPlayer? autoPlayer = null;
-        var renderer = new RaylibRenderer { InterfaceDrawer = InterfaceDrawer ?? FindInterfaceDrawer() };
+        RaylibRenderer? renderer = null;
         try
         {
-            var input = new RaylibInput(log);
-            var scene = new Scene(log, new ResourceStore(contentRoot, log)) { InputSource = input };
-            scene.SetService<ISoundPlayer>(sound);
-            _buildScene(scene, _options);
+            var scene = building.GetAwaiter().GetResult();
+            scene.MakeCurrent();
+            lateSound.Inner = sound;
+            renderer = new RaylibRenderer { InterfaceDrawer = InterfaceDrawer ?? FindInterfaceDrawer() };
             if (Tarnwick.Pindle.HapticsGate.Unwrap(scene.GetService<IHaptics>()) is RecordingHaptics haptics)
                 haptics.Rumble = DesktopConventions.Rumble;
             autoPlayer = InstallAutoPlay(scene);
@@ -167,6 +201,7 @@ public sealed class DesktopHost
                 conventions.Frame();
                 scene.Frame(Raylib.GetFrameTime());
                 frame++;
+                report?.FrameDone(frame);
                 if (limit != null && frame >= limit) break;
             }
             if (_options.ScreenshotPath != null && !renderer.LastScreenshotWritten)
@@ -177,7 +212,10 @@ public sealed class DesktopHost
         }
         finally
         {
-            renderer.Dispose();
+            // Never close the window under a build still running; its own failure surfaces above.
+            try { building.Wait(); }
+            catch (AggregateException) { }
+            renderer?.Dispose();
             sound.Dispose();
             Raylib.CloseWindow();
         }

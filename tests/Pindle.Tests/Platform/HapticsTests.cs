@@ -20,4 +20,15 @@ public class HapticsTests
         Assert.Equal(haptics.Played, forwarded);
         Assert.Equal(["Haptic: Selection", "Haptic: MediumImpact"], log.Infos);
     }
+
+    [Fact]
+    public void RecordStaysBoundedOverALongSessionAndKeepsTheLatest()
+    {
+        var haptics = new RecordingHaptics();
+        for (int i = 0; i < RecordingHaptics.RecordLimit * 3; i++) haptics.Play(HapticKind.Selection);
+        haptics.Play(HapticKind.Warning);
+
+        Assert.InRange(haptics.Played.Count, RecordingHaptics.RecordLimit / 2, RecordingHaptics.RecordLimit);
+        Assert.Equal(HapticKind.Warning, haptics.Played[^1]);
+    }
 }
