@@ -45,6 +45,9 @@ public sealed class AutoPlayInput : IInputSource
         Held = false;
     });
 
+    /// <summary>A key goes down (one frame).</summary>
+    public void PressKey(Key key) => _events.Enqueue(f => f.KeyDown(key));
+
     /// <summary>A frame with no event, for holds and pauses.</summary>
     public void Wait(int frames = 1)
     {
