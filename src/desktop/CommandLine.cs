@@ -19,6 +19,7 @@ public static class CommandLine
         new("--ads-unavailable", null, "every advert placement reports not ready", (o, _) => o.Extra["ads-unavailable"] = null),
         new("--describe-level", "N", "print level N as JSON (built headless from the stored progress) and exit", (o, v) => o.Extra["describe-level"] = PositiveInt(v, "--describe-level").ToString(CultureInfo.InvariantCulture)),
         new("--autoplay", null, "attract mode: the game plays itself (on a fresh temporary data dir unless --data-dir is given)", (o, _) => o.Extra["autoplay"] = null),
+        new("--soak-levels", "N", "attract mode headless until N levels are played; checks the stored save after each, prints a summary, exit 1 on any fault", (o, v) => o.Extra["soak-levels"] = PositiveInt(v, "--soak-levels").ToString(CultureInfo.InvariantCulture)),
         new("--report-startup", null, "print when start-up steps and the first frames were done, in ms after the process started", (o, _) => o.Extra["report-startup"] = null),
         new("--help", null, "show this help", (o, _) => o.Help = true),
     };
@@ -29,7 +30,7 @@ public static class CommandLine
         {
             var w = new StringWriter();
             w.WriteLine("usage: pindle [--data-dir DIR] [--size WxH] [--headless] [--frames N] [--screenshot FILE] [--demo NAME]");
-            w.WriteLine("              [--ads-unavailable] [--describe-level N] [--autoplay] [--report-startup] [--help]");
+            w.WriteLine("              [--ads-unavailable] [--describe-level N] [--autoplay] [--soak-levels N] [--report-startup] [--help]");
             foreach (var o in Table)
                 w.WriteLine($"  {(o.Name + (o.Value != null ? " " + o.Value : "")),-20} {o.Help}");
             return w.ToString();
@@ -88,6 +89,16 @@ public static class CommandLine
         {
             error = "--screenshot needs a window; leave out --headless";
             return null;
+        }
+        if (options.Extra.ContainsKey("soak-levels"))
+        {
+            if (options.Frames != null || options.ScreenshotPath != null || options.Demo != null)
+            {
+                error = "--soak-levels ends the run itself, headless: leave out --frames, --screenshot and --demo";
+                return null;
+            }
+            options.Headless = true;
+            options.Extra["autoplay"] = null;
         }
         return options;
     }

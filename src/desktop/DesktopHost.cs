@@ -125,10 +125,14 @@ public sealed class DesktopHost
 
     private int RunHeadless(IDebugLog log, string contentRoot, StartupReport? report)
     {
-        var host = new HeadlessHost(ViewportInfo.ReferenceWidth, ViewportInfo.ReferenceHeight, log, contentRoot);
+        var soakLevels = _options.Extra.TryGetValue("soak-levels", out var soak) ? int.Parse(soak!, System.Globalization.CultureInfo.InvariantCulture) : 0;
+        var counting = soakLevels > 0 ? new ErrorCountingLog(log) : null;
+        var host = new HeadlessHost(ViewportInfo.ReferenceWidth, ViewportInfo.ReferenceHeight, counting ?? log, contentRoot);
         _buildScene(host.Scene, _options);
         report?.Mark("scene");
         var autoPlayer = InstallAutoPlay(host.Scene);
+        if (counting != null)
+            return new SoakRun(host, autoPlayer!, counting, DataDirectory.Resolve(_options.DataDir), soakLevels).Run(Console.Out);
         int frames = _options.Frames ?? 60;
         for (int i = 1; i <= frames; i++)
         {

@@ -14,7 +14,8 @@ namespace Tarnwick.Pindle;
 /// <summary>
 /// Attract mode: plays the game through the pointer as a person would. It picks something on the pile,
 /// presses, drags the claw over it, lets go and waits for the cycle; on the result screens it presses the
-/// next or retry button (or, with no screens, moves on itself). It never calls into the claw.
+/// next or retry button (or, with no screens, moves on itself). A level it keeps losing, or cannot finish in
+/// time, it leaves with the skip key, so a long show keeps going through new levels. It never calls into the claw.
 /// </summary>
 public sealed class AutoPlayer : Component
 {
@@ -27,6 +28,10 @@ public sealed class AutoPlayer : Component
 
     public AutoPlayInput? input;
     public int seed = 7;
+    /// <summary>Losses in a row on one level after which the show moves on to the next level.</summary>
+    public int triesPerLevel = 3;
+    /// <summary>Game seconds one attempt may take before the show gives the level up and moves on.</summary>
+    public float attemptTimeLimit = 300f;
 
     private GameRandom _random = new();
     // Reused by every grab's choice of target; the pile can hold thousands of blocks.
@@ -37,10 +42,19 @@ public sealed class AutoPlayer : Component
     [NotCopied] private readonly List<Vector3> _plain = new();
     [NotCopied] private readonly List<Vector3> _pool = new();
     private int _totalAtStart = -1;
+    private int _lossesInARow;
+    private float _attemptTime;
+    private LevelManager? _watched;
 
     public int LevelsWon { get; private set; }
     public int LevelsLost { get; private set; }
+    /// <summary>Attempts that ran out of time, after which the show moved on.</summary>
+    public int LevelsGivenUp { get; private set; }
+    public int LevelsPlayed => LevelsWon + LevelsLost + LevelsGivenUp;
     public int Grabs { get; private set; }
+
+    /// <summary>Raised each time an attempt ends: won, lost or given up.</summary>
+    public event Action? LevelPlayed;
 
     /// <summary>Points scored since attract mode started (lost levels' included).</summary>
     public int Points => _totalAtStart < 0 ? 0 : Math.Max(0, (SaveManager.Instance?.totalScore ?? 0) - _totalAtStart);
@@ -58,6 +72,16 @@ public sealed class AutoPlayer : Component
         }
         StartRoutine(Play());
     }
+
+    protected override void OnFrameTick() => _attemptTime += Time.DeltaTime;
+
+    protected override void OnDestroyed()
+    {
+        if (_watched != null) _watched.LevelStarted -= OnLevelStarted;
+        _watched = null;
+    }
+
+    private void OnLevelStarted() => _attemptTime = 0f;
 
     private IEnumerator Play()
     {
@@ -78,11 +102,19 @@ public sealed class AutoPlayer : Component
         var claw = ClawController.Instance;
         if (levels?.currentLevel == null || claw == null || input!.Pending > 0) return null;
         if (_totalAtStart < 0) _totalAtStart = SaveManager.Instance?.totalScore ?? 0;
+        if (_watched != levels)
+        {
+            if (_watched != null) _watched.LevelStarted -= OnLevelStarted;
+            _watched = levels;
+            levels.LevelStarted += OnLevelStarted;
+            _attemptTime = 0f;
+        }
 
         var ad = (Scene.GetService<IAdService>() as StandInAdService)?.Playback;
         if (ad != null) return ad.CanSkip ? PressSkip() : null;
         if (levels.IsWaitingForContinue) return FinishLevel(levels, ui);
         if (ui != null && (ui.IsFading || ui.isPaused)) return ResumeIfPaused(ui);
+        if (_attemptTime > attemptTimeLimit) return GiveUp(levels);
         if (claw.state is ClawState.Start or ClawState.BeforeLower) return Grab(levels, claw);
         return null;
     }
@@ -219,6 +251,8 @@ public sealed class AutoPlayer : Component
             : level != null && levels.levelPoints >= level.neededPoints && levels.collectiblesRemaining.Count == 0;
         if (won) LevelsWon++;
         else LevelsLost++;
+        _lossesInARow = won ? 0 : _lossesInARow + 1;
+        LevelPlayed?.Invoke();
 
         // A moment on the result screen, as a person would take.
         for (float t = 0f; t < ResultPause; t += Time.DeltaTime) yield return null;
@@ -232,13 +266,40 @@ public sealed class AutoPlayer : Component
             // Wait out the wipe, so the next level is up before the next grab.
             for (float t = 0f; t < 3f && levels.IsWaitingForContinue; t += Time.DeltaTime) yield return null;
         }
-        if (!levels.IsWaitingForContinue) yield break;
+        if (levels.IsWaitingForContinue)
+        {
+            // No screens in this scene: move on as the buttons would.
+            if (won) levels.AdvanceLevel();
+            else levels.RestartLevel();
+            if (ui != null) ui.isPaused = false;
+            yield return null;
+        }
+        if (_lossesInARow >= triesPerLevel)
+        {
+            Log.Info($"attract mode: level {levels.currentLevelNumber} lost {_lossesInARow} times in a row; moving on");
+            yield return MoveOn(levels);
+        }
+    }
 
-        // No screens in this scene: move on as the buttons would.
-        if (won) levels.AdvanceLevel();
-        else levels.RestartLevel();
-        if (ui != null) ui.isPaused = false;
+    private IEnumerator GiveUp(LevelManager levels)
+    {
+        LevelsGivenUp++;
+        Log.Info($"attract mode: level {levels.currentLevelNumber} not finished in {attemptTimeLimit:0} s; moving on");
+        LevelPlayed?.Invoke();
+        yield return MoveOn(levels);
+    }
+
+    /// <summary>Goes to the next level with the skip key, as a person at the keyboard can.</summary>
+    private IEnumerator MoveOn(LevelManager levels)
+    {
+        _lossesInARow = 0;
+        int from = levels.currentLevelNumber;
+        input!.PressKey(Key.N);
+        while (input.Pending > 0) yield return null;
         yield return null;
+        // The key did not reach the game (its input is not ours): move on as the key would.
+        if (levels.currentLevelNumber == from) levels.AdvanceLevel();
+        _attemptTime = 0f;
     }
 
     private IEnumerator ResumeIfPaused(UIManager ui)

@@ -10,7 +10,7 @@ namespace Tarnwick.Pindle.Managers;
 /// </summary>
 public sealed class SaveManager : Component
 {
-    internal const string SaveKey = "save";
+    public const string SaveKey = "save";
     internal const string UnreadableKey = "save.unreadable";
 
     private static readonly string[] InitialUnlocked = { "Chest", "gold coin bag1", "helmet", "cat", "trophy" };

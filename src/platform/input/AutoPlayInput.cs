@@ -14,8 +14,8 @@ public sealed class AutoPlayInput : IInputSource
     private readonly InputState _innerState = new();
     private readonly InputFrame _innerFrame;
     // Plain values, not closures: the program queues dozens of events for every grab.
-    private enum Kind { Press, Move, Release, Wait }
-    private readonly record struct Event(Kind Kind, Vector2 At);
+    private enum Kind { Press, Move, Release, Key, Wait }
+    private readonly record struct Event(Kind Kind, Vector2 At, Key Key = default);
 
     private readonly Queue<Event> _events = new();
     private Vector2 _pointer;
@@ -38,6 +38,9 @@ public sealed class AutoPlayInput : IInputSource
 
     /// <summary>Lets go where the pointer is (one frame).</summary>
     public void Release() => _events.Enqueue(new Event(Kind.Release, default));
+
+    /// <summary>A key goes down (one frame).</summary>
+    public void PressKey(Key key) => _events.Enqueue(new Event(Kind.Key, default, key));
 
     /// <summary>A frame with no event, for holds and pauses.</summary>
     public void Wait(int frames = 1)
@@ -62,6 +65,9 @@ public sealed class AutoPlayInput : IInputSource
             case Kind.Release:
                 f.ReleasePointer();
                 Held = false;
+                break;
+            case Kind.Key:
+                f.KeyDown(e.Key);
                 break;
         }
     }

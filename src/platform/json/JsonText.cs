@@ -66,6 +66,11 @@ public static class JsonText
             string where = $"line {(ex.LineNumber ?? 0) + 1}, byte {(ex.BytePositionInLine ?? 0) + 1}";
             throw new JsonFormatException($"Invalid JSON at {where}: {ex.Message}", where, ex);
         }
+        catch (ArgumentException ex)
+        {
+            // A lone surrogate cannot be turned into UTF-8: damaged text, reported like any other.
+            throw new JsonFormatException("Invalid JSON: the text is not valid Unicode: " + ex.Message, "$", ex);
+        }
         using (document)
         {
             return Convert(document.RootElement, "$");
@@ -84,8 +89,9 @@ public static class JsonText
                 var dict = new OrderedDictionary<string, object?>(StringComparer.Ordinal);
                 foreach (var property in element.EnumerateObject())
                 {
+                    string name = Unescaped(() => property.Name, path);
                     // A repeated name keeps its first place and takes the later value.
-                    dict[property.Name] = Convert(property.Value, path + "." + property.Name);
+                    dict[name] = Convert(property.Value, path + "." + name);
                 }
                 return dict;
             case JsonValueKind.Array:
@@ -98,7 +104,7 @@ public static class JsonText
                 }
                 return list;
             case JsonValueKind.String:
-                return element.GetString();
+                return Unescaped(element.GetString, path);
             case JsonValueKind.Number:
                 if (element.TryGetInt64(out long number)) return number;
                 string raw = element.GetRawText();
@@ -116,6 +122,19 @@ public static class JsonText
                 return null;
             default:
                 throw new JsonFormatException($"Unexpected JSON value at {path}", path);
+        }
+    }
+
+    // An escaped lone surrogate ("\ud800") is valid JSON syntax but no text; it is refused like any bad value.
+    private static string Unescaped(Func<string?> read, string path)
+    {
+        try
+        {
+            return read() ?? "";
+        }
+        catch (InvalidOperationException ex)
+        {
+            throw new JsonFormatException($"JSON string at {path} is not valid Unicode: {ex.Message}", path, ex);
         }
     }
 

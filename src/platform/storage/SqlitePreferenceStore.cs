@@ -23,7 +23,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// <see cref="PreferenceStoreFactory.Open"/> from game code, which never throws.</summary>
     public SqlitePreferenceStore(string databasePath, IDebugLog log) : this(databasePath, log, busyTimeoutSeconds: 5) { }
 
-    internal SqlitePreferenceStore(string databasePath, IDebugLog log, int busyTimeoutSeconds)
+    /// <param name="afterOpen">runs on the connection once it is open; tests use it to make the file fail
+    /// the way a read-only or full disk does (query_only, max_page_count)</param>
+    internal SqlitePreferenceStore(string databasePath, IDebugLog log, int busyTimeoutSeconds, Action<SqliteConnection>? afterOpen = null)
     {
         DatabasePath = databasePath;
         _log = log;
@@ -43,6 +45,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             Execute("PRAGMA synchronous=FULL;");
             Execute("CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY, value TEXT NOT NULL);");
             foreach (var pair in ReadAll(_connection)) _cache[pair.Key] = pair.Value;
+            afterOpen?.Invoke(_connection);
         }
         catch
         {

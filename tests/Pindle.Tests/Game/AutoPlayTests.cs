@@ -64,4 +64,40 @@ public class AutoPlayTests
         Assert.False(run.Game.Screens.UI.isPaused);
         Assert.Empty(run.Log.Errors);
     }
+
+    [Fact]
+    public void After_losing_a_level_the_set_number_of_times_it_moves_on_with_the_skip_key()
+    {
+        var run = Start();
+        run.Player.triesPerLevel = 2;
+        run.Host.Frames(60 * 3);
+        for (int loss = 1; loss <= 2; loss++)
+        {
+            run.Game.Levels.TriggerGameOver();
+            Assert.True(run.Host.RunUntil(() => run.Player.LevelsLost == loss && !run.Game.Levels.IsWaitingForContinue, 60 * 10), $"loss {loss}");
+            run.Host.Frames(30);
+        }
+
+        Assert.True(run.Host.RunUntil(() => run.Game.Levels.currentLevelNumber == 2, 60 * 5));
+        Assert.Equal((2, 0, 2), (run.Player.LevelsLost, run.Player.LevelsWon, run.Player.LevelsPlayed));
+        Assert.Contains(run.Log.Infos, l => l.Contains("lost 2 times in a row"));
+        Assert.Empty(run.Log.Errors);
+    }
+
+    [Fact]
+    public void An_attempt_that_runs_out_of_time_is_given_up_and_counted_as_played()
+    {
+        var run = Start();
+        run.Player.attemptTimeLimit = 4f;
+        int played = 0;
+        run.Player.LevelPlayed += () => played++;
+
+        Assert.True(run.Host.RunUntil(() => run.Player.LevelsGivenUp >= 1, 60 * 20));
+        run.Host.Frames(10);
+
+        Assert.Equal(2, run.Game.Levels.currentLevelNumber);
+        Assert.Equal(1, played);
+        Assert.Equal(run.Player.LevelsWon + run.Player.LevelsLost + 1, run.Player.LevelsPlayed);
+        Assert.Empty(run.Log.Errors);
+    }
 }
