@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -7,71 +8,352 @@ using Jitter2.LinearMath;
 using Pindle.Platform.Hosting;
 using Pindle.Platform.Physics;
 using Pindle.Platform.Scene;
+using JThreadPool = Jitter2.Parallelization.ThreadPool;
 
 namespace Pindle.Bench;
 
 /// <summary>
 /// One fixed step with a pile of 0.25 cubes settling on a floor, through the bridge (a headless scene) and
-/// through the engine directly with the same bodies and settings. Reports median ms per step and the ratio.
+/// through the engine directly with the same bodies and settings. Reports median ms per step and the ratio,
+/// while the pile falls and settles, once it has gone to sleep, and for a resting pile kept awake (sleeping
+/// off), then the bytes the steps of that awake pile allocate, and those of bouncing cubes with notices.
+/// Options: counts, <c>--threads N</c> (the engine's worker pool, calling thread included),
+/// <c>--substeps N</c>, <c>--steps N</c> (timed steps per phase), <c>--rest N</c> (steps before the rest phase),
+/// <c>--alloc N</c> (steps counted for allocations), <c>--iterations S,R</c> (solver and relaxation passes),
+/// <c>--aux true|false</c> (the engine's auxiliary contact points), <c>--stages</c> (the raw engine's own stage times).
+/// For a figure on N cores rather than N threads, run it under <c>taskset -c 0-(N-1)</c> as well.
 /// </summary>
 internal static class PhysicsBench
 {
     private const float Dt = 1f / 60f;
     private const float Edge = 0.25f;
-    private const int Steps = 120;
+
+    private sealed class Options
+    {
+        public List<int> Counts = new();
+        public int Threads;
+        public int Substeps = 2;
+        public int Steps = 120;
+        public int Rest = 600;
+        public int AllocSteps = 600;
+        public (int Solver, int Relax)? Iterations;
+        public bool? Auxiliary;
+        public bool Stages;
+    }
 
     public static int Run(string[] args)
     {
-        int[] counts = args.Length > 0 ? args.Select(int.Parse).ToArray() : new[] { 1000, 2000, 5000 };
-        Console.WriteLine($"physics: {Environment.ProcessorCount} cores, {Steps} steps of 1/60 s, 2 substeps, median ms per step");
-        Console.WriteLine("cubes   raw ms   bridge ms   bridge/raw   engine ms   bridge-only ms");
-        // Warm the JIT on a small pile so the first figures are not compile time.
-        Pair(200);
-        foreach (int n in counts)
+        var o = Parse(args);
+        if (o == null)
         {
-            var (raw, bridge, engine, outside) = Pair(n);
-            Console.WriteLine($"{n,5}   {raw,6:F2}   {bridge,9:F2}   {bridge / raw,10:F2}   {engine,9:F2}   {outside,10:F3}");
+            Console.Error.WriteLine("usage: physics [counts...] [--threads N] [--substeps N] [--steps N] [--rest N] [--alloc N] [--iterations S,R] [--aux true|false] [--stages]");
+            return 2;
         }
+        if (o.Threads > 0) JThreadPool.Instance.ChangeThreadCount(o.Threads);
+        var probe = new World();
+        var iterations = o.Iterations ?? probe.SolverIterations;
+        bool aux = o.Auxiliary ?? probe.EnableAuxiliaryContactPoints;
+        probe.Dispose();
+        Console.WriteLine($"physics: {Environment.ProcessorCount} cores usable, engine pool {JThreadPool.Instance.ThreadCount} threads, "
+            + $"{o.Substeps} substeps, solver iterations {iterations.Item1}/{iterations.Item2}, auxiliary contacts {aux}, "
+            + $"1/60 s steps, median ms per step over {o.Steps} steps; load average {LoadAverage()}");
+        // Warm the JIT on a small pile so the first figures are not compile time.
+        Measure(200, o, quiet: true);
+        foreach (int n in o.Counts) Measure(n, o, quiet: false);
+        NoticeAllocations(trigger: false, listeners: false, o.AllocSteps);
+        NoticeAllocations(trigger: true, listeners: false, o.AllocSteps);
+        NoticeAllocations(trigger: true, listeners: true, o.AllocSteps);
+        Console.WriteLine($"load average after: {LoadAverage()}");
         return 0;
+    }
+
+    private static Options? Parse(string[] args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            if (a == "--stages") { o.Stages = true; continue; }
+            if (a == "--iterations" || a == "--aux")
+            {
+                if (i + 1 >= args.Length) return null;
+                string v = args[++i];
+                if (a == "--aux") { if (!bool.TryParse(v, out bool aux)) return null; o.Auxiliary = aux; continue; }
+                var parts = v.Split(',');
+                if (parts.Length != 2 || !int.TryParse(parts[0], out int solver) || !int.TryParse(parts[1], out int relax)) return null;
+                o.Iterations = (solver, relax);
+                continue;
+            }
+            if (a.StartsWith("--", StringComparison.Ordinal))
+            {
+                if (i + 1 >= args.Length || !int.TryParse(args[i + 1], out int v) || v < 1) return null;
+                i++;
+                switch (a)
+                {
+                    case "--threads": o.Threads = v; break;
+                    case "--substeps": o.Substeps = v; break;
+                    case "--steps": o.Steps = v; break;
+                    case "--rest": o.Rest = v; break;
+                    case "--alloc": o.AllocSteps = v; break;
+                    default: return null;
+                }
+            }
+            else if (int.TryParse(a, out int n) && n > 0) o.Counts.Add(n);
+            else return null;
+        }
+        if (o.Counts.Count == 0) o.Counts.AddRange(new[] { 1000, 2000, 5000 });
+        return o;
+    }
+
+    private sealed class Phase
+    {
+        public Phase(int steps)
+        {
+            Raw = new double[steps];
+            Bridge = new double[steps];
+            Engine = new double[steps];
+            Prepare = new double[steps];
+            WriteBack = new double[steps];
+            Notices = new double[steps];
+            RawCpu = new double[steps];
+            BridgeCpu = new double[steps];
+            Stages = new double[(int)World.Timings.Last][];
+            for (int i = 0; i < Stages.Length; i++) Stages[i] = new double[steps];
+        }
+
+        public readonly double[] Raw, Bridge, Engine, Prepare, WriteBack, Notices;
+        /// <summary>CPU time of the stepping thread: on a loaded machine, with one engine thread, steadier than the clock.</summary>
+        public readonly double[] RawCpu, BridgeCpu;
+        /// <summary>The raw world's own stage timings, per stage and step.</summary>
+        public readonly double[][] Stages;
+    }
+
+    private static void Measure(int n, Options o, bool quiet)
+    {
+        int steps = quiet ? 20 : o.Steps;
+        var raw = RawWorld(n, o, sleeping: true);
+        var (host, physics) = BridgeWorld(n, o, sleeping: true);
+        var settling = RunPhase(raw, host, physics, steps);
+        if (!quiet) Report($"{n} cubes, settling from the drop", settling, raw, physics, o.Stages);
+
+        // The rest of the way to a resting, sleeping pile, untimed, stepping both alike.
+        Advance(raw, host, o.Rest - steps);
+        if (!quiet) Report($"{n} cubes, asleep after {o.Rest} steps", RunPhase(raw, host, physics, steps), raw, physics, o.Stages);
+        raw.Dispose();
+        physics.Dispose();
+        if (quiet) return;
+
+        // A pile kept awake: every body resting on others and simulated every step (the worst steady state).
+        raw = RawWorld(n, o, sleeping: false);
+        (host, physics) = BridgeWorld(n, o, sleeping: false);
+        Advance(raw, host, o.Rest / 2);
+        Report($"{n} cubes, at rest but awake (no sleeping)", RunPhase(raw, host, physics, steps), raw, physics, o.Stages);
+        Allocations(n, raw, host, o.AllocSteps);
+        raw.Dispose();
+        physics.Dispose();
+    }
+
+    private static void Advance(World raw, HeadlessHost host, int steps)
+    {
+        for (int s = 0; s < steps; s++)
+        {
+            raw.Step(Dt, true);
+            host.Frame();
+        }
     }
 
     /// <summary>
     /// Both worlds step in turn, alternating which goes first, so that whatever else the machine is doing
     /// weighs on both alike; the medians are then comparable.
     /// </summary>
-    private static (double Raw, double Bridge, double Engine, double Outside) Pair(int n)
+    private static Phase RunPhase(World raw, HeadlessHost host, PhysicsWorld physics, int steps)
     {
-        var raw = RawWorld(n);
-        var (host, physics) = BridgeWorld(n);
-        var rawTimes = new double[Steps];
-        var bridgeTimes = new double[Steps];
-        var engineTimes = new double[Steps];
-        for (int s = 0; s < Steps; s++)
+        var p = new Phase(steps);
+        for (int s = 0; s < steps; s++)
         {
             if (s % 2 == 0)
             {
-                rawTimes[s] = Time(() => raw.Step(Dt, true));
-                bridgeTimes[s] = Time(host.Frame);
-                engineTimes[s] = physics.LastEngineStepMs;
+                p.Raw[s] = TimeRaw(raw, out p.RawCpu[s]);
+                p.Bridge[s] = TimeFrame(host, out p.BridgeCpu[s]);
             }
             else
             {
-                bridgeTimes[s] = Time(host.Frame);
-                engineTimes[s] = physics.LastEngineStepMs;
-                rawTimes[s] = Time(() => raw.Step(Dt, true));
+                p.Bridge[s] = TimeFrame(host, out p.BridgeCpu[s]);
+                p.Raw[s] = TimeRaw(raw, out p.RawCpu[s]);
             }
+            var stages = raw.DebugTimings;
+            for (int k = 0; k < p.Stages.Length; k++) p.Stages[k][s] = stages[k];
+            var t = physics.LastStepTimes;
+            p.Engine[s] = t.Engine;
+            p.Prepare[s] = t.Prepare;
+            p.WriteBack[s] = t.WriteBack;
+            p.Notices[s] = t.Notices;
         }
-        raw.Dispose();
-        physics.Dispose();
-        var outside = bridgeTimes.Zip(engineTimes, (b, e) => b - e).ToArray();
-        return (Median(rawTimes), Median(bridgeTimes), Median(engineTimes), Median(outside));
+        return p;
     }
 
-    private static double Time(Action step)
+    private static void Report(string title, Phase p, World rawWorld, PhysicsWorld physics, bool stages)
     {
+        int awakeRaw = rawWorld.RigidBodies.ActiveCount, awakeBridge = physics.AwakeBodyCount;
+        double raw = Median(p.Raw), bridge = Median(p.Bridge);
+        var own = new double[p.Bridge.Length];
+        for (int i = 0; i < own.Length; i++) own[i] = p.Bridge[i] - p.Engine[i];
+        double rawCpu = Median(p.RawCpu), bridgeCpu = Median(p.BridgeCpu);
+        Console.WriteLine($"  {title}: raw {raw:F2}  bridge {bridge:F2}  bridge/raw {bridge / raw:F3}  "
+            + $"[stepping thread CPU: raw {rawCpu:F2} bridge {bridgeCpu:F2} ratio {(rawCpu > 0 ? bridgeCpu / rawCpu : 0):F3}]  "
+            + $"(engine in bridge {Median(p.Engine):F2}, rest of frame {Median(own):F3}: prepare {Median(p.Prepare):F3}, "
+            + $"write-back {Median(p.WriteBack):F3}, notices {Median(p.Notices):F3}; awake at end raw {awakeRaw} bridge {awakeBridge})");
+        if (!stages) return;
+        var parts = new List<string>();
+        for (int k = 0; k < p.Stages.Length; k++) parts.Add($"{(World.Timings)k} {Median(p.Stages[k]):F2}");
+        Console.WriteLine("    raw stages (median ms): " + string.Join(", ", parts));
+    }
+
+    /// <summary>
+    /// Bytes allocated over many steps of an awake resting pile: on this thread (the bridge and the scene) and
+    /// in the whole process (the engine's workers too), for the bridge and, for comparison, the raw world.
+    /// </summary>
+    private static void Allocations(int n, World raw, HeadlessHost host, int steps)
+    {
+        long thread0 = GC.GetAllocatedBytesForCurrentThread();
+        long all0 = GC.GetTotalAllocatedBytes(true);
+        for (int s = 0; s < steps; s++) host.Frame();
+        long bridgeThread = GC.GetAllocatedBytesForCurrentThread() - thread0;
+        long bridgeAll = GC.GetTotalAllocatedBytes(true) - all0;
+
+        thread0 = GC.GetAllocatedBytesForCurrentThread();
+        all0 = GC.GetTotalAllocatedBytes(true);
+        for (int s = 0; s < steps; s++) raw.Step(Dt, true);
+        long rawThread = GC.GetAllocatedBytesForCurrentThread() - thread0;
+        long rawAll = GC.GetTotalAllocatedBytes(true) - all0;
+        Console.WriteLine($"  {n} cubes, bytes allocated over {steps} further steps: bridge {bridgeThread} on the stepping thread, "
+            + $"{bridgeAll} in the process; raw {rawThread} / {rawAll}");
+    }
+
+    /// <summary>Counts what it hears, so that contacts and triggers are recorded and delivered.</summary>
+    private sealed class Listener : Component
+    {
+        public static int Contacts, Triggers;
+        protected internal override void OnContactStarted(Contact contact) => Contacts++;
+        protected internal override void OnTriggerEntered(Collider other) => Triggers++;
+        protected internal override void OnTriggerLeft(Collider other) => Triggers++;
+    }
+
+    /// <summary>
+    /// Cubes dropped again and again keep starting contacts and pass through a trigger, with and without
+    /// components that hear it all. Contacts starting and ending make the engine allocate inside its step
+    /// (arbiters, islands); the three cases side by side show what the notice paths add on top.
+    /// </summary>
+    private static void NoticeAllocations(bool trigger, bool listeners, int steps)
+    {
+        const int count = 200, cycle = 90;
+        var host = new HeadlessHost();
+        var physics = PhysicsWorld.Of(host.Scene);
+        var floor = host.Scene.CreateObject("Floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(50, 1, 50);
+        if (trigger)
+        {
+            var sensor = host.Scene.CreateObject("Sensor");
+            sensor.Transform.Position = new Vector3(0, 0.6f, 0);
+            var box = sensor.AddComponent<BoxCollider>();
+            box.Size = new Vector3(20, 0.2f, 20);
+            box.IsTrigger = true;
+            if (listeners) sensor.AddComponent<Listener>();
+        }
+        var bodies = new Pindle.Platform.Physics.RigidBody[count];
+        var starts = new Vector3[count];
+        for (int i = 0; i < count; i++)
+        {
+            var cube = host.Scene.CreateObject($"Dropped{i}");
+            starts[i] = new Vector3(i % 20 * 0.5f - 5f, 1f + i / 20 * 0.3f, (i / 20) * 0.5f - 2.5f);
+            cube.Transform.Position = starts[i];
+            bodies[i] = cube.AddComponent<Pindle.Platform.Physics.RigidBody>();
+            bodies[i].Restitution = 0.5f;
+            cube.AddComponent<BoxCollider>().Size = new Vector3(Edge);
+            if (listeners) cube.AddComponent<Listener>();
+        }
+        long inFrames = 0;
+        void Run(int frames)
+        {
+            for (int s = 0; s < frames; s++)
+            {
+                if (host.Scene.Time.FrameCount % cycle == 0)
+                {
+                    for (int i = 0; i < count; i++)
+                    {
+                        bodies[i].Position = starts[i];
+                        bodies[i].Rotation = Quaternion.Identity;
+                        bodies[i].Velocity = Vector3.Zero;
+                        bodies[i].AngularVelocity = Vector3.Zero;
+                        bodies[i].WakeUp();
+                    }
+                }
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                host.Frame();
+                inFrames += GC.GetAllocatedBytesForCurrentThread() - a0;
+            }
+        }
+        // Two drops first, so every list and pool reaches its working size.
+        Run(2 * cycle);
+        Listener.Contacts = Listener.Triggers = 0;
+        inFrames = 0;
+        long thread0 = GC.GetAllocatedBytesForCurrentThread();
+        long all0 = GC.GetTotalAllocatedBytes(true);
+        Run(steps);
+        long thread = GC.GetAllocatedBytesForCurrentThread() - thread0;
+        long all = GC.GetTotalAllocatedBytes(true) - all0;
+        Console.WriteLine($"  {count} cubes dropped every {cycle} steps, {(trigger ? "through a trigger" : "no trigger")}, {(listeners ? "with" : "without")} "
+            + $"listeners, bytes allocated over {steps} steps: {inFrames} in the frames, {thread - inFrames} by the drops between them, {all} in the process "
+            + $"({Listener.Contacts} contact and {Listener.Triggers} trigger notices delivered)");
+        physics.Dispose();
+    }
+
+    private static double TimeRaw(World raw, out double cpu)
+    {
+        double c0 = ThreadCpuMs();
         long t0 = Stopwatch.GetTimestamp();
-        step();
-        return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        raw.Step(Dt, true);
+        double wall = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        cpu = ThreadCpuMs() - c0;
+        return wall;
+    }
+
+    private static double TimeFrame(HeadlessHost host, out double cpu)
+    {
+        double c0 = ThreadCpuMs();
+        long t0 = Stopwatch.GetTimestamp();
+        host.Frame();
+        double wall = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        cpu = ThreadCpuMs() - c0;
+        return wall;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    private const int ClockThreadCpuTime = 3;
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private static bool _noThreadClock;
+
+    private static double ThreadCpuMs()
+    {
+        if (_noThreadClock) return 0;
+        try
+        {
+            if (ClockGetTime(ClockThreadCpuTime, out var t) == 0) return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
+        }
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
+        _noThreadClock = true;
+        return 0;
     }
 
     /// <summary>A loose grid a little above the floor, so that it falls, lands and settles during the run.</summary>
@@ -86,9 +368,18 @@ internal static class PhysicsBench
         }
     }
 
-    private static World RawWorld(int n)
+    /// <summary>Engine settings under trial go to both worlds alike.</summary>
+    private static void Configure(World world, Options o)
     {
-        var world = new World { SubstepCount = 2, AllowDeactivation = true, Gravity = new JVector(0, -9.81f, 0) };
+        world.SubstepCount = o.Substeps;
+        if (o.Iterations is { } it) world.SolverIterations = it;
+        if (o.Auxiliary is { } aux) world.EnableAuxiliaryContactPoints = aux;
+    }
+
+    private static World RawWorld(int n, Options o, bool sleeping)
+    {
+        var world = new World { AllowDeactivation = sleeping, Gravity = new JVector(0, -9.81f, 0) };
+        Configure(world, o);
         world.ThreadModel = World.ThreadModelType.Persistent;
         var floor = world.CreateRigidBody();
         floor.Position = new JVector(0, -0.5f, 0);
@@ -106,10 +397,12 @@ internal static class PhysicsBench
         return world;
     }
 
-    private static (HeadlessHost, PhysicsWorld) BridgeWorld(int n)
+    private static (HeadlessHost, PhysicsWorld) BridgeWorld(int n, Options o, bool sleeping)
     {
         var host = new HeadlessHost();
         var physics = PhysicsWorld.Of(host.Scene);
+        physics.AllowSleeping = sleeping;
+        Configure(physics.Engine, o);
         var floor = host.Scene.CreateObject("Floor");
         floor.Layer = Layers.GameFloor;
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
@@ -128,9 +421,16 @@ internal static class PhysicsBench
         return (host, physics);
     }
 
+    private static string LoadAverage()
+    {
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "unknown"; }
+    }
+
     private static double Median(double[] values)
     {
-        var sorted = values.OrderBy(v => v).ToArray();
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
         return sorted[sorted.Length / 2];
     }
 }

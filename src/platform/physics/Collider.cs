@@ -102,8 +102,10 @@ public abstract class Collider : Component
     {
         for (var node = SceneObject; node != null; node = node.Parent)
         {
-            foreach (var c in node.Components)
-                if (c is RigidBody rb && !rb.IsDestroyed && rb.Enabled && node.ActiveInHierarchy) return rb;
+            // By index: a foreach over the read-only list would box its enumerator on every sync of a moved body.
+            var comps = node.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is RigidBody rb && !rb.IsDestroyed && rb.Enabled && node.ActiveInHierarchy) return rb;
         }
         return null;
     }

@@ -21,8 +21,9 @@ internal static class NoticeHooks
 
     public static bool AnyContactListener(SceneObject obj)
     {
-        foreach (var c in obj.Components)
-            if (!c.IsDestroyed && ListensForContacts(c.GetType())) return true;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (!comps[i].IsDestroyed && ListensForContacts(comps[i].GetType())) return true;
         return false;
     }
 

@@ -8,13 +8,14 @@ namespace Pindle.Platform.Physics;
 /// One body in the physics world: either a <see cref="RigidBody"/> component's body, or the static body that
 /// holds the colliders of one object without a rigid body above it.
 /// </summary>
-internal sealed class PhysicsBody
+internal sealed class PhysicsBody : ITransformWatcher
 {
     public PhysicsBody(PhysicsWorld world, JBody body, SceneObject owner, RigidBody? component)
     {
         World = world;
         Body = body;
         Owner = owner;
+        Transform = owner.Transform;
         Component = component;
         body.Tag = this;
         if (component != null)
@@ -27,6 +28,7 @@ internal sealed class PhysicsBody
     public PhysicsWorld World { get; }
     public JBody Body { get; }
     public SceneObject Owner { get; }
+    public Transform Transform { get; }
     /// <summary>Null for a static holder.</summary>
     public RigidBody? Component { get; }
     public bool IsStatic => Component == null;
@@ -40,7 +42,16 @@ internal sealed class PhysicsBody
     public int ColliderLayer = -1;
     /// <summary>Colliders on descendants, which can move or change layer on their own.</summary>
     public int OffObjectColliders;
-    public bool WasActive = true;
+    /// <summary>Moved by the solver and written back: a rigid body that is not kinematic.</summary>
+    public bool Dynamic;
+    /// <summary>Out of the world; a watcher left on a transform may still report it.</summary>
+    public bool Removed;
+    /// <summary>On the world's list of bodies whose objects changed since the last sync.</summary>
+    public bool Dirty;
+    /// <summary>The step in which the pose was last written back.</summary>
+    public int WrittenStep = -1;
+    /// <summary>Hierarchy depth of the owner when its write was put off behind its ancestors'.</summary>
+    public int WriteDepth;
     /// <summary>How far the shapes reach from the body's origin; turns an angular speed into a point speed.</summary>
     public float Reach;
     /// <summary>Position in the world's body list, for constant-time removal.</summary>
@@ -68,4 +79,11 @@ internal sealed class PhysicsBody
     }
 
     private void OnBeginCollide(Arbiter arbiter) => World.QueueContact(this, arbiter);
+
+    // The owner or one of the colliders' objects moved or changed layer; the bridge's own write-back is not news.
+    void ITransformWatcher.TransformChanged(Transform transform)
+    {
+        if (Dirty || World.WritingBack == this) return;
+        World.MarkDirty(this);
+    }
 }

@@ -22,7 +22,8 @@ public sealed partial class PhysicsWorld
         public readonly Vector3 Normal;
     }
 
-    private readonly List<ContactRecord> _contacts = new();
+    private List<ContactRecord> _contacts = new();
+    private List<ContactRecord> _contactsDelivering = new();
     private HashSet<(Collider Trigger, Collider Other)> _overlaps = new();
     private HashSet<(Collider Trigger, Collider Other)> _overlapsNext = new();
     private readonly List<(Collider Trigger, Collider Other)> _left = new();
@@ -83,20 +84,23 @@ public sealed partial class PhysicsWorld
     private void DeliverContacts()
     {
         if (_contacts.Count == 0) return;
-        // Handlers may destroy, disable or add: work from a copy, and check each party just before each call.
-        var batch = _contacts.ToArray();
-        _contacts.Clear();
+        // Handlers may destroy, disable or add: work from the batch as it stands (the lists trade places, so no
+        // copy), and check each party just before each call.
+        var batch = _contacts;
+        _contacts = _contactsDelivering;
+        _contactsDelivering = batch;
         // A new shape pair between bodies already in touch (a second collider landing, a bounce of one corner
         // while another rests) is no new contact.
-        for (int i = 0; i < batch.Length; i++)
+        for (int i = 0; i < batch.Count; i++)
         {
             var r = batch[i];
             var key = r.A.Body.RigidBodyId < r.B.Body.RigidBodyId ? (r.A, r.B) : (r.B, r.A);
             if (ArbitersBetween(r.A, r.B) > _newArbiters[key]) batch[i] = default;
         }
         _newArbiters.Clear();
-        foreach (var r in batch)
+        for (int i = 0; i < batch.Count; i++)
         {
+            var r = batch[i];
             if (r.A == null) continue;
             var ca = ColliderOf(r.A, r.KeyA, r.KeyB);
             var cb = ColliderOf(r.B, r.KeyA, r.KeyB);
@@ -107,6 +111,7 @@ public sealed partial class PhysicsWorld
             if (NoticeHooks.IsGone(objA) || NoticeHooks.IsGone(objB)) continue;
             NoticeHooks.DeliverContact(objB, new Contact(objA, r.A.Component, ca, r.VelocityA, r.Point, r.Normal));
         }
+        batch.Clear();
     }
 
     // ----- triggers -----

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -23,15 +24,19 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
     private readonly List<PhysicsBody> _bodies = new();
     private readonly List<PhysicsBody> _kinematic = new();
     private readonly Dictionary<SceneObject, PhysicsBody> _statics = new();
-    private readonly List<PhysicsBody> _staticList = new();
     private readonly List<Collider> _pending = new();
     private readonly List<Collider> _triggers = new();
     private readonly List<RigidBody> _forces = new();
     private readonly List<RigidBody> _moves = new();
-    private readonly List<PhysicsBody> _written = new();
+    private readonly List<PhysicsBody> _dirty = new();
+    private List<PhysicsBody> _awake = new();
+    private List<PhysicsBody> _awakeSpare = new();
+    private readonly List<PhysicsBody> _deferred = new();
+    private int _writeStep;
     private readonly uint[] _collides = new uint[32];
     private bool _multithreadReady;
     private float _stepDt = 1f / 60f;
+    private PhysicsStepTimes _times;
 
     private PhysicsWorld(Scene.Scene scene)
     {
@@ -94,8 +99,17 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
 
     public int BodyCount => _bodies.Count;
 
+    /// <summary>The engine world itself, for the benchmark's side-by-side runs; game code never sees it.</summary>
+    internal World Engine => _world;
+
+    /// <summary>Bodies the engine is simulating (not asleep), kinematic ones included.</summary>
+    public int AwakeBodyCount => _world.RigidBodies.ActiveCount;
+
     /// <summary>How long the engine's own step took last time; the rest of a physics step is the bridge's.</summary>
-    public double LastEngineStepMs { get; private set; }
+    public double LastEngineStepMs => _times.Engine;
+
+    /// <summary>Where the last step's time went.</summary>
+    public PhysicsStepTimes LastStepTimes => _times;
 
     /// <summary>Whether colliders on two layers touch each other (also used by triggers). All pairs do by default.</summary>
     public void SetLayerCollision(int layerA, int layerB, bool collide)
@@ -128,6 +142,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
     {
         if (dt <= 0f) return;
         _stepDt = dt;
+        long t0 = Stopwatch.GetTimestamp();
         ApplyMoves();
         Sync();
         DriveKinematic(dt);
@@ -140,16 +155,24 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
             _world.ThreadModel = World.ThreadModelType.Persistent;
             _multithreadReady = true;
         }
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long t1 = Stopwatch.GetTimestamp();
         _world.Step(dt, multi);
-        LastEngineStepMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        long t2 = Stopwatch.GetTimestamp();
 
         WriteBack();
+        long t3 = Stopwatch.GetTimestamp();
         DeliverContacts();
         // Colliders swapped by contact handlers join now, so that this pass reports their leaving and entering together.
         if (_pending.Count > 0) ProcessPending();
         TriggerPass();
+        long t4 = Stopwatch.GetTimestamp();
+        _times.Prepare = Ms(t1 - t0);
+        _times.Engine = Ms(t2 - t1);
+        _times.WriteBack = Ms(t3 - t2);
+        _times.Notices = Ms(t4 - t3);
     }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     private void ApplyMoves()
     {
@@ -223,27 +246,84 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
         _forces.Clear();
     }
 
+    /// <summary>The body whose pose is being written to its object; its own watcher ignores that write.</summary>
+    internal PhysicsBody? WritingBack { get; private set; }
+
+    /// <summary>
+    /// Poses of the bodies the engine simulated this step (its active list, so a sleeping pile costs nothing),
+    /// plus a last one for bodies that have just fallen asleep. Objects under a parent are written after the
+    /// roots, shallower first: a parent's write moves its children, so a child written before its parent
+    /// would land in the wrong place.
+    /// </summary>
     private void WriteBack()
     {
-        _written.Clear();
-        foreach (var link in _bodies)
+        _writeStep++;
+        var before = _awake;
+        var now = _awakeSpare;
+        now.Clear();
+        int minDepth = int.MaxValue, maxDepth = 0;
+        var active = _world.RigidBodies.Active;
+        for (int i = 0; i < active.Length; i++)
         {
-            if (link.IsKinematic) continue;
-            bool active = link.Body.IsActive;
-            if (!active && !link.WasActive) continue;
-            link.WasActive = active;
-            var t = link.Owner.Transform;
-            t.SetPositionAndRotation(link.Body.Position.N(), link.Body.Orientation.N());
-            _written.Add(link);
+            if (active[i].Tag is not PhysicsBody link || !link.Dynamic) continue;
+            now.Add(link);
+            Write(link, ref minDepth, ref maxDepth);
         }
-        // Versions are taken only once every pose is written: a parent's write moves its children's world poses too.
-        foreach (var link in _written)
+        for (int i = 0; i < before.Count; i++)
         {
-            int v = link.Owner.Transform.Version;
-            link.SyncVersion = v;
-            link.ColliderVersion = v;
-            if (link.OffObjectColliders > 0)
-                foreach (var c in link.Colliders) c.SyncVersion = c.Transform.Version;
+            var link = before[i];
+            if (link.WrittenStep != _writeStep && link.Dynamic && !link.Removed) Write(link, ref minDepth, ref maxDepth);
+        }
+        if (_deferred.Count > 0)
+        {
+            // Few distinct depths in practice: one pass per depth keeps it linear and allocation free.
+            for (int depth = minDepth; depth <= maxDepth; depth++)
+            {
+                for (int i = 0; i < _deferred.Count; i++)
+                {
+                    var link = _deferred[i];
+                    if (link.WriteDepth == depth) WritePose(link);
+                }
+            }
+            _deferred.Clear();
+        }
+        _awake = now;
+        _awakeSpare = before;
+    }
+
+    private void Write(PhysicsBody link, ref int minDepth, ref int maxDepth)
+    {
+        link.WrittenStep = _writeStep;
+        var parent = link.Owner.Parent;
+        if (parent == null)
+        {
+            WritePose(link);
+            return;
+        }
+        int depth = 1;
+        for (var p = parent.Parent; p != null; p = p.Parent) depth++;
+        link.WriteDepth = depth;
+        if (depth < minDepth) minDepth = depth;
+        if (depth > maxDepth) maxDepth = depth;
+        _deferred.Add(link);
+    }
+
+    private void WritePose(PhysicsBody link)
+    {
+        var t = link.Transform;
+        // One trip through the body's handle for both.
+        ref var data = ref link.Body.Data;
+        WritingBack = link;
+        t.SetPositionAndRotation(data.Position.N(), data.Orientation.N());
+        WritingBack = null;
+        // Ancestors are written already, so these versions are final for this step.
+        int v = t.Version;
+        link.SyncVersion = v;
+        link.ColliderVersion = v;
+        if (link.OffObjectColliders > 0)
+        {
+            var list = link.Colliders;
+            for (int i = 0; i < list.Count; i++) list[i].SyncVersion = list[i].Transform.Version;
         }
     }
 
@@ -252,32 +332,44 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
     /// <summary>Queries see what game code created or moved since the last step.</summary>
     internal void SyncForQuery() => Sync();
 
+    /// <summary>Only bodies whose objects (or colliders' objects) moved or changed layer since the last sync.</summary>
     private void Sync()
     {
-        foreach (var link in _bodies)
+        var dirty = _dirty;
+        for (int i = 0; i < dirty.Count; i++)
         {
-            var t = link.Owner.Transform;
+            var link = dirty[i];
+            link.Dirty = false;
+            if (link.Removed) continue;
+            var t = link.Transform;
             if (!link.IsKinematic && t.Version != link.SyncVersion)
             {
-                // Game code moved a dynamic body's object: the body jumps there.
+                // Game code moved a dynamic body's object (or a static collider's): the body jumps there.
                 link.Body.Position = t.Position.J();
                 link.Body.Orientation = t.Rotation.J();
                 link.SyncVersion = t.Version;
             }
             CheckColliders(link);
         }
-        foreach (var link in _staticList)
-        {
-            var t = link.Owner.Transform;
-            if (t.Version != link.SyncVersion)
-            {
-                link.Body.Position = t.Position.J();
-                link.Body.Orientation = t.Rotation.J();
-                link.SyncVersion = t.Version;
-            }
-            CheckColliders(link);
-        }
+        dirty.Clear();
         if (_pending.Count > 0) ProcessPending();
+    }
+
+    internal void MarkDirty(PhysicsBody link)
+    {
+        link.Dirty = true;
+        _dirty.Add(link);
+    }
+
+    private void Watch(Transform t, PhysicsBody link)
+    {
+        t.Watcher = link;
+        if (!link.Dirty) MarkDirty(link);
+    }
+
+    private static void Unwatch(Transform t, PhysicsBody link)
+    {
+        if (t.Watcher == link) t.Watcher = null;
     }
 
     private void CheckColliders(PhysicsBody link)
@@ -409,6 +501,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
         target.Colliders.Add(c);
         if (c.SceneObject != target.Owner) target.OffObjectColliders++;
         target.ColliderVersion = -1;
+        Watch(c.Transform, target);
         if (shape == null) return;
 
         var tag = (IColliderShape)shape;
@@ -468,7 +561,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
         jb.MotionType = MotionType.Static;
         s = new PhysicsBody(this, jb, obj, null) { SyncVersion = obj.Transform.Version };
         _statics[obj] = s;
-        _staticList.Add(s);
+        Watch(obj.Transform, s);
         return s;
     }
 
@@ -477,7 +570,8 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
         foreach (var other in s.Body.Connections) other.SetActivationState(true);
         _world.Remove(s.Body);
         _statics.Remove(s.Owner);
-        _staticList.Remove(s);
+        s.Removed = true;
+        Unwatch(s.Transform, s);
     }
 
     internal void UpdateMass(PhysicsBody? link)
@@ -562,6 +656,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
         var link = new PhysicsBody(this, jb, rb.SceneObject, rb) { SyncVersion = t.Version, Index = _bodies.Count };
         rb.Link = link;
         _bodies.Add(link);
+        Watch(t, link);
         jb.AffectedByGravity = rb.UseGravity;
         jb.SetMassInertia(rb.Mass);
         ApplyMotion(rb);
@@ -594,6 +689,8 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
         last.Index = i;
         _bodies.RemoveAt(_bodies.Count - 1);
         _kinematic.Remove(link);
+        link.Removed = true;
+        Unwatch(link.Transform, link);
         rb.Link = null;
     }
 
@@ -607,6 +704,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
     {
         var link = rb.Link!;
         var jb = link.Body;
+        link.Dynamic = !rb.IsKinematic;
         if (rb.IsKinematic)
         {
             jb.MotionType = MotionType.Kinematic;
@@ -621,7 +719,6 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
             jb.MotionType = MotionType.Dynamic;
             _kinematic.Remove(link);
             UpdateMass(link);
-            link.WasActive = true;
             jb.SetActivationState(true);
         }
         ApplyAllowedMotion(rb);

@@ -27,6 +27,9 @@ public sealed class Transform
 
     public Transform? Parent => SceneObject.Parent?.Transform;
 
+    /// <summary>At most one watcher per transform (the physics bridge, for objects with bodies or colliders).</summary>
+    internal ITransformWatcher? Watcher;
+
     public int ChildCount => SceneObject.ChildCount;
     public Transform GetChild(int index) => SceneObject.GetChild(index).Transform;
 
@@ -190,6 +193,7 @@ public sealed class Transform
         _worldDirty = true;
         _inverseDirty = true;
         Version++;
+        Watcher?.TransformChanged(this);
         var obj = SceneObject;
         for (int i = 0; i < obj.ChildCount; i++) obj.GetChild(i).Transform.Invalidate();
     }

@@ -190,4 +190,19 @@ public sealed class BodyTests
         f.Frames(2);
         Assert.True(body.Velocity.X > 0.5f);
     }
+
+    [Fact]
+    public void A_column_of_ten_cubes_stands_and_sleeps()
+    {
+        var f = new PhysicsFixture();
+        f.Floor();
+        var cubes = new List<RigidBody>();
+        // A hair apart, so they land on each other as a stack does when the generator builds it.
+        for (int i = 0; i < 10; i++) cubes.Add(f.Block(new Vector3(0f, PhysicsFixture.Cube * (i + 0.5f) + 0.002f * i, 0f), $"C{i}"));
+        f.Frames(300);
+        var top = cubes[^1].Position;
+        Assert.True(MathF.Abs(top.X) < 0.02f && MathF.Abs(top.Z) < 0.02f, $"top cube drifted to {top}");
+        Assert.InRange(top.Y, 2.25f, 2.4f);
+        Assert.True(cubes.TrueForAll(c => c.IsSleeping), "a standing column comes to rest");
+    }
 }

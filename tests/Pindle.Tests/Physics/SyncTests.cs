@@ -1,0 +1,82 @@
+using System.Numerics;
+using Pindle.Platform.Physics;
+using Pindle.Platform.Scene;
+using Xunit;
+
+namespace Pindle.Tests.Physics;
+
+/// <summary>The bridge only looks at what changed: poses written for awake bodies, game changes picked up by watching.</summary>
+public sealed class SyncTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Nested_dynamic_bodies_each_show_their_own_pose_whichever_joined_first(bool childFirst)
+    {
+        var f = new PhysicsFixture();
+        f.World.Gravity = Vector3.Zero;
+        var parent = f.Scene.CreateObject("Parent");
+        var child = f.Scene.CreateObject("Child");
+        child.SetParent(parent, false);
+        parent.Transform.Position = new Vector3(0f, 3f, 0f);
+        child.Transform.LocalPosition = new Vector3(1f, 0f, 0f);
+        foreach (var obj in childFirst ? new[] { child, parent } : new[] { parent, child })
+        {
+            obj.AddComponent<RigidBody>();
+            obj.AddComponent<BoxCollider>().Size = new Vector3(PhysicsFixture.Cube);
+        }
+        var parentBody = parent.GetComponent<RigidBody>()!;
+        var childBody = child.GetComponent<RigidBody>()!;
+        f.Frames(1);
+        // Different motions, so a child written before its parent would be left off by the parent's step.
+        parentBody.Velocity = new Vector3(1f, 0f, 0f);
+        parentBody.AngularVelocity = new Vector3(0f, 1f, 0f);
+        childBody.Velocity = new Vector3(0f, 0f, 2f);
+        f.Frames(30);
+
+        Assert.True(Vector3.Distance(parentBody.Position, parent.Transform.Position) < 1e-4f, $"{parentBody.Position} {parent.Transform.Position}");
+        Assert.True(Vector3.Distance(childBody.Position, child.Transform.Position) < 1e-4f, $"{childBody.Position} {child.Transform.Position}");
+        Assert.True(childBody.Position.Z > 0.9f, "the child moves on its own");
+    }
+
+    [Fact]
+    public void A_sleeping_body_picks_up_moves_and_layer_changes_of_its_colliders_objects()
+    {
+        var f = new PhysicsFixture();
+        f.Floor();
+        var cube = f.Block(new Vector3(0f, PhysicsFixture.Cube / 2f, 0f));
+        // A collider two levels down, under a plain object.
+        var arm = f.Scene.CreateObject("Arm");
+        arm.SetParent(cube.SceneObject, false);
+        var tip = f.Scene.CreateObject("Tip");
+        tip.SetParent(arm, false);
+        tip.Layer = Layers.Blocks;
+        tip.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        tip.AddComponent<SphereCollider>().Radius = 0.1f;
+        f.Frames(120);
+        Assert.True(cube.IsSleeping);
+
+        var blocks = Layers.MaskOf(Layers.Blocks);
+        var buffer = new Collider[4];
+        int Near(Vector3 at, int mask) => f.World.OverlapSphere(at, 0.05f, buffer, mask);
+        var restY = cube.Position.Y;
+        Assert.Equal(1, Near(new Vector3(0f, restY + 1f, 0f), blocks));
+
+        arm.Transform.LocalPosition = new Vector3(2f, 0f, 0f);
+        f.Frames(1);
+        Assert.Equal(0, Near(new Vector3(0f, restY + 1f, 0f), blocks));
+        Assert.Equal(1, Near(new Vector3(2f, restY + 1f, 0f), blocks));
+
+        tip.Layer = Layers.Grabber;
+        f.Frames(1);
+        Assert.Equal(0, Near(new Vector3(2f, restY + 1f, 0f), blocks));
+        Assert.Equal(1, Near(new Vector3(2f, restY + 1f, 0f), Layers.MaskOf(Layers.Grabber)));
+
+        // The body's own object: the cube's box takes the new layer while it sleeps.
+        cube.SceneObject.Layer = Layers.Grabber;
+        f.Frames(1);
+        Assert.Equal(0, Near(new Vector3(0f, restY, 0f), blocks));
+        Assert.Equal(1, Near(new Vector3(0f, restY, 0f), Layers.MaskOf(Layers.Grabber)));
+        Assert.True(cube.IsSleeping, "none of it woke the body");
+    }
+}
