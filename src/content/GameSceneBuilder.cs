@@ -52,6 +52,7 @@ public static class GameSceneBuilder
 
         var camera = BuildCameraAndLight(scene);
         var (floor, backdrop) = BuildStage(scene);
+        BuildGlass(scene);
 
         var rig = ClawRigBuilder.Build(scene, TrayBuilder.StartPosition);
         var trays = TrayBuilder.Build(scene, rig.Controller);
@@ -150,5 +151,32 @@ public static class GameSceneBuilder
         back.Mesh = MeshBuilder.Box(new Vector3(40f, 20f, 0.2f));
         back.SharedMaterial = new Material(Shader.Find(Shader.StandardName)) { Color = Color.FromHex("#A8D4F0") };
         return (floor, back);
+    }
+
+    /// <summary>Inner faces of the machine's glass: sides, back, and front in line with the tray's front guard.</summary>
+    public const float GlassSideX = 2.45f, GlassBackZ = 2.9f, GlassFrontZ = -3.0f;
+    private const float GlassThickness = 0.1f, GlassHeight = 8f;
+
+    /// <summary>
+    /// Unseen walls round the play field, as a claw machine has glass: a blast or a push can no longer throw an item
+    /// beyond the claw's reach, or out of the picture, where the level could never be finished. They stand on the
+    /// default layer, which neither the claw's rays nor its sensors look at.
+    /// </summary>
+    private static void BuildGlass(Scene scene)
+    {
+        var glass = scene.CreateObject("Glass");
+        float t = GlassThickness, h = GlassHeight;
+        float depth = GlassBackZ - GlassFrontZ + 2f * t, midZ = (GlassBackZ + GlassFrontZ) / 2f;
+        AddPane(scene, glass, "Glass Left", new Vector3(-GlassSideX - t / 2f, h / 2f, midZ), new Vector3(t, h, depth));
+        AddPane(scene, glass, "Glass Right", new Vector3(GlassSideX + t / 2f, h / 2f, midZ), new Vector3(t, h, depth));
+        AddPane(scene, glass, "Glass Back", new Vector3(0f, h / 2f, GlassBackZ + t / 2f), new Vector3(2f * GlassSideX, h, t));
+        AddPane(scene, glass, "Glass Front", new Vector3(0f, h / 2f, GlassFrontZ - t / 2f), new Vector3(2f * GlassSideX, h, t));
+    }
+
+    private static void AddPane(Scene scene, SceneObject parent, string name, Vector3 centre, Vector3 size)
+    {
+        var pane = scene.CreateObject(name, parent);
+        pane.Transform.Position = centre;
+        pane.AddComponent<BoxCollider>().Size = size;
     }
 }

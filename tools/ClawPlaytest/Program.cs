@@ -11,15 +11,18 @@ using Tarnwick.Pindle.Blocks;
 
 // Plays levels headless through the real input path: press, drag the claw over the pile, release, wait for
 // the cycle, repeat until the level is won, lost or the grab cap is reached. It aims as a steady player
-// would: the top of the pile, never where a bad block would come up in the claw, and the level's items once
-// its points are in (PLAYTEST_ITEMS_FIRST=1 goes for items from the start; PLAYTEST_DEBUG=1 logs every grab).
-//   ClawPlaytest [firstLevel] [lastLevel] [maxGrabs] [seed] [--jobs N] [--fresh]
+// would: the level's items first, digging down to them, then the top of the pile; never where a bad block would
+// come up in the claw, and not into the pile while a bomb's fuse burns (PLAYTEST_POINTS_FIRST=1 leaves the items
+// until the points are in; PLAYTEST_DEBUG=1 logs every grab).
+//   ClawPlaytest [firstLevel] [lastLevel] [maxGrabs] [seed] [--jobs N] [--fresh] [--other-seed]
 // Every level plays in its own process, so levels run side by side; --jobs 1 plays them in this process.
 // --fresh plays generated levels as a new player would meet them (no item found yet); by default the
-// starting items count as found, as they are for a player who got past the premade levels.
+// starting items count as found, as they are for a player who got past the premade levels. --other-seed builds
+// each generated level from the seed its place in levelsToSkip does not give it, to tell whether skipping helps.
 var positional = new List<string>();
 int jobs = Math.Max(1, Environment.ProcessorCount - 2);
 bool fresh = false;
+bool otherSeed = false;
 int workerLevel = -1;
 for (int i = 0; i < args.Length; i++)
 {
@@ -27,6 +30,7 @@ for (int i = 0; i < args.Length; i++)
     {
         case "--jobs": jobs = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
         case "--fresh": fresh = true; break;
+        case "--other-seed": otherSeed = true; break;
         case "--worker": workerLevel = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         default: positional.Add(args[i]); break;
     }
@@ -38,7 +42,7 @@ int seed = positional.Count > 3 ? int.Parse(positional[3], CultureInfo.Invariant
 
 if (workerLevel > 0)
 {
-    Console.WriteLine(Playtest.PlayLevel(workerLevel, maxGrabs, seed, fresh).ToLine());
+    Console.WriteLine(Playtest.PlayLevel(workerLevel, maxGrabs, seed, fresh, otherSeed).ToLine());
     return 0;
 }
 
@@ -47,14 +51,14 @@ var levels = Enumerable.Range(first, Math.Max(0, last - first + 1)).ToList();
 var results = new Result?[levels.Count];
 if (jobs == 1 || levels.Count == 1)
 {
-    for (int i = 0; i < levels.Count; i++) results[i] = Playtest.PlayLevel(levels[i], maxGrabs, seed, fresh);
+    for (int i = 0; i < levels.Count; i++) results[i] = Playtest.PlayLevel(levels[i], maxGrabs, seed, fresh, otherSeed);
 }
 else
 {
     // Longest levels are the generated ones near the end: start from the back so the tail does not wait alone.
     var order = Enumerable.Range(0, levels.Count).Reverse().ToList();
     Parallel.ForEach(order, new ParallelOptions { MaxDegreeOfParallelism = jobs },
-        i => results[i] = Playtest.RunWorker(levels[i], maxGrabs, seed, fresh));
+        i => results[i] = Playtest.RunWorker(levels[i], maxGrabs, seed, fresh, otherSeed));
 }
 
 Console.WriteLine(Result.Header);
@@ -66,14 +70,12 @@ Console.WriteLine(Playtest.Summary("generated 12-40", results.OfType<Result>().W
 Console.WriteLine(Playtest.Summary("generated 41-50", results.OfType<Result>().Where(r => r.Level is >= 41 and <= 50).ToList()));
 var unwon = results.OfType<Result>().Where(r => !r.Won).Select(r => r.Level).ToList();
 Console.WriteLine($"not won: {(unwon.Count == 0 ? "none" : string.Join(", ", unwon))}");
-Console.WriteLine($"grab cap {maxGrabs}, seed {seed}, {(fresh ? "no item found" : "starting items found")}, {clock.Elapsed.TotalSeconds:F0} s");
+Console.WriteLine($"grab cap {maxGrabs}, seed {seed}, {(fresh ? "no item found" : "starting items found")}{(otherSeed ? ", other level seeds" : "")}, {clock.Elapsed.TotalSeconds:F0} s");
 return results.Any(r => r == null) ? 2 : 0;
 
 internal static class Playtest
 {
-    private const float AvoidBad = 0.45f;
-
-    public static Result? RunWorker(int level, int maxGrabs, int seed, bool fresh)
+    public static Result? RunWorker(int level, int maxGrabs, int seed, bool fresh, bool otherSeed)
     {
         var self = typeof(Playtest).Assembly.Location;
         var exe = Environment.ProcessPath ?? "dotnet";
@@ -83,6 +85,7 @@ internal static class Playtest
         foreach (var a in new[] { "--worker", level.ToString(CultureInfo.InvariantCulture), "1", "1", maxGrabs.ToString(CultureInfo.InvariantCulture), seed.ToString(CultureInfo.InvariantCulture) })
             start.ArgumentList.Add(a);
         if (fresh) start.ArgumentList.Add("--fresh");
+        if (otherSeed) start.ArgumentList.Add("--other-seed");
         // The worker's first/last are placeholders; it reads the grab cap and seed after them.
         using var process = Process.Start(start)!;
         var stderr = process.StandardError.ReadToEndAsync();
@@ -97,13 +100,18 @@ internal static class Playtest
         return Result.Parse(line);
     }
 
-    public static Result PlayLevel(int levelNumber, int maxGrabs, int seed, bool fresh)
+    public static Result PlayLevel(int levelNumber, int maxGrabs, int seed, bool fresh, bool otherSeed = false)
     {
         var random = new Random(seed * 1000 + levelNumber);
         var host = new HeadlessHost();
         PhysicsWorld.Of(host.Scene).Deterministic = true;
         var game = GameSceneBuilder.Build(host.Scene, new MemoryPreferenceStore());
         game.Saves.currentLevel = levelNumber;
+        var generator = game.Generation.Generator;
+        if (otherSeed)
+            generator.levelsToSkip = generator.LevelIsUnwinnable(levelNumber)
+                ? generator.levelsToSkip.Where(n => n != levelNumber).ToArray()
+                : generator.levelsToSkip.Append(levelNumber).ToArray();
         if (!fresh && levelNumber > game.Levels.levels.Length)
             foreach (var id in game.Saves.collectiblesUnlocked.ToList()) game.Saves.collectiblesFound.Add(id);
         host.Frames(3);
@@ -132,6 +140,9 @@ internal static class Playtest
         int misses = 0;
         while (stats.Grabs < maxGrabs && !Won() && !Lost())
         {
+            host.RunUntil(() => !BombArmed(host), 300);
+            if (Environment.GetEnvironmentVariable("PLAYTEST_DEBUG") != null)
+                Console.WriteLine($"  bad blocks: {string.Join(" ", Live<BadBlock>(host).Select(b => b.Transform.Position.ToString("F2", null)))}");
             if (!PickTarget(host, claw, random, levels.levelPoints >= stats.Target, out var target)) { if (Environment.GetEnvironmentVariable("PLAYTEST_DEBUG") != null) Console.WriteLine($"  no target; drag {claw.DragCenter} {claw.DragBounds}"); break; }
 
             var from = new Vector2(anchor.Position.X, anchor.Position.Z);
@@ -197,45 +208,93 @@ internal static class Playtest
         return root.GetComponentsInChildren<T>().Where(c => c.IsAlive() && c.SceneObject.ActiveInHierarchy).ToList();
     }
 
+    // How far beyond the anchor's drag rectangle the open feet still take something.
+    private const float Reach = 0.2f;
+    // The open feet sweep a square about this far out from the claw's axis on either side.
+    private const float Sweep = 0.55f;
+    // The feet close about a cube below the top of what the claw lands on, and loose cubes slide in above that.
+    private const float GrabDepth = 0.65f;
+    // What the below sensor lands on: the top of the pile within this much of the aim.
+    private const float LandFootprint = 0.32f;
+
     /// <summary>
-    /// Items once the points are in, else the top of the pile (with a seeded jitter, as a player's eye picks). The claw is
-    /// centred on the group of cubes around the pick; a pick whose column holds a bad block at or above its
-    /// height is passed over.
+    /// Items first (they must all be delivered), else the top of the pile with a seeded jitter, as a player's eye
+    /// picks. An item under cubes is dug out by taking what lies on it. An aim is passed over when a bad block
+    /// lies within the open feet's sweep at a height they close on; a bomb is kept out of the sweep as long as
+    /// another aim is left.
     /// </summary>
     private static bool PickTarget(HeadlessHost host, ClawController claw, Random random, bool pointsMet, out Vector2 target)
     {
         target = default;
-        var lo = claw.DragCenter - claw.DragBounds;
-        var hi = claw.DragCenter + claw.DragBounds;
-        bool Reachable(Vector3 p) => p.Y > -0.5f && p.X >= lo.X - 0.1f && p.X <= hi.X + 0.1f && p.Z >= lo.Y - 0.1f && p.Z <= hi.Y + 0.1f && p.Z > -1.9f;
+        var lo = claw.DragCenter - claw.DragBounds - new Vector2(Reach);
+        var hi = claw.DragCenter + claw.DragBounds + new Vector2(Reach);
+        var hole = claw.HoleMarker?.Position ?? Vector3.Zero;
+        // Over the tray a release does nothing, and what lies there is delivered already.
+        bool OverTray(Vector3 p) => MathF.Abs(p.X - hole.X) < 0.8f && MathF.Abs(p.Z - hole.Z) < 0.65f;
+        bool Reachable(Vector3 p) => p.Y > -0.5f && p.X >= lo.X && p.X <= hi.X && p.Z >= lo.Y && p.Z <= hi.Y && !OverTray(p);
 
         var bads = Live<BadBlock>(host).Select(b => b.Transform.Position).ToList();
-        bool Safe(Vector3 p) => !bads.Any(b => MathF.Abs(b.X - p.X) < AvoidBad && MathF.Abs(b.Z - p.Z) < AvoidBad && b.Y > p.Y - 0.6f);
-
-        var items = Live<Collectible>(host).Select(c => c.Transform.Position).Where(p => Reachable(p) && Safe(p)).ToList();
-        var blocks = Live<StandardBlock>(host).Select(b => b.Transform.Position)
-            .Concat(Live<BombBlock>(host).Select(b => b.Transform.Position))
+        var bombs = Live<BombBlock>(host).Select(b => b.Transform.Position).ToList();
+        var itemObjects = Live<Collectible>(host).Where(c => Reachable(c.Transform.Position)).ToList();
+        // An enclosed cluster is a one-unit box, wider than the open feet: it is no aim, only something to land on.
+        var boxes = Live<GemCluster>(host).Where(c => c.IsInCoffin).Select(c => c.Transform.Position).ToList();
+        var cubes = Live<StandardBlock>(host).Select(b => b.Transform.Position)
+            .Concat(Live<GemBlock>(host).Where(g => g.Transform.Parent?.SceneObject.GetComponent<GemCluster>() is not { IsInCoffin: true }).Select(g => g.Transform.Position))
             .Where(Reachable).ToList();
-        if (items.Count > 0 && (pointsMet || Environment.GetEnvironmentVariable("PLAYTEST_ITEMS_FIRST") != null))
+        var everything = cubes.Concat(bombs).Concat(bads).Concat(boxes).Concat(itemObjects.Select(c => c.Transform.Position)).ToList();
+
+        float TopAt(Vector2 aim) => everything.Where(p => MathF.Abs(p.X - aim.X) < LandFootprint && MathF.Abs(p.Z - aim.Y) < LandFootprint)
+            .Select(p => p.Y).DefaultIfEmpty(0f).Max();
+        bool InSweep(Vector3 p, Vector2 aim, float top) => MathF.Abs(p.X - aim.X) < Sweep && MathF.Abs(p.Z - aim.Y) < Sweep && p.Y > top - GrabDepth;
+        bool Safe(Vector2 aim) { float top = TopAt(aim); return !bads.Any(b => InSweep(b, aim, top)); }
+        bool ClearOfBombs(Vector2 aim) { float top = TopAt(aim); return !bombs.Any(b => InSweep(b, aim, top)); }
+        Vector2 Jitter(float amount) => new Vector2((float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f) * amount;
+
+        bool itemsFirst = Environment.GetEnvironmentVariable("PLAYTEST_POINTS_FIRST") == null || pointsMet;
+        if (itemObjects.Count > 0 && itemsFirst)
         {
-            // The highest item: one buried under cubes is dug out by taking what lies on it.
-            var item = items.MaxBy(p => p.Y)!;
-            var above = blocks.Where(p => MathF.Abs(p.X - item.X) < 0.4f && MathF.Abs(p.Z - item.Z) < 0.4f && p.Y > item.Y + 0.3f).ToList();
-            var pick = above.Count > 0 ? above.MaxBy(p => p.Y) : item;
-            // Off its centre by a seeded amount: a tip that catches an edge tips the item into the basket.
-            target = new Vector2(pick.X, pick.Z) + new Vector2((float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f) * 0.6f;
-            return true;
+            // The highest item first: it has the least on it.
+            foreach (var item in itemObjects.OrderByDescending(c => c.Transform.Position.Y))
+            {
+                var at = item.Transform.Position;
+                // Enclosed, the item fills a one-unit box, and everything resting on that box is in the way.
+                float half = item.IsInCoffin ? 0.5f : 0.3f;
+                var above = cubes.Concat(bombs).Where(p => MathF.Abs(p.X - at.X) < half && MathF.Abs(p.Z - at.Z) < half && p.Y > at.Y + 0.2f).ToList();
+                // Try the spot itself, then spots round it: next to a bad block the claw comes in from the far side.
+                var spots = above.Count > 0
+                    ? above.OrderByDescending(p => p.Y).Select(p => new Vector2(p.X, p.Z)).ToList()
+                    : new List<Vector2> { new(at.X, at.Z) };
+                for (int k = 0; k < 6; k++) spots.Add(new Vector2(at.X, at.Z) + Jitter(2f * half));
+                foreach (var spot in spots)
+                {
+                    // Off centre by a seeded amount: a tip that catches an edge tips the item into the basket.
+                    var aim = spot + Jitter(above.Count > 0 ? 0.15f : 0.4f);
+                    if (Safe(aim)) { target = Clamp(aim, claw); return true; }
+                }
+            }
         }
 
-        var safe = blocks.Where(Safe).ToList();
-        if (safe.Count == 0) safe = blocks;
-        if (safe.Count == 0) return false;
-        var top = safe.MaxBy(p => p.Y + (float)random.NextDouble() * 0.3f)!;
-        var cluster = safe.Where(p => MathF.Abs(p.X - top.X) < 0.3f && MathF.Abs(p.Z - top.Z) < 0.3f && p.Y > top.Y - 0.3f).ToList();
-        var aim = new Vector2(cluster.Average(p => p.X), cluster.Average(p => p.Z));
-        target = aim + new Vector2((float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f) * 0.15f;
-        return true;
+        if (cubes.Count == 0 && bombs.Count == 0) return false;
+        // Candidates from the top down, each centred on the cubes round it; the first safe one away from bombs wins,
+        // else the first safe one.
+        var candidates = cubes.Select(p => (p, key: p.Y + (float)random.NextDouble() * 0.3f)).OrderByDescending(c => c.key).Take(40).Select(c =>
+        {
+            var near = cubes.Where(q => MathF.Abs(q.X - c.p.X) < 0.3f && MathF.Abs(q.Z - c.p.Z) < 0.3f && q.Y > c.p.Y - 0.3f).ToList();
+            return new Vector2(near.Average(q => q.X), near.Average(q => q.Z)) + Jitter(0.15f);
+        }).ToList();
+        foreach (var aim in candidates)
+            if (Safe(aim) && ClearOfBombs(aim)) { target = Clamp(aim, claw); return true; }
+        foreach (var aim in candidates)
+            if (Safe(aim)) { target = Clamp(aim, claw); return true; }
+        // Every aim takes a bad block along: the level cannot be finished safely from here.
+        return false;
     }
+
+    private static Vector2 Clamp(Vector2 aim, ClawController claw) =>
+        Vector2.Clamp(aim, claw.DragCenter - claw.DragBounds, claw.DragCenter + claw.DragBounds);
+
+    /// <summary>True while some bomb's fuse burns: a player waits for the blast before reaching into the pile.</summary>
+    private static bool BombArmed(HeadlessHost host) => Live<BombBlock>(host).Any(b => b._timerActive);
 
     public static string Summary(string name, List<Result> rs)
     {

@@ -43,8 +43,10 @@ public static class TrayBuilder
 
     // The pile fills at most x ∈ [−2, 2], z ∈ [−1, 2.5]. Each drag rectangle is centred on x = 0 and reaches
     // over the hole on either side (|x| = 1.3, z = −2.5), so the claw's start is inside it whichever side the
-    // tray is on, and the player can park the claw over the tray, where a release does nothing.
-    private static readonly Setting SmallSetting = new("Small Tray", new Vector3(0f, 16.0f, -8.45f), new Vector3(62f, 0f, 0f), new Vector2(0f, -0.6f), new Vector2(1.4f, 1.9f));
+    // tray is on, and the player can park the claw over the tray, where a release does nothing. Every generated
+    // level plays under the small setting and its layouts fill the whole pile area, so that rectangle reaches all
+    // of it: cubes and items beyond it could never be taken, and a level holding such an item never finished.
+    private static readonly Setting SmallSetting = new("Small Tray", new Vector3(0f, 16.0f, -8.45f), new Vector3(62f, 0f, 0f), new Vector2(0f, 0f), new Vector2(2.0f, 2.5f));
     private static readonly Setting MediumSetting = new("Medium Tray", new Vector3(0f, 16.2f, -8.75f), new Vector3(62f, 0f, 0f), new Vector2(0f, -0.25f), new Vector2(1.6f, 2.25f));
     private static readonly Setting LargeSetting = new("Large Tray", new Vector3(0f, 16.6f, -9.0f), new Vector3(62f, 0f, 0f), new Vector2(0f, 0f), new Vector2(2.0f, 2.5f));
 

@@ -22,10 +22,10 @@ public static class GeneratorSetup
 
     /// <summary>
     /// Level numbers whose own seed builds a level that cannot be won; they are built from seed + 10000.
-    /// Filled from playtest runs (tools/ClawPlaytest, levels 12-50): 46 leaves too few cubes inside the
-    /// small tray's reach for its target; its other seed wins.
+    /// Filled from playtest runs (tools/ClawPlaytest, levels 12-50, with --other-seed for the check): the own
+    /// seeds of these three are not won within the grab cap, their other seeds are (docs/balance.md).
     /// </summary>
-    public static readonly int[] LevelsToSkip = { 18, 19, 22, 32, 35, 38, 42 };
+    public static readonly int[] LevelsToSkip = { 18, 30, 47 };
 
     /// <summary>Floor and background material names a generated level may draw.</summary>
     public static readonly string[] Foregrounds = { "floor-sand", "floor-mint", "floor-rose", "floor-slate" };

@@ -11,17 +11,31 @@ public sealed class GemBlock : Component, IBlockType
     internal const float LandingSpeed = 1.5f;
     // From the gem's centre to just below its box, so the ray does not start inside the gem itself.
     private const float RayStart = 0.16f;
+    // The gem's corners reach this far out from its centre: a ray from the centre alone passes beside a box edge
+    // that a corner then strikes at full speed.
+    private const float FootReach = 0.13f;
+    // Below this speed, after its first touch, the gem has come to rest and falls like any other block from then on.
+    private const float RestSpeed = 0.05f;
     private static readonly int LandingMask = Layers.MaskOf(Layers.Blocks) | Layers.MaskOf(Layers.GameFloor)
                                               | Layers.MaskOf(Layers.TrayPlane) | Layers.MaskOf(Layers.Default);
 
     /// <summary>
     /// Set on gems dropped from high above the pile: they fall freely, then brake so that they touch down
-    /// slowly instead of arriving at 14 units/s and knocking items, clusters and bombs loose.
+    /// slowly instead of arriving at 14 units/s and knocking items, clusters and bombs loose. It holds until the
+    /// gem has come to rest or is grabbed, so a gem that lands on an edge and tumbles on lands softly too.
     /// </summary>
     public bool landsSoftly;
 
     private LevelManager? _levels;
     private RigidBody? _body;
+    private bool _touched;
+
+    private static readonly Vector3[] FootOffsets =
+    {
+        Vector3.Zero,
+        new(FootReach, 0f, FootReach), new(-FootReach, 0f, FootReach),
+        new(FootReach, 0f, -FootReach), new(-FootReach, 0f, -FootReach),
+    };
 
     protected override void OnFirstFrame()
     {
@@ -32,18 +46,28 @@ public sealed class GemBlock : Component, IBlockType
     protected override void OnFixedStep()
     {
         if (!landsSoftly || _body == null || _body.IsKinematic) return;
+        var v = _body.Velocity;
+        if (_touched && v.LengthSquared() < RestSpeed * RestSpeed)
+        {
+            landsSoftly = false;
+            return;
+        }
         var physics = PhysicsWorld.Of(Scene);
-        var from = Transform.Position - new Vector3(0f, RayStart, 0f);
-        float gap = physics.Raycast(from, -Vector3.UnitY, 100f, out var hit, LandingMask) ? hit.Distance : 100f;
+        var centre = Transform.Position - new Vector3(0f, RayStart, 0f);
+        // The nearest thing under the gem's centre or any of its corners.
+        float gap = 100f;
+        foreach (var offset in FootOffsets)
+            if (physics.Raycast(centre + offset, -Vector3.UnitY, 100f, out var hit, LandingMask))
+                gap = MathF.Min(gap, hit.Distance);
         // The fastest fall from which braking as hard as gravity pulls still lands at LandingSpeed.
         float allowed = MathF.Sqrt(LandingSpeed * LandingSpeed + 2f * MathF.Abs(physics.Gravity.Y) * gap);
-        var v = _body.Velocity;
         if (-v.Y > allowed) _body.Velocity = new Vector3(v.X, -allowed, v.Z);
     }
 
-    protected override void OnContactStarted(Contact contact) => landsSoftly = false;
+    protected override void OnContactStarted(Contact contact) => _touched = true;
 
-    public void Grab() { }
+    // In the claw the gem moves with the tips; braking it there would pull it out of their grip.
+    public void Grab() => landsSoftly = false;
 
     public void Drop()
     {

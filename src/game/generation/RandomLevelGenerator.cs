@@ -259,7 +259,16 @@ public sealed class RandomLevelGenerator : Component, ILevelSource
         if (block.top) _topBlocks.Remove(block);
         if (block.bottom) _bottomBlocks.Remove(block);
         _frontBlocks.Remove(block);
-        Destroy(block.SceneObject);
+        Vanish(block.SceneObject);
+    }
+
+    // Destroying waits for the end of the frame, and a level loaded from a button click (handled before the frame's
+    // physics steps) would run those steps with the cleared cubes still inside the boxes made for items and
+    // clusters, which throws them open. Switched off, the cube leaves the physics world at once.
+    private void Vanish(SceneObject obj)
+    {
+        obj.SetActive(false);
+        Destroy(obj);
     }
 
     public void SpawnCollectibles(Level newLevel, int levelNumber, PacingSetting pacing)
@@ -465,7 +474,7 @@ public sealed class RandomLevelGenerator : Component, ILevelSource
             if (block != null) RemoveBlock(block, level);
             // A bad block placed earlier is no standard block, but left inside a cluster's box it pops it open.
             else if (collider.SceneObject.GetComponent<BadBlock>() != null && level.blocks.Remove(collider.SceneObject))
-                Destroy(collider.SceneObject);
+                Vanish(collider.SceneObject);
         }
     }
 

@@ -261,7 +261,7 @@ public class GeneratorTests
         Assert.Equal(12, level.blocks.Count(b => b.GetComponent<StandardBlock>() != null));
         Assert.All(bads, b => Assert.Equal("Slab", b.Parent!.Name));
         // Each bad block took the place of a cube that is gone.
-        var removed = level.SceneObject.GetComponentsInChildren<StandardBlock>().Where(b => b.SceneObject.IsDestroyPending).ToList();
+        var removed = level.SceneObject.GetComponentsInChildren<StandardBlock>(includeInactive: true).Where(b => b.SceneObject.IsDestroyPending).ToList();
         Assert.Equal(4, removed.Count);
         Assert.Equal(removed.Select(r => r.Transform.Position).OrderBy(p => p.X).ThenBy(p => p.Z),
             bads.Select(b => b.Transform.Position).OrderBy(p => p.X).ThenBy(p => p.Z));

@@ -114,7 +114,7 @@ public class LevelContentTests
             var l = levels[n - 1];
             Assert.True(Count<GemBlock>(l) > 0 == n >= 2, $"level {n} gems");
             Assert.True(Count<BombBlock>(l) > 0 == n >= 4, $"level {n} bombs");
-            Assert.True(Count<BadBlock>(l) > 0 == n >= 6, $"level {n} bad blocks");
+            Assert.True(Count<BadBlock>(l) > 0 == n >= 5, $"level {n} bad blocks");
         }
         var items = levels.Select(l => l.SceneObject.Children.Select(c => c.GetComponent<Collectible>()).OfType<Collectible>().ToList()).ToArray();
         Assert.Equal(new[] { 3, 8 }, Enumerable.Range(1, 11).Where(n => items[n - 1].Count > 0));
@@ -254,7 +254,10 @@ public class LevelContentTests
     }
 
     [Theory]
+    [InlineData(12)]
     [InlineData(20)]
+    [InlineData(23)]
+    [InlineData(30)]
     [InlineData(33)]
     [InlineData(40)]
     public void InTheGameAGeneratedLevelStartsCalmWithoutInput(int levelNumber)

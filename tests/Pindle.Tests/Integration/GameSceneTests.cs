@@ -1,6 +1,8 @@
+using System.Numerics;
 using Pindle.Content;
 using Pindle.Platform.Hosting;
 using Pindle.Platform.Physics;
+using Pindle.Platform.Scene;
 using Pindle.Platform.Services;
 using Pindle.Platform.Storage;
 using Xunit;
@@ -59,5 +61,36 @@ public class GameSceneTests
         host.Frames(5);
         Assert.False(collection.IsShown);
         Assert.Empty(log.Errors);
+    }
+
+    // A blast or a push that throws an item off the pile must leave it where the claw can still take it.
+    [Theory]
+    [InlineData(12f, 0f)]
+    [InlineData(-12f, 0f)]
+    [InlineData(0f, 12f)]
+    [InlineData(3f, -12f)]
+    public void TheGlassKeepsWhatIsThrownOffThePileInTheClawsReach(float vx, float vz)
+    {
+        var host = new HeadlessHost();
+        var built = GameSceneBuilder.Build(host.Scene, new MemoryPreferenceStore());
+        PhysicsWorld.Of(host.Scene).Deterministic = true;
+        host.Frames(3);
+        built.LevelContainer.SetActive(false);
+        var thrown = host.Scene.CreateObject("Thrown");
+        thrown.Layer = Layers.Blocks;
+        thrown.Transform.Position = new Vector3(0.5f, 0.6f, 0.5f);
+        thrown.AddComponent<BoxCollider>().Size = new Vector3(0.25f);
+        var body = thrown.AddComponent<RigidBody>();
+        host.Frame();
+        body.Velocity = new Vector3(vx, 4f, vz);
+
+        host.Frames(180);
+
+        var p = thrown.Transform.Position;
+        var reach = built.Trays.Small.dragCenter;
+        var half = built.Trays.Small.dragBounds + new Vector2(0.5f);
+        Assert.True(p.Y > 0f, $"fell through at {p}");
+        Assert.InRange(p.X, reach.X - half.X, reach.X + half.X);
+        Assert.InRange(p.Z, reach.Y - half.Y, reach.Y + half.Y);
     }
 }
