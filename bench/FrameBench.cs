@@ -74,6 +74,7 @@ internal static class FrameBench
         public readonly long[] PhaseBytes = new long[FrameProfile.PhaseCount];
         public readonly double[] Raw = new double[n];
         public readonly double[] Engine = new double[n];
+        public readonly double[] BridgePrepare = new double[n], BridgeWriteBack = new double[n], BridgeNotices = new double[n];
         public readonly int[] Steps = new int[n];
         public int Count;
         public int SteadyFrames;
@@ -145,6 +146,11 @@ internal static class FrameBench
             s.Steps[i] = profile.FixedSteps;
             // The bridge times the engine's own step; with one step in the frame that is the frame's.
             s.Engine[i] = profile.FixedSteps == 1 ? physics.LastEngineStepMs : double.NaN;
+            var times = physics.LastStepTimes;
+            bool one = profile.FixedSteps == 1;
+            s.BridgePrepare[i] = one ? times.Prepare : double.NaN;
+            s.BridgeWriteBack[i] = one ? times.WriteBack : double.NaN;
+            s.BridgeNotices[i] = one ? times.Notices : double.NaN;
             if (steady)
             {
                 s.SteadyFrames++;
@@ -236,6 +242,9 @@ internal static class FrameBench
         Row("  fixed steps: both", fixedBoth);
         var oneStep = Enumerable.Range(0, s.Count).Where(i => s.Steps[i] == 1).ToArray();
         Row("    of which the engine's own step", oneStep.Select(i => s.Engine[i]).ToArray(), $" ({oneStep.Length} one-step frames)");
+        Row("    the bridge: moves, sync, kinematic", oneStep.Select(i => s.BridgePrepare[i]).ToArray());
+        Row("    the bridge: pose write-back", oneStep.Select(i => s.BridgeWriteBack[i]).ToArray());
+        Row("    the bridge: contacts, triggers", oneStep.Select(i => s.BridgeNotices[i]).ToArray());
         Row("  frame ticks", s.Phase[(int)FramePhase.FrameTicks]);
         Row("  routines", s.Phase[(int)FramePhase.Routines]);
         Row("  late ticks", s.Phase[(int)FramePhase.LateTicks]);
