@@ -65,7 +65,7 @@ public sealed class SoakRun
                 }
                 else if (frames - framesAtLastLevel > framesPerLevelLimit)
                 {
-                    fault = $"no level ended in {framesPerLevelLimit} frames (at level {CurrentLevel()})";
+                    fault = $"no level ended in {framesPerLevelLimit} frames (at level {CurrentLevel()}; {StuckState()})";
                     break;
                 }
             }
@@ -123,6 +123,16 @@ public sealed class SoakRun
         if (problem == null) return;
         _invalidSaves++;
         _firstInvalid ??= $"after {_player.LevelsPlayed} levels: {problem}";
+    }
+
+    // What a stuck run was doing, so the fault line says where to look.
+    private static string StuckState()
+    {
+        var levels = LevelManager.Instance;
+        var ui = levels?.UI;
+        var claw = ClawController.Instance;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"claw {claw?.state.ToString() ?? "none"}, paused {ui?.isPaused}, fading {ui?.IsFading}, collection open {ui?.IsCollectionOpen}, start screen {ui?.IsStartScreenUp}, blocks left {levels?.currentLevel?.blocks.Count}, points {levels?.levelPoints}");
     }
 
     private static int CurrentLevel() => LevelManager.Instance?.currentLevelNumber ?? 0;

@@ -315,6 +315,16 @@ public sealed class AutoPlayer : Component
             }
         }
         if (!ui.IsFading && ui.IsCollectionOpen) ui.HideCollectionsUI();
+        // The skip key leaves the screens as they are: a result shown as it was pressed stays up, pausing a
+        // level that waits for nothing. Its own button closes it, as a person would.
+        var stale = ui.IsFading ? null
+            : FindButton(ui.levelCompleteContainer, "Next Level Button") ?? FindButton(ui.levelFailedUi?.SceneObject, "Restart Button");
+        if (stale != null)
+        {
+            yield return PressButton(stale, () => !ui.isPaused || ui.IsFading);
+            if (ui.isPaused && !ui.IsFading) stale.Click();
+            yield break;
+        }
         yield return null;
     }
 

@@ -100,4 +100,24 @@ public class AutoPlayTests
         Assert.Equal(run.Player.LevelsWon + run.Player.LevelsLost + 1, run.Player.LevelsPlayed);
         Assert.Empty(run.Log.Errors);
     }
+
+    [Fact]
+    public void A_result_screen_left_up_by_the_skip_key_is_closed_by_its_button_and_play_goes_on()
+    {
+        // The skip key advances at any moment and leaves the screens as they are: a loss shown just as the show
+        // pressed it leaves the failed screen up, the game paused, over a level that is not waiting.
+        var run = Start();
+        run.Host.Frames(60 * 3);
+        run.Game.Levels.TriggerGameOver();
+        run.Game.Levels.AdvanceLevel();
+        Assert.True(run.Game.Screens.UI.isPaused);
+        Assert.False(run.Game.Levels.IsWaitingForContinue);
+
+        Assert.True(run.Host.RunUntil(() => !run.Game.Screens.UI.isPaused && !run.Game.Screens.UI.IsFading, 60 * 10),
+            "the show never left the stale result screen");
+        int grabs = run.Player.Grabs;
+        run.Host.Frames(60 * 10);
+        Assert.True(run.Player.Grabs > grabs);
+        Assert.Empty(run.Log.Errors);
+    }
 }
