@@ -1,3 +1,4 @@
+using Pindle.Tests.Support;
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 using Pindle.Platform.Services;
@@ -147,50 +148,21 @@ public sealed class PreferenceStoreTests : IDisposable
     [Fact]
     public void ProcessKilledMidWriteLeavesACompleteValue()
     {
-        string writer = Path.Combine(AppContext.BaseDirectory, "Pindle.StoreWriter.dll");
-        Assert.True(File.Exists(writer), "the writer helper is built next to the tests");
-        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-
         // Kill at a few different moments: right after the first commit and further into the loop.
         foreach (int acknowledgedBeforeKill in new[] { 1, 4, 9 })
         {
             string db = Path.Combine(_dir, $"killed-{acknowledgedBeforeKill}.db");
-            var info = new ProcessStartInfo(host)
+            int lastAcknowledged;
+            using (var child = new StoreWriterChild(db))
             {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            info.ArgumentList.Add(writer);
-            info.ArgumentList.Add(db);
-            // Lines arrive on pool threads; both pipes are drained so the child never blocks on them.
-            var acknowledged = new System.Collections.Concurrent.BlockingCollection<int>();
-            var errors = new System.Text.StringBuilder();
-            using var process = new Process { StartInfo = info };
-            process.OutputDataReceived += (_, e) =>
-            {
-                if (e.Data == null) acknowledged.CompleteAdding();
-                else if (int.TryParse(e.Data, out int n) && !acknowledged.IsAddingCompleted) acknowledged.Add(n);
-            };
-            process.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
-            process.Start();
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-            int lastAcknowledged = 0;
-            try
-            {
-                while (lastAcknowledged < acknowledgedBeforeKill)
+                while (child.LastAcknowledged < acknowledgedBeforeKill)
                 {
                     // A guard against a hung child, not a speed check.
-                    Assert.True(acknowledged.TryTake(out lastAcknowledged, TimeSpan.FromSeconds(60)),
-                        "writer made no progress: " + errors);
+                    Assert.True(child.WaitForNext(TimeSpan.FromSeconds(60)), "writer made no progress: " + child.Errors);
                 }
-            }
-            finally
-            {
                 // The writer is in the middle of its next (large) write now.
-                process.Kill();
-                process.WaitForExit();
+                lastAcknowledged = child.LastAcknowledged;
+                child.Kill();
             }
 
             using var store = new SqlitePreferenceStore(db, new MemoryLog());

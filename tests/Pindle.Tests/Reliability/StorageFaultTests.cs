@@ -1,3 +1,4 @@
+using Pindle.Tests.Support;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
@@ -203,8 +204,6 @@ public sealed class StorageFaultTests : IDisposable
     [Fact]
     public void A_writer_killed_at_random_moments_always_leaves_the_old_or_the_new_value()
     {
-        string writer = Path.Combine(AppContext.BaseDirectory, "Pindle.StoreWriter.dll");
-        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         string db = Path.Combine(_dir, "killed.db");
         var random = new Random(20261223);
         int previous = 0;
@@ -212,39 +211,16 @@ public sealed class StorageFaultTests : IDisposable
         {
             int first = (round + 1) * 100_000;
             // One file for every round: each writer opens what the last one left, mid-write or not.
-            var info = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            info.ArgumentList.Add(writer);
-            info.ArgumentList.Add(db);
-            info.ArgumentList.Add(first.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            var acknowledged = new BlockingCollection<int>();
-            var errors = new System.Text.StringBuilder();
-            using var process = new Process { StartInfo = info };
-            process.OutputDataReceived += (_, e) =>
-            {
-                if (e.Data == null) acknowledged.CompleteAdding();
-                else if (int.TryParse(e.Data, out int n) && !acknowledged.IsAddingCompleted) acknowledged.Add(n);
-            };
-            process.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
-            process.Start();
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-            int lastAcknowledged = 0;
-            try
+            int lastAcknowledged;
+            using (var child = new StoreWriterChild(db, first))
             {
                 // A quarter of the rounds kill before any commit of this writer, some of those while it opens the file.
                 if (random.Next(4) > 0)
-                {
-                    Assert.True(acknowledged.TryTake(out lastAcknowledged, TimeSpan.FromSeconds(60)), "writer made no progress: " + errors);
-                }
+                    Assert.True(child.WaitForNext(TimeSpan.FromSeconds(60)), "writer made no progress: " + child.Errors);
                 Thread.Sleep(random.Next(0, 40));
-                while (acknowledged.TryTake(out int later)) lastAcknowledged = later;
+                child.Kill();
+                lastAcknowledged = child.LastAcknowledged;
             }
-            finally
-            {
-                process.Kill();
-                process.WaitForExit();
-            }
-            while (acknowledged.TryTake(out int later)) lastAcknowledged = later;
 
             using var store = new SqlitePreferenceStore(db, new MemoryLog());
             string? value = store.GetString(StoreWriterFormat.Key);
