@@ -37,7 +37,7 @@ public static class LevelTemplateBuilder
             shapeObject.SetParent(root, false);
             shapeObject.Transform.LocalPosition = shape.Origin;
             var material = materials.ForColour(shape.Colour);
-            var cubes = new List<StandardBlock>(cells.Count);
+            var cubes = new Dictionary<(int X, int Y, int Z), StandardBlock>(cells.Count);
             foreach (var cell in cells)
             {
                 var cube = new SceneObject("Cube") { Layer = Layers.Blocks };
@@ -48,9 +48,9 @@ public static class LevelTemplateBuilder
                 var block = cube.AddComponent<StandardBlock>();
                 block.points = shape.Points;
                 CubeVisual.Attach(cube, material);
-                cubes.Add(block);
+                cubes[cell] = block;
             }
-            Wire(cubes, cells);
+            GridWiring.Wire(cubes);
         }
 
         // Items must be direct children: the level manager looks for a premade level's items only there.
@@ -85,11 +85,11 @@ public static class LevelTemplateBuilder
             if (item != null)
             {
                 obj.Transform.LocalRotation = Euler.ToQuaternion(item.rotationAdjustment);
-                EncloseItem(obj);
+                Collectible.Enclose(obj, 1f);
             }
             else if (obj.GetComponent<GemCluster>() != null)
             {
-                EncloseCluster(obj);
+                GemCluster.Enclose(obj, 1f);
             }
             var box = obj.GetComponent<BoxCollider>();
             if (box == null || !box.Enabled) throw file.Fail($"{spec.Field}.template", $"'{spec.Template}' has no box collider on its root");
@@ -124,59 +124,5 @@ public static class LevelTemplateBuilder
             MathF.Abs(m.M12) * half.X + MathF.Abs(m.M22) * half.Y + MathF.Abs(m.M32) * half.Z,
             MathF.Abs(m.M13) * half.X + MathF.Abs(m.M23) * half.Y + MathF.Abs(m.M33) * half.Z);
         return (centre - extent, centre + extent);
-    }
-
-    // The enclosed state the generator gives an item: a box one unit across in the world on its origin, its
-    // real shape switched off until something hits it hard enough.
-    private static void EncloseItem(SceneObject item)
-    {
-        float s = item.Transform.LocalScale.Y;
-        var box = item.AddComponent<BoxCollider>();
-        box.Size = new Vector3(1f / s);
-        box.Center = Vector3.Zero;
-        var mesh = item.GetComponent<MeshCollider>();
-        if (mesh != null) mesh.Enabled = false;
-    }
-
-    // A cluster rides one box on its root's body until it breaks open.
-    private static void EncloseCluster(SceneObject cluster)
-    {
-        var box = cluster.AddComponent<BoxCollider>();
-        box.Size = Vector3.One;
-        box.Center = Vector3.Zero;
-        foreach (var gem in cluster.Children)
-        {
-            var gemBox = gem.GetComponent<BoxCollider>();
-            if (gemBox != null) gemBox.Enabled = false;
-            var body = gem.GetComponent<RigidBody>();
-            if (body != null) body.IsKinematic = true;
-        }
-    }
-
-    // The same links the shape-wiring pass gives a shape: every cube of the shape whose box touches this one's
-    // (diagonals too), and a side flag cleared on each axis where such a neighbour lies.
-    private static void Wire(List<StandardBlock> cubes, IReadOnlyList<(int X, int Y, int Z)> cells)
-    {
-        var at = new Dictionary<(int, int, int), StandardBlock>();
-        for (int i = 0; i < cubes.Count; i++) at[cells[i]] = cubes[i];
-        for (int i = 0; i < cubes.Count; i++)
-        {
-            var b = cubes[i];
-            var c = cells[i];
-            b.ResetNeighbours();
-            for (int dy = -1; dy <= 1; dy++)
-                for (int dz = -1; dz <= 1; dz++)
-                    for (int dx = -1; dx <= 1; dx++)
-                    {
-                        if ((dx | dy | dz) == 0 || !at.TryGetValue((c.X + dx, c.Y + dy, c.Z + dz), out var n)) continue;
-                        b.neighbours.Add(n);
-                        if (dx > 0) b.rightSide = false;
-                        if (dx < 0) b.leftSide = false;
-                        if (dy > 0) b.top = false;
-                        if (dy < 0) b.bottom = false;
-                        if (dz > 0) b.front = false;
-                        if (dz < 0) b.back = false;
-                    }
-        }
     }
 }

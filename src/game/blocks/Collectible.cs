@@ -54,6 +54,20 @@ public sealed class Collectible : Component, IBlockType
         Destroy(SceneObject);
     }
 
+    /// <summary>
+    /// The state an item is placed in: a box <paramref name="worldSize"/> across in the world on its origin, its
+    /// real shape switched off until something hits it hard enough.
+    /// </summary>
+    public static void Enclose(SceneObject item, float worldSize)
+    {
+        float s = item.Transform.LocalScale.Y;
+        var box = item.AddComponent<BoxCollider>();
+        box.Size = new Vector3(worldSize / s);
+        box.Center = Vector3.Zero;
+        var mesh = item.GetComponent<MeshCollider>();
+        if (mesh != null) mesh.Enabled = false;
+    }
+
     protected override void OnContactStarted(Contact contact)
     {
         if (!isInCoffin) return;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Pindle.Platform.Physics;
 using Pindle.Platform.Scene;
 
@@ -13,6 +14,24 @@ public sealed class GemCluster : Component
     private bool isInCoffin = true;
 
     internal bool IsInCoffin => isInCoffin;
+
+    /// <summary>
+    /// The state a cluster is placed in: one box <paramref name="size"/> across on the root's body, the gems riding
+    /// it as kinematic passengers with their own boxes off, so it is grabbed and delivered as one until it breaks.
+    /// </summary>
+    public static void Enclose(SceneObject cluster, float size)
+    {
+        var box = cluster.AddComponent<BoxCollider>();
+        box.Size = new Vector3(size);
+        box.Center = Vector3.Zero;
+        foreach (var gem in cluster.Children)
+        {
+            var gemBox = gem.GetComponent<BoxCollider>();
+            if (gemBox != null) gemBox.Enabled = false;
+            var body = gem.GetComponent<RigidBody>();
+            if (body != null) body.IsKinematic = true;
+        }
+    }
 
     protected override void OnContactStarted(Contact contact)
     {

@@ -294,12 +294,7 @@ public sealed class RandomLevelGenerator : Component, ILevelSource
             var item = Instantiate(template.SceneObject, centre + template.positionAdjustment, rotation, newLevel.SceneObject);
             var collectible = item.GetComponent<Collectible>()!;
             newLevel.collectibles.Add(collectible);
-            float s = item.Transform.LocalScale.Y;
-            var box = item.AddComponent<BoxCollider>();
-            box.Size = new Vector3(EnclosureSize / s);
-            box.Center = Vector3.Zero;
-            var mesh = item.GetComponent<MeshCollider>();
-            if (mesh != null) mesh.Enabled = false;
+            Collectible.Enclose(item, EnclosureSize);
         }
     }
 
@@ -423,17 +418,7 @@ public sealed class RandomLevelGenerator : Component, ILevelSource
             var cluster = Place(gemClusterTemplate, "gem cluster", centre, block.Transform.Rotation, newLevel.SceneObject);
             if (cluster == null) continue;
             newLevel.blocks.Add(cluster);
-            var box = cluster.AddComponent<BoxCollider>();
-            box.Size = new Vector3(EnclosureSize);
-            box.Center = Vector3.Zero;
-            // The gems ride the cluster's body, so it is grabbed and delivered as one.
-            foreach (var gem in cluster.Children)
-            {
-                var gemBox = gem.GetComponent<BoxCollider>();
-                if (gemBox != null) gemBox.Enabled = false;
-                var body = gem.GetComponent<RigidBody>();
-                if (body != null) body.IsKinematic = true;
-            }
+            GemCluster.Enclose(cluster, EnclosureSize);
         }
     }
 

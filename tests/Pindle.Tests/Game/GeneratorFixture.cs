@@ -120,23 +120,7 @@ internal sealed class GeneratorFixture
                         cube.AddComponent<BoxCollider>().Size = new Vector3(0.25f);
                         cells[(x, y, z)] = cube.AddComponent<StandardBlock>();
                     }
-            foreach (var ((x, y, z), b) in cells)
-            {
-                b.ResetNeighbours();
-                for (int dy = -1; dy <= 1; dy++)
-                    for (int dz = -1; dz <= 1; dz++)
-                        for (int dx = -1; dx <= 1; dx++)
-                        {
-                            if ((dx | dy | dz) == 0 || !cells.TryGetValue((x + dx, y + dy, z + dz), out var n)) continue;
-                            b.neighbours.Add(n);
-                            if (dx > 0) b.rightSide = false;
-                            if (dx < 0) b.leftSide = false;
-                            if (dy > 0) b.top = false;
-                            if (dy < 0) b.bottom = false;
-                            if (dz > 0) b.front = false;
-                            if (dz < 0) b.back = false;
-                        }
-            }
+            GridWiring.Wire(cells);
             return root;
         });
         return name;
