@@ -56,6 +56,7 @@ public static class GameSceneBuilder
 
         var rig = ClawRigBuilder.Build(scene, TrayBuilder.StartPosition);
         var trays = TrayBuilder.Build(scene, rig.Controller);
+        LandingCueBuilder.Build(scene, rig.Controller);
         // Premade levels never apply a tray: they are framed by the large setting.
         camera.Transform.LocalPosition = trays.Large.CameraPos;
         camera.Transform.LocalEulerAngles = trays.Large.CameraAngles;
@@ -109,12 +110,15 @@ public static class GameSceneBuilder
         PhysicsWorld.Of(scene);
     }
 
+    /// <summary>A long lens from far away: the claw, which hangs between camera and pile, is drawn nearly over where it lands.</summary>
+    public const float CameraFieldOfView = 22f;
+
     private static Camera BuildCameraAndLight(Scene scene)
     {
         var camObj = scene.CreateObject("Main Camera");
         camObj.Tag = Camera.MainCameraTag;
         var camera = camObj.AddComponent<Camera>();
-        camera.FieldOfView = 30f;
+        camera.FieldOfView = CameraFieldOfView;
         camera.NearClip = 0.1f;
         camera.FarClip = 200f;
         camera.ClearColor = Color.FromHex("#A8D4F0");

@@ -8,6 +8,7 @@ using Pindle.Platform.Scene;
 using Pindle.Platform.Storage;
 using Tarnwick.Pindle;
 using Tarnwick.Pindle.Blocks;
+using Tarnwick.Pindle.UI;
 
 // Plays levels headless through the real input path: press, drag the claw over the pile, release, wait for
 // the cycle, repeat until the level is won, lost or the grab cap is reached. It aims as a steady player
@@ -23,6 +24,9 @@ var positional = new List<string>();
 int jobs = Math.Max(1, Environment.ProcessorCount - 2);
 bool fresh = false;
 bool otherSeed = false;
+bool casual = false;
+bool parallax = false;
+bool grid = false;
 int workerLevel = -1;
 for (int i = 0; i < args.Length; i++)
 {
@@ -31,9 +35,20 @@ for (int i = 0; i < args.Length; i++)
         case "--jobs": jobs = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
         case "--fresh": fresh = true; break;
         case "--other-seed": otherSeed = true; break;
+        case "--casual": casual = true; break;
+        case "--drawn": parallax = true; break;
+        case "--grid": grid = true; break;
         case "--worker": workerLevel = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         default: positional.Add(args[i]); break;
     }
+}
+if (parallax)
+{
+    // Where the claw is drawn against where it lands: the levels named, else 1, 11 and 25.
+    var measured = (positional.Count > 0 ? positional.Select(a => int.Parse(a, CultureInfo.InvariantCulture)) : new[] { 1, 11, 25 })
+        .Select(l => DrawnVersusLanding.Measure(l, grid)).ToList();
+    Console.WriteLine($"worst over all: drawn-vs-landing {measured.Max(m => m.WorstDrawn):F2}, cue-vs-landing {measured.Max(m => m.WorstCue):F2}");
+    return 0;
 }
 int first = positional.Count > 0 ? int.Parse(positional[0], CultureInfo.InvariantCulture) : 1;
 int last = positional.Count > 1 ? int.Parse(positional[1], CultureInfo.InvariantCulture) : 11;
@@ -42,7 +57,7 @@ int seed = positional.Count > 3 ? int.Parse(positional[3], CultureInfo.Invariant
 
 if (workerLevel > 0)
 {
-    Console.WriteLine(Playtest.PlayLevel(workerLevel, maxGrabs, seed, fresh, otherSeed).ToLine());
+    Console.WriteLine(Playtest.PlayLevel(workerLevel, maxGrabs, seed, fresh, otherSeed, casual).ToLine());
     return 0;
 }
 
@@ -51,14 +66,14 @@ var levels = Enumerable.Range(first, Math.Max(0, last - first + 1)).ToList();
 var results = new Result?[levels.Count];
 if (jobs == 1 || levels.Count == 1)
 {
-    for (int i = 0; i < levels.Count; i++) results[i] = Playtest.PlayLevel(levels[i], maxGrabs, seed, fresh, otherSeed);
+    for (int i = 0; i < levels.Count; i++) results[i] = Playtest.PlayLevel(levels[i], maxGrabs, seed, fresh, otherSeed, casual);
 }
 else
 {
     // Longest levels are the generated ones near the end: start from the back so the tail does not wait alone.
     var order = Enumerable.Range(0, levels.Count).Reverse().ToList();
     Parallel.ForEach(order, new ParallelOptions { MaxDegreeOfParallelism = jobs },
-        i => results[i] = Playtest.RunWorker(levels[i], maxGrabs, seed, fresh, otherSeed));
+        i => results[i] = Playtest.RunWorker(levels[i], maxGrabs, seed, fresh, otherSeed, casual));
 }
 
 Console.WriteLine(Result.Header);
@@ -70,12 +85,12 @@ Console.WriteLine(Playtest.Summary("generated 12-40", results.OfType<Result>().W
 Console.WriteLine(Playtest.Summary("generated 41-50", results.OfType<Result>().Where(r => r.Level is >= 41 and <= 50).ToList()));
 var unwon = results.OfType<Result>().Where(r => !r.Won).Select(r => r.Level).ToList();
 Console.WriteLine($"not won: {(unwon.Count == 0 ? "none" : string.Join(", ", unwon))}");
-Console.WriteLine($"grab cap {maxGrabs}, seed {seed}, {(fresh ? "no item found" : "starting items found")}{(otherSeed ? ", other level seeds" : "")}, {clock.Elapsed.TotalSeconds:F0} s");
+Console.WriteLine($"{(casual ? "casual" : "expert")}, grab cap {maxGrabs}, seed {seed}, {(fresh ? "no item found" : "starting items found")}{(otherSeed ? ", other level seeds" : "")}, {clock.Elapsed.TotalSeconds:F0} s");
 return results.Any(r => r == null) ? 2 : 0;
 
 internal static class Playtest
 {
-    public static Result? RunWorker(int level, int maxGrabs, int seed, bool fresh, bool otherSeed)
+    public static Result? RunWorker(int level, int maxGrabs, int seed, bool fresh, bool otherSeed, bool casual)
     {
         var self = typeof(Playtest).Assembly.Location;
         var exe = Environment.ProcessPath ?? "dotnet";
@@ -86,6 +101,7 @@ internal static class Playtest
             start.ArgumentList.Add(a);
         if (fresh) start.ArgumentList.Add("--fresh");
         if (otherSeed) start.ArgumentList.Add("--other-seed");
+        if (casual) start.ArgumentList.Add("--casual");
         // The worker's first/last are placeholders; it reads the grab cap and seed after them.
         using var process = Process.Start(start)!;
         var stderr = process.StandardError.ReadToEndAsync();
@@ -100,7 +116,7 @@ internal static class Playtest
         return Result.Parse(line);
     }
 
-    public static Result PlayLevel(int levelNumber, int maxGrabs, int seed, bool fresh, bool otherSeed = false)
+    public static Result PlayLevel(int levelNumber, int maxGrabs, int seed, bool fresh, bool otherSeed = false, bool casual = false)
     {
         var random = new Random(seed * 1000 + levelNumber);
         var host = new HeadlessHost();
@@ -137,27 +153,41 @@ internal static class Playtest
 
         var lost = new HashSet<SceneObject>();
         var rest = FreePoint(host);
+        var cam = game.Camera;
+        var cue = host.Scene.FindObjectOfType<LandingCue>()!;
+        var combos = new HashSet<ComboScoreFloat>();
+        int frame = 0;
         int misses = 0;
+        bool debug = Environment.GetEnvironmentVariable("PLAYTEST_DEBUG") != null;
         while (stats.Grabs < maxGrabs && !Won() && !Lost())
         {
-            host.RunUntil(() => !BombArmed(host), 300);
-            if (Environment.GetEnvironmentVariable("PLAYTEST_DEBUG") != null)
-                Console.WriteLine($"  bad blocks: {string.Join(" ", Live<BadBlock>(host).Select(b => b.Transform.Position.ToString("F2", null)))}");
-            if (!PickTarget(host, claw, random, levels.levelPoints >= stats.Target, out var target)) { if (Environment.GetEnvironmentVariable("PLAYTEST_DEBUG") != null) Console.WriteLine($"  no target; drag {claw.DragCenter} {claw.DragBounds}"); break; }
+            Until(() => !BombArmed(host), 300);
+            if (casual)
+            {
+                if (!ScreenPlayer.PickVisible(host, cam, claw, random, out var pick)) { if (debug) Console.WriteLine("  nothing in sight"); break; }
+                var goal = ScreenPlayer.Project(cam, pick.Transform.Position) + ScreenPlayer.HandError(random, 25f);
+                ScreenPlayer.DragCueTo(host, claw, cue, cam, rest, goal, Step);
+                if (debug) Console.WriteLine($"  aim {pick.SceneObject.Name} at {pick.Transform.Position} cue {cue.Point}");
+            }
+            else
+            {
+                if (debug) Console.WriteLine($"  bad blocks: {string.Join(" ", Live<BadBlock>(host).Select(b => b.Transform.Position.ToString("F2", null)))}");
+                if (!PickTarget(host, claw, random, levels.levelPoints >= stats.Target, out var target)) { if (debug) Console.WriteLine($"  no target; drag {claw.DragCenter} {claw.DragBounds}"); break; }
 
-            var from = new Vector2(anchor.Position.X, anchor.Position.Z);
-            float sens = claw.dragSensitivity;
-            var to = rest + new Vector2((target.X - from.X) / sens * host.Input.ScreenWidth, (target.Y - from.Y) / sens * host.Input.ScreenHeight * 0.5f);
-            host.Input.PressAt(rest.X, rest.Y);
-            host.Frame();
-            for (int i = 1; i <= 20; i++) { host.Input.MovePointer(Vector2.Lerp(rest, to, i / 20f)); host.Frame(); }
-            host.Frames(75);
-            host.Input.ReleaseAt(to.X, to.Y);
-            host.Frame();
+                var from = new Vector2(anchor.Position.X, anchor.Position.Z);
+                float sens = claw.dragSensitivity;
+                var to = rest + new Vector2((target.X - from.X) / sens * host.Input.ScreenWidth, (target.Y - from.Y) / sens * host.Input.ScreenHeight * 0.5f);
+                host.Input.PressAt(rest.X, rest.Y);
+                Step(1);
+                for (int i = 1; i <= 20; i++) { host.Input.MovePointer(Vector2.Lerp(rest, to, i / 20f)); Step(1); }
+                Step(75);
+                host.Input.ReleaseAt(to.X, to.Y);
+                Step(1);
+            }
             if (claw.state != ClawState.Lowering)
             {
                 // A release the claw did not take (over the tray, or claimed by the interface): give up after a few.
-                if (Environment.GetEnvironmentVariable("PLAYTEST_DEBUG") != null) Console.WriteLine($"  release not taken: paused {ui?.isPaused} fading {ui?.IsFading} state {claw.state} anchor {anchor.Position} target {target} to {to}");
+                if (debug) Console.WriteLine($"  release not taken: paused {ui?.isPaused} fading {ui?.IsFading} state {claw.state} anchor {anchor.Position}");
                 if (++misses > 20) break;
                 continue;
             }
@@ -166,21 +196,46 @@ internal static class Playtest
             int before = levels.levelPoints;
             int itemsBefore = levels.collectiblesRemaining.Count;
             int gemsBefore = levels.gemsThisLevel;
-            host.RunUntil(() => claw.state == ClawState.BeforeLower || Lost(), 900);
-            host.Frames(90);
+            var outsideBefore = lost.Count;
+            Until(() => claw.state == ClawState.BeforeLower || Lost(), 900);
+            Step(90);
             int gained = levels.levelPoints - before;
             stats.Points += gained;
             if (gained > 0 || levels.collectiblesRemaining.Count < itemsBefore || levels.gemsThisLevel > gemsBefore) stats.Delivering++;
             foreach (var b in Live<StandardBlock>(host))
-                if ( (b.Transform.Position.Y < -0.2f || b.Transform.Position.Z < -1.9f)) lost.Add(b.SceneObject);
-            if (Environment.GetEnvironmentVariable("PLAYTEST_DEBUG") != null)
-                Console.WriteLine($"  grab {stats.Grabs}: target {target} gained {gained} points {levels.levelPoints}/{stats.Target} items left {levels.collectiblesRemaining.Count} item at {string.Join(" ", Live<Collectible>(host).Select(c => c.Transform.Position.ToString("F2", null)))}");
+                if (Outside(b.Transform.Position)) lost.Add(b.SceneObject);
+            if (debug)
+                Console.WriteLine($"  grab {stats.Grabs}: gained {gained} points {levels.levelPoints}/{stats.Target} knocked out {lost.Count - outsideBefore} items left {levels.collectiblesRemaining.Count}");
         }
+        stats.Great = CountCombos(DynamicScoreUI.GREAT);
+        stats.Amazing = CountCombos(DynamicScoreUI.AMAZING);
+        stats.Incredible = CountCombos(DynamicScoreUI.INCREDIBLE);
         stats.Outside = lost.Count;
         stats.Won = Won();
         stats.LostLevel = Lost();
         stats.PointsAtEnd = levels.levelPoints;
         return stats;
+
+        // Knocked out of play: off the stage, or onto the floor in front of the pile (the tray's side of the ground).
+        bool Outside(Vector3 p) => p.Y < -0.2f || p.Z < -1.9f;
+
+        void Step(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                host.Frame();
+                // A praise floats for over a second: looking every few frames sees each one.
+                if (++frame % 6 == 0)
+                    foreach (var c in host.Scene.FindObjectsOfType<ComboScoreFloat>()) combos.Add(c);
+            }
+        }
+
+        void Until(Func<bool> done, int max)
+        {
+            for (int i = 0; i < max && !done(); i++) Step(1);
+        }
+
+        int CountCombos(string word) => combos.Count(c => c.GetComponent<Pindle.Platform.UI.Text>()?.text == word);
 
         bool Won() => ui != null && ui.caption == UIManager.LevelCompleteCaption;
         bool Lost() => ui != null && ui.caption == UIManager.LevelFailedCaption;
@@ -303,26 +358,27 @@ internal static class Playtest
         int grabs = rs.Sum(r => r.Grabs);
         string mean = won.Count == 0 ? "-" : won.Average(r => r.Grabs).ToString("F1", CultureInfo.InvariantCulture);
         return $"{name}: won {won.Count} of {rs.Count}, mean grabs to win {mean}, points/grab {rs.Sum(r => r.Points) / (float)Math.Max(1, grabs):F2}, " +
-               $"delivering {rs.Sum(r => r.Delivering) / (float)Math.Max(1, grabs):P0}, dropped outside {rs.Sum(r => r.Outside)}";
+               $"delivering {rs.Sum(r => r.Delivering) / (float)Math.Max(1, grabs):P0}, knocked outside per grab {rs.Sum(r => r.Outside) / (float)Math.Max(1, grabs):F2}, " +
+               $"combos great/amazing/incredible {rs.Sum(r => r.Great)}/{rs.Sum(r => r.Amazing)}/{rs.Sum(r => r.Incredible)}";
     }
 }
 
 internal sealed class Result
 {
-    public int Level, Blocks, Target, Bombs, Bads, Gems, Clusters, Items, Grabs, Points, Delivering, Outside, PointsAtEnd;
+    public int Level, Blocks, Target, Bombs, Bads, Gems, Clusters, Items, Grabs, Points, Delivering, Outside, PointsAtEnd, Great, Amazing, Incredible;
     public bool Won, LostLevel;
 
     public const string Header =
-        "level  blocks  target  bombs  bads  gems  clusters  items  grabs-to-win  points/grab  delivering  outside";
+        "level  blocks  target  bombs  bads  gems  clusters  items  grabs-to-win  points/grab  delivering  outside/grab  great amazing incredible";
 
     public string ToRow()
     {
         string grabs = Won ? Grabs.ToString(CultureInfo.InvariantCulture) : LostLevel ? $"lost@{Grabs}" : $">{Grabs}";
         return $"{Level,5}  {Blocks,6}  {Target,6}  {Bombs,5}  {Bads,4}  {Gems,4}  {Clusters,8}  {Items,5}  {grabs,12}  " +
-               $"{Points / (float)Math.Max(1, Grabs),11:F2}  {Delivering / (float)Math.Max(1, Grabs),10:P0}  {Outside,7}";
+               $"{Points / (float)Math.Max(1, Grabs),11:F2}  {Delivering / (float)Math.Max(1, Grabs),10:P0}  {Outside / (float)Math.Max(1, Grabs),12:F2}  {Great,5} {Amazing,7} {Incredible,10}";
     }
 
-    private int[] Fields => new[] { Level, Blocks, Target, Bombs, Bads, Gems, Clusters, Items, Grabs, Points, Delivering, Outside, PointsAtEnd, Won ? 1 : 0, LostLevel ? 1 : 0 };
+    private int[] Fields => new[] { Level, Blocks, Target, Bombs, Bads, Gems, Clusters, Items, Grabs, Points, Delivering, Outside, PointsAtEnd, Won ? 1 : 0, LostLevel ? 1 : 0, Great, Amazing, Incredible };
 
     public string ToLine() => "RESULT " + string.Join(' ', Fields.Select(f => f.ToString(CultureInfo.InvariantCulture)));
 
@@ -332,7 +388,7 @@ internal sealed class Result
         return new Result
         {
             Level = f[0], Blocks = f[1], Target = f[2], Bombs = f[3], Bads = f[4], Gems = f[5], Clusters = f[6], Items = f[7],
-            Grabs = f[8], Points = f[9], Delivering = f[10], Outside = f[11], PointsAtEnd = f[12], Won = f[13] == 1, LostLevel = f[14] == 1,
+            Grabs = f[8], Points = f[9], Delivering = f[10], Outside = f[11], PointsAtEnd = f[12], Won = f[13] == 1, LostLevel = f[14] == 1, Great = f[15], Amazing = f[16], Incredible = f[17],
         };
     }
 }

@@ -15,7 +15,10 @@ namespace Pindle.Content;
 public static class ClawRigBuilder
 {
     // Chosen values; docs/claw.md says why.
-    public const float TopY = 5.5f;
+    public const float TopY = 3.3f;
+    /// <summary>Added to <see cref="TopY"/> where the claw hangs low: over the tray, and at its start.</summary>
+    public const float LowHangOffset = -0.8f;
+    public const float LowHangY = TopY + LowHangOffset;
     public const float BottomY = 0.1f;
     public const float VerticalMaxSpeed = 3.5f;
     public const float DragSensitivity = 4.5f;
@@ -41,7 +44,7 @@ public static class ClawRigBuilder
         var claw = root.AddComponent<ClawController>();
 
         var anchorObj = Create(scene, "Claw Anchor", root);
-        anchorObj.Transform.Position = new Vector3(startPosition.X, TopY - 3f, startPosition.Y);
+        anchorObj.Transform.Position = new Vector3(startPosition.X, LowHangY, startPosition.Y);
         var anchor = anchorObj.AddComponent<RigidBody>();
         anchor.IsKinematic = true;
         anchor.UseGravity = false;
@@ -73,6 +76,7 @@ public static class ClawRigBuilder
         claw.clawAnchor = anchor;
         claw.topY = TopY;
         claw.bottomY = BottomY;
+        claw.GrabberOverHoleOffset = LowHangOffset;
         claw.verticalMaxSpeed = VerticalMaxSpeed;
         claw.dragSensitivity = DragSensitivity;
         claw.clawStartPosition = startPosition;

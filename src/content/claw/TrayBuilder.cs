@@ -41,14 +41,22 @@ public static class TrayBuilder
 
     private sealed record Setting(string Name, Vector3 CameraPos, Vector3 CameraAngles, Vector2 DragCenter, Vector2 DragBounds);
 
+    // A steep, far view with a long lens: the claw hangs above the pile, and the steeper and farther the view,
+    // the nearer the ground drawn behind its tips is to where they come down. All three settings share it.
+    public const float CameraPitch = 78f;
+    public const float CameraDistance = 33f;
+    private static readonly Vector3 CameraAim = new(0f, 0.5f, 0.5f);
+    public static readonly Vector3 CameraAngles = new(CameraPitch, 0f, 0f);
+    public static readonly Vector3 CameraPos = CameraAim - CameraDistance * new Vector3(0f, -MathF.Sin(CameraPitch * MathF.PI / 180f), MathF.Cos(CameraPitch * MathF.PI / 180f));
+
     // The pile fills at most x ∈ [−2, 2], z ∈ [−1, 2.5]. Each drag rectangle is centred on x = 0 and reaches
     // over the hole on either side (|x| = 1.3, z = −2.5), so the claw's start is inside it whichever side the
     // tray is on, and the player can park the claw over the tray, where a release does nothing. Every generated
     // level plays under the small setting and its layouts fill the whole pile area, so that rectangle reaches all
     // of it: cubes and items beyond it could never be taken, and a level holding such an item never finished.
-    private static readonly Setting SmallSetting = new("Small Tray", new Vector3(0f, 16.0f, -8.45f), new Vector3(62f, 0f, 0f), new Vector2(0f, 0f), new Vector2(2.0f, 2.5f));
-    private static readonly Setting MediumSetting = new("Medium Tray", new Vector3(0f, 16.2f, -8.75f), new Vector3(62f, 0f, 0f), new Vector2(0f, -0.25f), new Vector2(1.6f, 2.25f));
-    private static readonly Setting LargeSetting = new("Large Tray", new Vector3(0f, 16.6f, -9.0f), new Vector3(62f, 0f, 0f), new Vector2(0f, 0f), new Vector2(2.0f, 2.5f));
+    private static readonly Setting SmallSetting = new("Small Tray", CameraPos, CameraAngles, new Vector2(0f, 0f), new Vector2(2.0f, 2.5f));
+    private static readonly Setting MediumSetting = new("Medium Tray", CameraPos, CameraAngles, new Vector2(0f, -0.25f), new Vector2(1.6f, 2.25f));
+    private static readonly Setting LargeSetting = new("Large Tray", CameraPos, CameraAngles, new Vector2(0f, 0f), new Vector2(2.0f, 2.5f));
 
     /// <summary>Where the claw hangs before a tray is applied: over the hole.</summary>
     public static Vector2 StartPosition => new(HoleCenter.X, HoleCenter.Z);
@@ -70,7 +78,9 @@ public static class TrayBuilder
         AddWall(scene, "Guard Left", walls, new Vector3(-halfX - t / 2f, 0f, 0f), new Vector3(t, 0f, Opening.Y), GuardHeight, guardColor);
         AddWall(scene, "Guard Right", walls, new Vector3(halfX + t / 2f, 0f, 0f), new Vector3(t, 0f, Opening.Y), GuardHeight, guardColor);
 
-        var floor = AddBox(scene, "Tray Floor", tray, new Vector3(0f, PlaneTop - PlaneThickness / 2f, 0f), new Vector3(Opening.X, PlaneThickness, Opening.Y), Color.FromHex("#22406f"));
+        // The plane runs under the walls too, so the claw's ray finds the tray wherever the ground is open for it.
+        var floor = AddBox(scene, "Tray Floor", tray, new Vector3(0f, PlaneTop - PlaneThickness / 2f, 0f),
+            new Vector3(Opening.X + 2f * t, PlaneThickness, Opening.Y + 2f * t), Color.FromHex("#22406f"));
         floor.Layer = Layers.TrayPlane;
         floor.AddComponent<TrayPlane>();
 
@@ -93,7 +103,7 @@ public static class TrayBuilder
         var settingsRoot = scene.CreateObject("Tray Settings", parent);
         settingsRoot.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
         var marker = scene.CreateObject("Tray Location", settingsRoot);
-        marker.Transform.Position = new Vector3(HoleCenter.X, ClawRigBuilder.TopY - 3f, HoleCenter.Z);
+        marker.Transform.Position = new Vector3(HoleCenter.X, ClawRigBuilder.LowHangY, HoleCenter.Z);
         var small = BuildSetting(scene, settingsRoot, SmallSetting, claw, marker.Transform);
         var medium = BuildSetting(scene, settingsRoot, MediumSetting, claw, marker.Transform);
         var large = BuildSetting(scene, settingsRoot, LargeSetting, claw, marker.Transform);
