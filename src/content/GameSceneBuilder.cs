@@ -158,7 +158,7 @@ public static class GameSceneBuilder
     }
 
     /// <summary>Inner faces of the machine's glass: sides, back, and front in line with the tray's front guard.</summary>
-    public const float GlassSideX = 2.45f, GlassBackZ = 2.9f, GlassFrontZ = -3.0f;
+    public const float GlassSideX = 2.45f, GlassBackZ = 2.9f, GlassFrontZ = -3.1f;
     private const float GlassThickness = 0.1f, GlassHeight = 8f;
 
     /// <summary>

@@ -207,6 +207,7 @@ internal static class Playtest
             if (debug)
                 Console.WriteLine($"  grab {stats.Grabs}: gained {gained} points {levels.levelPoints}/{stats.Target} knocked out {lost.Count - outsideBefore} items left {levels.collectiblesRemaining.Count}");
         }
+        if (debug) Console.WriteLine($"  knocked out: {string.Join(" ", lost.Where(o => o.IsAlive()).Select(o => o.Transform.Position.ToString("F1", null)))}");
         stats.Great = CountCombos(DynamicScoreUI.GREAT);
         stats.Amazing = CountCombos(DynamicScoreUI.AMAZING);
         stats.Incredible = CountCombos(DynamicScoreUI.INCREDIBLE);

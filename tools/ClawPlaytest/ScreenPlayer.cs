@@ -76,7 +76,8 @@ internal static class ScreenPlayer
     /// <summary>
     /// A block the player can see and means to take: an item on show first (the level needs them all), else a
     /// cube or gem picked at random among those the camera sees at their drawn spot. Bad blocks and the spots
-    /// drawn near them are left alone, as are spots over the tray and, while a fuse burns, near the bomb.
+    /// drawn near them are left alone, and so are bombs (a player keeps a bomb out of the claw), spots over the tray and,
+    /// while a fuse burns, the ground round it.
     /// </summary>
     public static bool PickVisible(HeadlessHost host, Camera cam, ClawController claw, Random random, out Component pick)
     {
@@ -86,6 +87,7 @@ internal static class ScreenPlayer
         var bad = root.GetComponentsInChildren<BadBlock>().Where(Live).Select(b => Project(cam, b.Transform.Position)).ToList();
         var bombs = root.GetComponentsInChildren<BombBlock>().Where(Live).ToList();
         var hot = bombs.Where(b => b._timerActive).Select(b => Project(cam, b.Transform.Position)).ToList();
+        var cold = bombs.Where(b => !b._timerActive).Select(b => Project(cam, b.Transform.Position)).ToList();
         var hole = claw.HoleMarker?.Position ?? Vector3.Zero;
         var lo = claw.DragCenter - claw.DragBounds;
         var hi = claw.DragCenter + claw.DragBounds;
@@ -96,7 +98,7 @@ internal static class ScreenPlayer
             if (p.Y < -0.3f || p.X < lo.X - 0.1f || p.X > hi.X + 0.1f || p.Z < lo.Y - 0.1f || p.Z > hi.Y + 0.1f) return false;
             if (MathF.Abs(p.X - hole.X) < 0.85f && MathF.Abs(p.Z - hole.Z) < 0.7f) return false;
             var px = Project(cam, p);
-            if (bad.Any(b => Vector2.Distance(b, px) < 55f) || hot.Any(b => Vector2.Distance(b, px) < 110f)) return false;
+            if (bad.Any(b => Vector2.Distance(b, px) < 55f) || cold.Any(b => Vector2.Distance(b, px) < 45f) || hot.Any(b => Vector2.Distance(b, px) < 110f)) return false;
             // Seen: the camera's ray at its drawn spot meets this very object first.
             return SurfaceAt(host, cam, px, out var hit) && hit.SceneObject.SelfAndAncestors().Contains(c.SceneObject);
         }

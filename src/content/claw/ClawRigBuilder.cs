@@ -23,16 +23,16 @@ public static class ClawRigBuilder
     public const float VerticalMaxSpeed = 3.5f;
     public const float DragSensitivity = 4.5f;
     public const float OpenAngle = -30f;
-    public const float ClosedAngle = 8f;
+    public const float ClosedAngle = 10f;
     public const float CloseTime = 0.15f;
 
     /// <summary>Distance of each tip's hinge from the claw's axis.</summary>
-    public const float HingeRadius = 0.33f;
-    public const float TipLength = 0.6f;
+    public const float HingeRadius = 0.42f;
+    public const float TipLength = 0.7f;
     public const float TipThickness = 0.05f;
     public const float TipWidth = 0.18f;
     /// <summary>How far each tip's foot reaches inward from its shaft: the closed feet leave a gap narrower than a cube.</summary>
-    public const float FootReach = 0.13f;
+    public const float FootReach = 0.2f;
     public const float FootThickness = 0.05f;
     public const float TipFriction = 0.6f;
 
@@ -66,9 +66,9 @@ public static class ClawRigBuilder
             BuildTip(scene, headObj, i, inward[i]);
 
         var below = BuildSensor(scene, "Claw Below Sensor", anchorObj,
-            center: new Vector3(0f, -0.62f, 0f), size: new Vector3(0.4f, 0.16f, 0.4f));
+            center: new Vector3(0f, -TipLength + 0.18f, 0f), size: new Vector3(0.4f, 0.16f, 0.4f));
         var inside = BuildSensor(scene, "Claw Inside Sensor", anchorObj,
-            center: new Vector3(0f, -0.33f, 0f), size: new Vector3(0.46f, 0.5f, 0.46f));
+            center: new Vector3(0f, -TipLength / 2f - 0.03f, 0f), size: new Vector3(2f * HingeRadius - 0.2f, TipLength - 0.1f, 2f * HingeRadius - 0.2f));
 
         claw.clawObjectBelowSensor = below;
         claw.clawObjectInsideSensor = inside;

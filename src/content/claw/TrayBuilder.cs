@@ -17,15 +17,15 @@ namespace Pindle.Content;
 public static class TrayBuilder
 {
     // Chosen values; docs/claw.md says why.
-    public static readonly Vector3 HoleCenter = new(-1.3f, 0f, -2.5f);
-    public static readonly Vector2 Opening = new(1.3f, 1.0f);
+    public static readonly Vector3 HoleCenter = new(-1.3f, 0f, -2.4f);
+    public static readonly Vector2 Opening = new(1.6f, 1.2f);
     public const float RimHeight = 0.35f;
     /// <summary>The tray plane's top, just above the ground: the tray works whether or not the ground runs under it.</summary>
     public const float PlaneTop = 0.02f;
     public const float PlaneThickness = 0.1f;
     public const float WallThickness = 0.1f;
     public const float GuardHeight = 1.4f;
-    public const float HoleStrength = 3f;
+    public const float HoleStrength = 6f;
     /// <summary>Where the stage's ground stops in front of the pile, at the tray's back wall; the tray's own ground takes over there.</summary>
     public static float GroundFrontEdge => HoleCenter.Z + Opening.Y / 2f + WallThickness;
     /// <summary>How far the ground reaches forward of the pile, and to either side of the tray.</summary>

@@ -44,7 +44,7 @@ public class ClawRigTests
     }
 
     [Fact]
-    public void ClosedTipsSqueezeATwoCubeColumnAndTheirFeetLeaveLessThanACube()
+    public void ClosedTipsSqueezeAThreeCubeClumpAndTheirFeetLeaveLessThanACube()
     {
         var (host, rig, _) = Scene();
         // The controller would command the head every step; here the test does.
@@ -60,7 +60,9 @@ public class ClawRigTests
             // The nearest the shaft's box comes to the claw's axis over the depth where a column's cubes sit.
             float shaftInner = Inner(shaft.Bounds, centre, outward);
             float footInner = Inner(foot.Bounds, centre, outward);
-            Assert.InRange(shaftInner, 0.25f - 0.03f, 0.25f - 0.003f);
+            // Closed, the shafts' lower ends come inside the faces of a clump three cubes wide (0.75): that squeeze is the grip.
+            Assert.InRange(shaftInner, 0.25f, 0.375f - 0.01f);
+            // The feet leave a gap narrower than a cube, so a lone cube sits in the basket instead of slipping through.
             Assert.InRange(footInner, 0.02f, 0.12f);
         }
 
@@ -70,9 +72,9 @@ public class ClawRigTests
         {
             var foot = tip.SceneObject.Find("Foot")!.GetComponent<BoxCollider>()!;
             var outward = Vector3.Normalize(new Vector3(tip.Transform.Position.X - centre.X, 0f, tip.Transform.Position.Z - centre.Z));
-            // Open, the feet stand clear of a 2 × 2 shape with room to miss by a few centimetres.
+            // Open, the feet stand clear of a three-cube clump with room to miss by a few centimetres.
             float open = Inner(foot.Bounds, centre, outward);
-            Assert.True(open > 0.35f, $"{tip.Name} foot at {open}");
+            Assert.True(open > 0.42f, $"{tip.Name} foot at {open}");
         }
     }
 
