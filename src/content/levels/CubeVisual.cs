@@ -7,8 +7,6 @@ namespace Pindle.Content.Levels;
 public static class CubeVisual
 {
     public const float Edge = 0.25f;
-    /// <summary>Cube on cube: high enough that what rests on the cubes the tips squeeze rides up with them.</summary>
-    public const float Friction = 0.5f;
 
     /// <summary>Drawn a little smaller than its collider, so that a pile reads as separate cubes, not a slab.</summary>
     public const float DrawnEdge = 0.228f;

@@ -43,7 +43,7 @@ public static class LevelTemplateBuilder
                 var cube = new SceneObject("Cube") { Layer = Layers.Blocks };
                 cube.SetParent(shapeObject, false);
                 cube.Transform.LocalPosition = Offset(cell);
-                cube.AddComponent<RigidBody>().Friction = CubeVisual.Friction;
+                cube.AddComponent<RigidBody>();
                 cube.AddComponent<BoxCollider>().Size = new Vector3(CubeVisual.Edge);
                 var block = cube.AddComponent<StandardBlock>();
                 block.points = shape.Points;

@@ -54,7 +54,7 @@ public static class ShapeFile
             var cube = new SceneObject("Cube") { Layer = Layers.Blocks };
             cube.SetParent(root, false);
             cube.Transform.LocalPosition = new Vector3(cell.Item1, cell.Item2, cell.Item3) * CubeVisual.Edge;
-            cube.AddComponent<RigidBody>().Friction = CubeVisual.Friction;
+            cube.AddComponent<RigidBody>();
             cube.AddComponent<BoxCollider>().Size = new Vector3(CubeVisual.Edge);
             var block = cube.AddComponent<StandardBlock>();
             block.points = points;
