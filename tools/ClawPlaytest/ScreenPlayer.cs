@@ -98,7 +98,8 @@ internal static class ScreenPlayer
             if (p.Y < -0.3f || p.X < lo.X - 0.1f || p.X > hi.X + 0.1f || p.Z < lo.Y - 0.1f || p.Z > hi.Y + 0.1f) return false;
             if (MathF.Abs(p.X - hole.X) < 0.85f && MathF.Abs(p.Z - hole.Z) < 0.7f) return false;
             var px = Project(cam, p);
-            if (bad.Any(b => Vector2.Distance(b, px) < 55f) || cold.Any(b => Vector2.Distance(b, px) < 45f) || hot.Any(b => Vector2.Distance(b, px) < 110f)) return false;
+            // About the open claw's reach on screen plus a hand's error.
+            if (bad.Any(b => Vector2.Distance(b, px) < 80f) || cold.Any(b => Vector2.Distance(b, px) < 70f) || hot.Any(b => Vector2.Distance(b, px) < 110f)) return false;
             // Seen: the camera's ray at its drawn spot meets this very object first.
             return SurfaceAt(host, cam, px, out var hit) && hit.SceneObject.SelfAndAncestors().Contains(c.SceneObject);
         }
