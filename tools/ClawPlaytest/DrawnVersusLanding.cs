@@ -46,7 +46,7 @@ internal static class DrawnVersusLanding
             for (int i = 0; i <= 4; i++) for (int k = 0; k <= 4; k++)
                 spots.Add(($"grid {i},{k}", lo + (hi - lo) * new Vector2(i / 4f, k / 4f)));
 
-        float worst = 0f, worstCue = 0f;
+        float worst = 0f, worstCue = 0f, highestCap = 0f;
         var rest = new Vector2(0.5f * host.Input.ScreenWidth, 0.55f * host.Input.ScreenHeight);
         foreach (var (name, at) in spots)
         {
@@ -62,6 +62,9 @@ internal static class DrawnVersusLanding
 
             var feet = Feet(claw);
             var pixel = Project(cam, feet);
+            // The claw's cap, its highest part: it must stay below the interface's top band.
+            var cap = Project(cam, anchor.Position + new Vector3(0f, 0.3f, 0f));
+            highestCap = MathF.Max(highestCap, cap.Y);
             bool seen = SurfaceAt(host, cam, pixel, out var drawn);
             var cuePoint = cue.Point;
             bool cueShown = cue.IsShown;
@@ -76,16 +79,16 @@ internal static class DrawnVersusLanding
             var a = anchor.Position;
             var landing = HighestUnder(host, a);
             var feetAtStop = Feet(claw);
-            float d = seen ? Vector3.Distance(drawn.Point, landing) : float.PositiveInfinity;
+            float d = seen ? Vector2.Distance(new(drawn.Point.X, drawn.Point.Z), new(landing.X, landing.Z)) : float.PositiveInfinity;
             float dc = cueShown ? Vector3.Distance(cuePoint, landing) : float.PositiveInfinity;
             worst = MathF.Max(worst, d);
             worstCue = MathF.Max(worstCue, dc);
             Console.WriteLine($"  {levelNumber,3} {name,-16} aim ({F(at.X)}, {F(at.Y)}) hang {F(feet.Y)} drawn {V(drawn.Point)} landing {V(landing)} " +
-                              $"off {F(d)} (across {F(Vector2.Distance(new(drawn.Point.X, drawn.Point.Z), new(landing.X, landing.Z)))}) cue off {F(dc)} feet at stop {F(feetAtStop.Y)} pixel ({pixel.X:F0}, {pixel.Y:F0})");
+                              $"across {F(d)} (in space {F(Vector3.Distance(drawn.Point, landing))}) cue off {F(dc)} feet at stop {F(feetAtStop.Y)} pixel ({pixel.X:F0}, {pixel.Y:F0})");
             host.RunUntil(() => claw.state == ClawState.BeforeLower, 900);
             host.Frames(30);
         }
-        Console.WriteLine($"level {levelNumber}: worst drawn-vs-landing {F(worst)}, worst cue-vs-landing {F(worstCue)}");
+        Console.WriteLine($"level {levelNumber}: worst drawn-vs-landing {F(worst)}, worst cue-vs-landing {F(worstCue)}, claw's cap at most {highestCap:F0} px up (of {host.Input.ScreenHeight})");
         return (worst, worstCue);
     }
 

@@ -173,6 +173,7 @@ internal static class Playtest
             {
                 if (debug) Console.WriteLine($"  bad blocks: {string.Join(" ", Live<BadBlock>(host).Select(b => b.Transform.Position.ToString("F2", null)))}");
                 if (!PickTarget(host, claw, random, levels.levelPoints >= stats.Target, out var target)) { if (debug) Console.WriteLine($"  no target; drag {claw.DragCenter} {claw.DragBounds}"); break; }
+                if (debug) Console.WriteLine($"  aim {target} bombs {string.Join(" ", Live<BombBlock>(host).Select(b => b.Transform.Position.ToString("F2", null)))}");
 
                 var from = new Vector2(anchor.Position.X, anchor.Position.Z);
                 float sens = claw.dragSensitivity;
@@ -205,7 +206,7 @@ internal static class Playtest
             foreach (var b in Live<StandardBlock>(host))
                 if (Outside(b.Transform.Position)) lost.Add(b.SceneObject);
             if (debug)
-                Console.WriteLine($"  grab {stats.Grabs}: gained {gained} points {levels.levelPoints}/{stats.Target} knocked out {lost.Count - outsideBefore} items left {levels.collectiblesRemaining.Count}");
+                Console.WriteLine($"  grab {stats.Grabs}: bad blocks {string.Join(" ", Live<BadBlock>(host).Select(b => b.Transform.Position.ToString("F2", null)))} gained {gained} points {levels.levelPoints}/{stats.Target} knocked out {lost.Count - outsideBefore} items left {levels.collectiblesRemaining.Count}");
         }
         if (debug) Console.WriteLine($"  knocked out: {string.Join(" ", lost.Where(o => o.IsAlive()).Select(o => o.Transform.Position.ToString("F1", null)))}");
         stats.Great = CountCombos(DynamicScoreUI.GREAT);
@@ -267,7 +268,7 @@ internal static class Playtest
     // How far beyond the anchor's drag rectangle the open feet still take something.
     private const float Reach = 0.2f;
     // The open feet sweep a square about this far out from the claw's axis on either side.
-    private const float Sweep = 0.55f;
+    private const float Sweep = 0.8f;
     // The feet close about a cube below the top of what the claw lands on, and loose cubes slide in above that.
     private const float GrabDepth = 0.65f;
     // What the below sensor lands on: the top of the pile within this much of the aim.

@@ -28,6 +28,7 @@ public static class ClawRigBuilder
 
     /// <summary>Distance of each tip's hinge from the claw's axis.</summary>
     public const float HingeRadius = 0.42f;
+    public const float HubRadius = 0.2f;
     public const float TipLength = 0.7f;
     public const float TipThickness = 0.05f;
     public const float TipWidth = 0.18f;
@@ -56,7 +57,11 @@ public static class ClawRigBuilder
         head.openAngle = OpenAngle;
         head.closedAngle = ClosedAngle;
         head.closeTime = CloseTime;
-        AddVisual(scene, "Claw Hub", headObj, MeshBuilder.Cylinder(HingeRadius + 0.06f, 0.14f), new Vector3(0f, 0.07f, 0f), Color.FromHex("#d94f3d"));
+        // The hub stays small and the arms reach out to the hinges: seen from above, a hub as wide as the claw
+        // would cover the landing cue it hangs over.
+        AddVisual(scene, "Claw Hub", headObj, MeshBuilder.Cylinder(HubRadius, 0.14f), new Vector3(0f, 0.07f, 0f), Color.FromHex("#d94f3d"));
+        AddVisual(scene, "Claw Arms X", headObj, MeshBuilder.Box(new Vector3(HingeRadius * 2f, 0.06f, 0.06f)), new Vector3(0f, 0.03f, 0f), Color.FromHex("#d94f3d"));
+        AddVisual(scene, "Claw Arms Z", headObj, MeshBuilder.Box(new Vector3(0.06f, 0.06f, HingeRadius * 2f)), new Vector3(0f, 0.03f, 0f), Color.FromHex("#d94f3d"));
         AddVisual(scene, "Claw Cap", headObj, MeshBuilder.Sphere(0.16f), new Vector3(0f, 0.16f, 0f), Color.FromHex("#f2c14e"));
 
         // Tips at ±x and ±z. Each one's frame is the identity at its hinge; the head only turns it, so

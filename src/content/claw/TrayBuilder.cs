@@ -89,7 +89,7 @@ public static class TrayBuilder
         var holeBox = holeObj.AddComponent<BoxCollider>();
         // Wider than the opening, so a block that lands on the rim is pulled in, and tall enough to hold
         // the drop from the claw's low hang.
-        holeBox.Size = new Vector3(Opening.X + 0.5f, 2.2f, Opening.Y + 0.5f);
+        holeBox.Size = new Vector3(Opening.X + 0.3f, 2.2f, Opening.Y + 0.3f);
         holeBox.IsTrigger = true;
         var hole = holeObj.AddComponent<TriggerTracker>();
         hole.mask = Layers.GetMask("Blocks");
