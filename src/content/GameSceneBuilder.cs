@@ -34,11 +34,17 @@ public static class GameSceneBuilder
         GeneratorSetup.Built Generation,
         ScreensBuilder.Screens Screens);
 
-    /// <summary>Builds the game with a preference store in the options' data directory.</summary>
+    /// <summary>
+    /// Builds the game with a preference store in the options' data directory. When the host found the folder held
+    /// by another running game (a <see cref="DataDirectoryLock"/> service), the store is a copy in memory.
+    /// </summary>
     public static Built Build(Scene scene, GameOptions options)
     {
         var dataDir = DataDirectory.Resolve(options.DataDir);
-        var prefs = PreferenceStoreFactory.Open(dataDir, scene.Log);
+        var notices = scene.GetService<PlayerNotices>();
+        if (notices == null) scene.SetService(notices = new PlayerNotices());
+        bool heldElsewhere = scene.GetService<DataDirectoryLock>()?.HeldElsewhere == true;
+        var prefs = PreferenceStoreFactory.Open(dataDir, scene.Log, notices, heldElsewhere);
         return Build(scene, prefs, adsUnavailable: options.Extra.ContainsKey("ads-unavailable"));
     }
 

@@ -10,7 +10,7 @@ public static class CommandLine
 
     private static readonly Option[] Table =
     {
-        new("--data-dir", "DIR", "where preferences and the log are kept", (o, v) => o.DataDir = v),
+        new("--data-dir", "DIR", "where preferences and the log are kept", (o, v) => o.DataDir = NonEmpty(v, "--data-dir")),
         new("--size", "WxH", "window size in pixels (default 540x960)", ApplySize),
         new("--headless", null, "run the frame loop without a window", (o, _) => o.Headless = true),
         new("--frames", "N", "exit after N frames", (o, v) => o.Frames = PositiveInt(v, "--frames")),
@@ -90,6 +90,11 @@ public static class CommandLine
             error = "--screenshot needs a window; leave out --headless";
             return null;
         }
+        if (options.Extra.ContainsKey("describe-level") && (options.Extra.ContainsKey("autoplay") || options.Extra.ContainsKey("soak-levels")))
+        {
+            error = "--describe-level only prints a level: leave out --autoplay and --soak-levels";
+            return null;
+        }
         if (options.Extra.ContainsKey("soak-levels"))
         {
             if (options.Frames != null || options.ScreenshotPath != null || options.Demo != null)
@@ -121,6 +126,10 @@ public static class CommandLine
             throw new FormatException($"--demo: no demo named '{v}' (known: {string.Join(", ", Demo.Scenes.Names)})");
         o.Demo = v;
     }
+
+    // An empty folder name would quietly mean the default one, the player's own progress.
+    private static string NonEmpty(string v, string name) =>
+        v.Trim().Length > 0 ? v : throw new FormatException($"{name} needs a folder name (got an empty value)");
 
     private static int PositiveInt(string v, string name) =>
         int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0

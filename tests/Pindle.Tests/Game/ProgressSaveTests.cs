@@ -68,8 +68,22 @@ public class ProgressSaveTests
         Assert.Equal((false, 40), (b.Saves.levels["level12"].completed, b.Saves.levels["level12"].highestScore));
         Assert.Equal(new[] { "trophy", "cat" }, b.Saves.collectiblesFound);
         Assert.Equal(new[] { "Chest", "gold coin bag1", "helmet", "cat", "trophy", "über" }, b.Saves.collectiblesUnlocked);
-        Assert.Contains("Save file found: " + a.Store.GetString("save"), b.Log.Infos);
+        Assert.Contains($"Save file found ({a.Store.GetString("save")!.Length} characters): " + a.Store.GetString("save")![..64] + "…", b.Log.Infos);
         Assert.Empty(b.Log.Errors);
+    }
+
+    [Fact]
+    public void A_byte_order_mark_before_the_document_is_not_part_of_it_and_the_log_shows_only_a_prefix()
+    {
+        string huge = "{\"currentLevel\":42,\"gemCount\":7,\"score\":0,\"highScore\":0,\"totalScore\":0,\"levels\":[],\"collectiblesFound\":[\"" +
+                      new string('x', 1_000_000) + "\"],\"collectiblesUnlocked\":[]}";
+        var s = Start("\uFEFF" + huge);
+
+        Assert.Equal((42, 7), (s.Saves.currentLevel, s.Saves.gemCount));
+        Assert.Empty(s.Log.Errors);
+        string found = Assert.Single(s.Log.Infos, l => l.StartsWith("Save file found"));
+        Assert.StartsWith("Save file found (1000135 characters): \uFEFF{\"currentLevel\":42,", found);
+        Assert.True(found.Length < 200, "the whole save was logged");
     }
 
     [Fact]

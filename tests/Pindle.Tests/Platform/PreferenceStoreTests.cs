@@ -119,30 +119,56 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void FailedWriteIsLoggedAndTheValueKeptInMemory()
+    public void A_file_held_by_another_writer_costs_one_busy_wait_then_writes_queue_in_order_and_go_out_once_it_is_free()
     {
         var log = new MemoryLog();
-        using var store = new SqlitePreferenceStore(DbPath, log, busyTimeoutSeconds: 1);
+        var store = new SqlitePreferenceStore(DbPath, log, busyTimeoutSeconds: 1);
         store.SetString("save", "old");
 
-        // Another writer holding the write lock makes our write fail.
         using (var other = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
         {
             other.Open();
             using var lockTx = other.BeginTransaction(deferred: false);
             store.SetString("save", "new");
-            store.DeleteKey("save2");
+            Assert.Equal(1, store.PendingWrites);
+
+            // Each of these used to wait the whole busy timeout again, freezing the frame at every save.
+            var clock = Stopwatch.StartNew();
+            store.DeleteKey("other");
+            store.SetString("settings.sound", "0");
+            store.SetString("save", "newer");
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), $"a queued write waited for the file ({clock.ElapsedMilliseconds} ms)");
+            Assert.Equal(3, store.PendingWrites);
         }
 
-        Assert.Equal(2, log.Errors.Count());
-        Assert.All(log.Errors, e => Assert.Contains(DbPath, e));
-        Assert.Equal("new", store.GetString("save"));
-
-        // On disk the committed value is intact, and later writes go through again.
-        store.SetString("other", "later");
+        Assert.Contains(DbPath, Assert.Single(log.Errors));
+        Assert.Equal("newer", store.GetString("save"));
+        // Free again: the next write takes the queue with it, in order.
+        store.SetString("later", "x");
+        Assert.Equal(0, store.PendingWrites);
+        store.Dispose();
         using var reopened = new SqlitePreferenceStore(DbPath, new MemoryLog());
-        Assert.Equal("old", reopened.GetString("save"));
-        Assert.Equal("later", reopened.GetString("other"));
+        Assert.Equal(("newer", "0", "x"), (reopened.GetString("save"), reopened.GetString("settings.sound"), reopened.GetString("later")));
+    }
+
+    [Fact]
+    public void Writes_still_queued_at_exit_are_flushed_when_the_store_closes()
+    {
+        var store = new SqlitePreferenceStore(DbPath, new MemoryLog(), busyTimeoutSeconds: 1);
+        using (var other = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            other.Open();
+            using var lockTx = other.BeginTransaction(deferred: false);
+            store.SetString("save", "queued");
+            store.SetString("save", "queued again");
+        }
+        // The second write of the key took the first one's place in the queue.
+        Assert.Equal(1, store.PendingWrites);
+
+        store.Dispose();
+
+        using var reopened = new SqlitePreferenceStore(DbPath, new MemoryLog());
+        Assert.Equal("queued again", reopened.GetString("save"));
     }
 
     [Fact]

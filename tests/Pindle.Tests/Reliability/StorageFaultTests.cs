@@ -133,9 +133,9 @@ public sealed class StorageFaultTests : IDisposable
             var (saves, _) = PlayOver(store);
 
             Assert.IsType<MemoryPreferenceStore>(store);
-            Assert.Contains(log.Errors, e => e.Contains(DbPath) && e.Contains("memory"));
-            // Nothing could be read, so this run is a new player's, in memory.
-            Assert.Equal(2, saves.currentLevel);
+            Assert.Contains(log.Errors, e => e.Contains(DbPath) && e.Contains("memory") && !e.Contains("move it away"));
+            // The file could not be opened, but a copy of it could be read: the run goes on from the player's level, in memory.
+            Assert.Equal(10, saves.currentLevel);
         }
 
         Assert.Equal(Stored, ReadBack(DbPath));
