@@ -43,8 +43,9 @@ public static class PreferenceStoreFactory
                 : ex is SqliteException { SqliteErrorCode: NotADatabase or Corrupt }
                     ? " The file is left as it is; move it away to start a new store."
                     : "";
-            Report(log, $"Preference store: cannot open {path}: {ex.Message.TrimEnd('.')}. Progress is kept in memory only for this run.{advice}");
-            notices?.Add(NoticeFor(ex));
+            bool full = IsDiskFull(ex, dataDir);
+            Report(log, $"Preference store: cannot open {path}: {ex.Message.TrimEnd('.')}{(full ? " (the disk is full)" : "")}. Progress is kept in memory only for this run.{advice}");
+            notices?.Add(full ? "The disk is full: progress is not saved this run." : NoticeFor(ex));
             return new MemoryPreferenceStore(copy);
         }
     }
@@ -64,11 +65,18 @@ public static class PreferenceStoreFactory
         return false;
     }
 
+    // SQLite reports a full disk as such only for some writes; failing to grow its shared-memory file is an I/O
+    // error. The folder's free space tells them apart.
+    private static bool IsDiskFull(Exception ex, string dataDir)
+    {
+        if (ex is SqliteException { SqliteErrorCode: Full } || (ex is IOException io && (io.HResult & 0xFFFF) is 28 or 112)) return true;
+        try { return Directory.Exists(dataDir) && new DriveInfo(Path.GetFullPath(dataDir)).AvailableFreeSpace == 0; }
+        catch (Exception) { return false; }
+    }
+
     private static string NoticeFor(Exception ex) => ex switch
     {
         ReadOnlyStoreException => "The save folder is read-only: progress is not saved this run.",
-        SqliteException { SqliteErrorCode: Full } => "The disk is full: progress is not saved this run.",
-        IOException io when (io.HResult & 0xFFFF) is 28 or 112 => "The disk is full: progress is not saved this run.",
         SqliteException { SqliteErrorCode: NotADatabase or Corrupt } => "The save file is damaged: progress is not saved this run.",
         _ => "The save file cannot be opened: progress is not saved this run.",
     };

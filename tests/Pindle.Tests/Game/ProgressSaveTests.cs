@@ -161,6 +161,32 @@ public class ProgressSaveTests
         Assert.Equal(stored, s.Store.GetString("save.unreadable"));
     }
 
+    [Fact]
+    public void Every_distinct_unreadable_save_is_kept_the_newest_five_and_never_the_same_text_twice()
+    {
+        var store = new MemoryPreferenceStore();
+        string[] Copies() => Enumerable.Range(0, 6).Select(SaveManager.UnreadableKeyAt).Select(store.GetString).TakeWhile(t => t != null).ToArray()!;
+
+        // Each start finds a bad save (the game's own saves are not made here, so each start sees the next text).
+        foreach (var (stored, kept) in new[]
+        {
+            ("A", new[] { "A" }),
+            ("B", new[] { "B", "A" }),
+            // The first copy used to be overwritten by the second bad start: the one that held the real progress.
+            ("A", new[] { "B", "A" }),
+            ("C", new[] { "C", "B", "A" }),
+            ("D", new[] { "D", "C", "B", "A" }),
+            ("E", new[] { "E", "D", "C", "B", "A" }),
+            ("F", new[] { "F", "E", "D", "C", "B" }),
+        })
+        {
+            var s = Start("{\"currentLevel\":" + stored, store);
+            Assert.Equal(kept.Select(k => "{\"currentLevel\":" + k), Copies());
+            Assert.Contains(s.Log.Errors, e => e.Contains("save.unreadable"));
+        }
+        Assert.False(store.HasKey("save.unreadable.5"));
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(-3)]

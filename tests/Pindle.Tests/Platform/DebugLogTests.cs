@@ -57,7 +57,7 @@ public class DebugLogTests
     [Fact]
     public void A_write_to_a_full_disk_never_throws_and_is_reported_once_on_standard_error()
     {
-        using var disk = FullDisk.Create(fullFiles: DebugLog.FileName);
+        using var disk = TestDisk.Full(fullFiles: DebugLog.FileName);
         var console = new StringWriter();
         using var log = DebugLog.ForDataDirectory(disk.Dir, console);
 

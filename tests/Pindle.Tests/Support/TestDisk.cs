@@ -3,15 +3,16 @@ using System.Diagnostics;
 namespace Pindle.Tests.Support;
 
 /// <summary>
-/// A folder on a disk with no room left. Where the tests may mount (as root) it is a small tmpfs filled to the
-/// last byte, a real full filesystem; elsewhere it is a plain folder whose chosen files are links to
-/// <c>/dev/full</c>, which refuses every write the same way (ENOSPC).
+/// A folder on a disk that misbehaves. Full: where the tests may mount (as root) a small tmpfs filled to the last
+/// byte, a real full filesystem; elsewhere a plain folder whose chosen files are links to <c>/dev/full</c>, which
+/// refuses every write the same way (ENOSPC). Read-only: a small tmpfs remounted read-only (as root, permission
+/// bits stop nothing, so only a read-only mount makes a real read-only folder).
 /// </summary>
-public sealed class FullDisk : IDisposable
+public sealed class TestDisk : IDisposable
 {
     private readonly bool _mounted;
 
-    private FullDisk(string dir, bool mounted)
+    private TestDisk(string dir, bool mounted)
     {
         Dir = dir;
         _mounted = mounted;
@@ -26,15 +27,14 @@ public sealed class FullDisk : IDisposable
     /// A fresh folder; <paramref name="beforeFull"/> puts files in while there is still room (on the tmpfs), and
     /// <paramref name="fullFiles"/> names the files that must refuse writes (links to /dev/full without a tmpfs).
     /// </summary>
-    public static FullDisk Create(Action<string>? beforeFull = null, params string[] fullFiles)
+    public static TestDisk Full(Action<string>? beforeFull = null, params string[] fullFiles)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "pindle-full-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        if (Run("mount", "-t", "tmpfs", "-o", "size=2m", "tmpfs", dir))
+        string dir = NewFolder();
+        if (Mount(dir))
         {
             beforeFull?.Invoke(dir);
             Fill(dir);
-            return new FullDisk(dir, mounted: true);
+            return new TestDisk(dir, mounted: true);
         }
         beforeFull?.Invoke(dir);
         foreach (var name in fullFiles)
@@ -43,8 +43,42 @@ public sealed class FullDisk : IDisposable
             if (File.Exists(path)) File.Delete(path);
             File.CreateSymbolicLink(path, "/dev/full");
         }
-        return new FullDisk(dir, mounted: false);
+        return new TestDisk(dir, mounted: false);
     }
+
+    /// <summary>A read-only folder holding what <paramref name="before"/> put in, or null where nothing can be mounted.</summary>
+    public static TestDisk? ReadOnly(Action<string> before)
+    {
+        string dir = NewFolder();
+        if (!Mount(dir))
+        {
+            Directory.Delete(dir);
+            return null;
+        }
+        before(dir);
+        Run("mount", "-o", "remount,ro", dir);
+        return new TestDisk(dir, mounted: true);
+    }
+
+    /// <summary>True where the tests can mount a small filesystem of their own.</summary>
+    public static bool CanMount { get; } = Probe();
+
+    private static bool Probe()
+    {
+        using var disk = ReadOnly(_ => { });
+        return disk != null;
+    }
+
+    private static string NewFolder()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "pindle-disk-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    // PINDLE_TEST_NO_MOUNT=1 takes the /dev/full road even as root, to check it.
+    private static bool Mount(string dir) =>
+        Environment.GetEnvironmentVariable("PINDLE_TEST_NO_MOUNT") != "1" && Run("mount", "-t", "tmpfs", "-o", "size=2m", "tmpfs", dir);
 
     public void Dispose()
     {
