@@ -52,9 +52,12 @@ public sealed class DesktopHost
         }
     }
 
+    // The runtime's message goes on to debugging advice; its first sentence names the library.
     private static string FirstLine(string text)
     {
         int end = text.IndexOfAny(['\r', '\n']);
+        if (end >= 0) text = text[..end];
+        end = text.IndexOf(". ", StringComparison.Ordinal);
         return (end < 0 ? text : text[..end]).TrimEnd('.', ':', ' ');
     }
 
