@@ -24,14 +24,14 @@ public static class PreferenceStoreFactory
         if (heldElsewhere)
         {
             var copy = ReadCopy(path);
-            Report(log, $"Preference store: {dataDir} is in use by another running game. This run plays on a copy of its progress ({copy.Count} keys read) in memory; nothing is saved.");
+            Report(log, $"Preference store: {dataDir} is in use by another running game. This run plays on a copy of its progress ({Keys(copy.Count)} read) in memory; nothing is saved.");
             notices?.Add("The game is already running with this progress. Nothing you do here is saved.");
             return new MemoryPreferenceStore(copy);
         }
         try
         {
             Directory.CreateDirectory(dataDir);
-            return new SqlitePreferenceStore(path, log, busyTimeoutSeconds, afterOpen);
+            return new SqlitePreferenceStore(path, log, busyTimeoutSeconds, afterOpen) { Notices = notices };
         }
         catch (Exception ex) when (!IsMissingNativeLibrary(ex))
         {
@@ -39,7 +39,7 @@ public static class PreferenceStoreFactory
             // A damaged file stays where it is: the player may want it back. Only when nothing could be read from
             // it is moving it away the way forward.
             string advice = copy.Count > 0
-                ? $" What it still held ({copy.Count} keys) was read and is used; the file is left as it is."
+                ? $" What it still held ({Keys(copy.Count)}) was read and is used; the file is left as it is."
                 : ex is SqliteException { SqliteErrorCode: NotADatabase or Corrupt }
                     ? " The file is left as it is; move it away to start a new store."
                     : "";
@@ -56,6 +56,8 @@ public static class PreferenceStoreFactory
     /// </summary>
     public static MemoryPreferenceStore OpenCopy(string dataDir) =>
         new(ReadCopy(Path.Combine(dataDir, SqlitePreferenceStore.FileName)));
+
+    private static string Keys(int n) => n == 1 ? "1 key" : $"{n} keys";
 
     /// <summary>True for an install fault (a native library that is not there), which no store can work around.</summary>
     public static bool IsMissingNativeLibrary(Exception? ex)

@@ -65,6 +65,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     public string DatabasePath { get; }
 
+    /// <summary>Where a write that fails during the run is told to the player; none when null.</summary>
+    public PlayerNotices? Notices { get; init; }
+
     public bool HasKey(string key) => _cache.ContainsKey(key);
 
     public string? GetString(string key) => _cache.TryGetValue(key, out var value) ? value : null;
@@ -153,10 +156,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             Enqueue(key, value);
             _log.Error($"Preference store: cannot {what} key '{key}' in {DatabasePath}: {ex.Message.TrimEnd('.')}. " +
                 "The file is held by another program; this and later writes are kept in order and retried at each write, and at exit.");
+            Notices?.Add("Another program holds the save file: progress is saved once it lets go.");
         }
         catch (Exception ex)
         {
             _log.Error($"Preference store: cannot {what} key '{key}' in {DatabasePath}: {ex.Message.TrimEnd('.')}. The value is kept in memory only.");
+            Notices?.Add("Progress could not be saved: it is kept in memory only for now.");
         }
     }
 

@@ -129,12 +129,13 @@ public sealed class StorageFaultTests : IDisposable
     {
         StoreDocument(Stored);
         var log = new MemoryLog();
+        var notices = new PlayerNotices();
         var store = PreferenceStoreFactory.Open(_dir, log, busyTimeoutSeconds: 1, afterOpen: c =>
         {
             using var command = c.CreateCommand();
             command.CommandText = pragma;
             command.ExecuteNonQuery();
-        });
+        }, notices: notices);
 
         var (saves, gameLog) = PlayOver(store);
         ((IDisposable)store).Dispose();
@@ -147,6 +148,7 @@ public sealed class StorageFaultTests : IDisposable
         Assert.True(error.Contains(reason, StringComparison.OrdinalIgnoreCase), $"{fault}: {error}");
         Assert.Contains("memory", error);
         Assert.Empty(gameLog.Errors);
+        Assert.Equal("Progress could not be saved: it is kept in memory only for now.", Assert.Single(notices.Items));
         // Next start, with the fault gone: the document from before the faulty run.
         Assert.Equal(Stored, ReadBack(DbPath));
         var next = PlayOver(PreferenceStoreFactory.Open(_dir, new MemoryLog()));
