@@ -92,7 +92,7 @@ public sealed class DebugLog : IDebugLog, IDisposable
     {
         if (rotateFirst) File.Move(LogFilePath!, OldLogFilePath!, overwrite: true);
         _file = new FileStream(LogFilePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
-        _fileLength = _file.Length;
+        _fileLength = _file.CanSeek ? _file.Length : 0;
     }
 
     // A full disk or a vanished folder must not take the game down: keep the console, say so once.

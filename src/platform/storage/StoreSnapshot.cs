@@ -22,8 +22,8 @@ internal static class StoreSnapshot
             {
                 Directory.CreateDirectory(dir);
                 copy = Path.Combine(dir, SqlitePreferenceStore.FileName);
-                File.Copy(databasePath, copy);
-                if (File.Exists(databasePath + "-wal")) File.Copy(databasePath + "-wal", copy + "-wal");
+                CopyAsLong(databasePath, copy);
+                if (File.Exists(databasePath + "-wal")) CopyAsLong(databasePath + "-wal", copy + "-wal");
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -36,6 +36,22 @@ internal static class StoreSnapshot
         {
             try { if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    // No more than the file's size: a name that leads to a device (a link to /dev/full, say) would never end.
+    private static void CopyAsLong(string from, string to)
+    {
+        long length = new FileInfo(from).Length;
+        using var source = new FileStream(from, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var target = new FileStream(to, FileMode.CreateNew, FileAccess.Write);
+        var buffer = new byte[81920];
+        while (length > 0)
+        {
+            int read = source.Read(buffer, 0, (int)Math.Min(buffer.Length, length));
+            if (read == 0) break;
+            target.Write(buffer, 0, read);
+            length -= read;
         }
     }
 

@@ -105,12 +105,16 @@ public sealed class StorageFaultTests : IDisposable
         (opened as IDisposable)?.Dispose();
 
         Assert.Equal(43, saves.currentLevel);
-        Assert.Contains(console.ToString().Split('\n'), l => l.StartsWith("[error] Preference store: cannot") && l.Contains("full", StringComparison.OrdinalIgnoreCase));
+        string storeLine = Assert.Single(console.ToString().Split('\n'), l => l.StartsWith("[error] Preference store: cannot"));
+        Assert.Contains("in memory only", storeLine);
         Assert.Equal(Level(42), PreferenceStoreFactory.OpenCopy(disk.Dir).GetString("save"));
+        Assert.Single(notices.Items);
         if (disk.IsRealFilesystem)
         {
+            // SQLite calls it an I/O error (its shared-memory file cannot grow); the folder's free space says why.
+            Assert.Contains("(the disk is full)", storeLine);
             Assert.IsType<MemoryPreferenceStore>(opened);
-            Assert.Equal("The disk is full: progress is not saved this run.", Assert.Single(notices.Items));
+            Assert.Equal("The disk is full: progress is not saved this run.", notices.Items[0]);
         }
     }
 
