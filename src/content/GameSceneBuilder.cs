@@ -112,6 +112,7 @@ public static class GameSceneBuilder
         scene.SetService(prefs);
         // Whatever falls back while the game starts says so on the banner.
         if (scene.GetService<PlayerNotices>() == null) scene.SetService(new PlayerNotices());
+        if (prefs is SqlitePreferenceStore file) scene.AddSystem(new PendingWriteRetry(file));
         scene.SetService<IHaptics>(new RecordingHaptics(scene.Log));
         // A host with a sound card installs its player first; everywhere else the game runs silent.
         if (scene.GetService<ISoundPlayer>() == null) scene.SetService<ISoundPlayer>(new RecordingSoundPlayer());

@@ -90,6 +90,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// <summary>Writes that wait for another program to let go of the file, oldest first.</summary>
     public int PendingWrites => _pending.Count;
 
+    /// <summary>Tries the pending writes once, without waiting for the file. True when nothing is left.</summary>
+    public bool RetryPending()
+    {
+        if (_pending.Count > 0 && !_disposed) TryWritePending();
+        return _pending.Count == 0;
+    }
+
     /// <summary>Writes what is pending; waits up to the busy timeout for the file. True when nothing is left.</summary>
     public bool Flush()
     {

@@ -1,6 +1,7 @@
 using Pindle.Tests.Support;
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
+using Pindle.Platform.Hosting;
 using Pindle.Platform.Services;
 using Pindle.Platform.Storage;
 using Pindle.StoreWriter;
@@ -149,6 +150,29 @@ public sealed class PreferenceStoreTests : IDisposable
         store.Dispose();
         using var reopened = new SqlitePreferenceStore(DbPath, new MemoryLog());
         Assert.Equal(("newer", "0", "x"), (reopened.GetString("save"), reopened.GetString("settings.sound"), reopened.GetString("later")));
+    }
+
+    [Fact]
+    public void Held_back_writes_go_out_within_a_second_of_the_file_coming_free_without_another_save()
+    {
+        var store = new SqlitePreferenceStore(DbPath, new MemoryLog(), busyTimeoutSeconds: 1);
+        _open.Add(store);
+        var host = new HeadlessHost();
+        host.Scene.AddSystem(new PendingWriteRetry(store));
+        using (var other = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            other.Open();
+            using var lockTx = other.BeginTransaction(deferred: false);
+            store.SetString("save", "queued");
+            host.Frames(150);
+            Assert.Equal(1, store.PendingWrites);
+        }
+
+        host.Frames(61);
+
+        Assert.Equal(0, store.PendingWrites);
+        using var reopened = new SqlitePreferenceStore(DbPath, new MemoryLog());
+        Assert.Equal("queued", reopened.GetString("save"));
     }
 
     [Fact]
