@@ -45,7 +45,7 @@ public sealed class DesktopHost
         {
             // An install fault, not a game fault: one line that says what is missing, no stack trace.
             var missing = ex;
-            while (missing.InnerException != null && missing is not (DllNotFoundException or EntryPointNotFoundException or BadImageFormatException))
+            while (missing.InnerException != null && missing is not (DllNotFoundException or EntryPointNotFoundException))
                 missing = missing.InnerException;
             Console.Error.WriteLine($"pindle: a native library the game needs cannot be loaded ({FirstLine(missing.Message)}). Reinstall the game or its system libraries.");
             return 1;

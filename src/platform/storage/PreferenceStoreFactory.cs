@@ -63,7 +63,7 @@ public static class PreferenceStoreFactory
     public static bool IsMissingNativeLibrary(Exception? ex)
     {
         for (; ex != null; ex = ex.InnerException)
-            if (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException) return true;
+            if (ex is DllNotFoundException or EntryPointNotFoundException) return true;
         return false;
     }
 
