@@ -39,7 +39,7 @@ public static class GameSceneBuilder
     {
         var dataDir = DataDirectory.Resolve(options.DataDir);
         var prefs = PreferenceStoreFactory.Open(dataDir, scene.Log);
-        return Build(scene, prefs, adsUnavailable: options.Extra.ContainsKey("ads-unavailable"));
+        return Build(scene, prefs, adsUnavailable: options.AdsUnavailable);
     }
 
     /// <summary>Builds the game over a given store (tests and tools pass an in-memory one).</summary>
