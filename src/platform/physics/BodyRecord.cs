@@ -30,7 +30,7 @@ internal sealed class BodyRecord : ITransformWatcher
     /// <summary>The object whose pose the body has; it stands for the body in notices.</summary>
     public SceneObject SceneObject { get; }
     public Transform Transform { get; }
-    /// <summary>Null for a static holder.</summary>
+    /// <summary>Null for the static body of an object without a rigid body above it.</summary>
     public RigidBody? RigidBody { get; }
     public bool IsStatic => RigidBody == null;
     public bool IsKinematic => RigidBody is { IsKinematic: true };

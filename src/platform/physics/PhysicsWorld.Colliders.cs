@@ -119,7 +119,7 @@ public sealed partial class PhysicsWorld
         }
 
         Detach(c);
-        // Detaching may have emptied (and so removed) the static holder it goes back into.
+        // Detaching may have emptied (and so removed) the static body it goes back into.
         if (target.IsStatic && !_statics.ContainsKey(target.SceneObject)) target = StaticFor(c.SceneObject);
         RigidBodyShape? shape;
         try
@@ -165,7 +165,7 @@ public sealed partial class PhysicsWorld
         RefreshMaterial(target);
     }
 
-    /// <summary>Takes a collider's shape out of its body; a static holder left empty leaves the world.</summary>
+    /// <summary>Takes a collider's shape out of its body; a static body left empty leaves the world.</summary>
     private void Detach(Collider c)
     {
         var rec = c.BodyRecord;
