@@ -68,7 +68,7 @@ public sealed class ColliderAssemblyTests
     [InlineData("Post", "Post", 0f, 0f, 0f)]
     [InlineData("Post cap", "Post", 0f, 1f, 0f)]
     [InlineData("Rail", "Rail", 0f, 0f, 0f)]
-    public void A_collider_joins_the_nearest_body_at_or_above_it_or_its_objects_static_body(
+    public void AColliderJoinsTheNearestBodyAtOrAboveItOrItsObjectsStaticBody(
         string collider, string bodyObject, float x, float y, float z)
     {
         var rig = new Rig();
@@ -85,7 +85,7 @@ public sealed class ColliderAssemblyTests
     }
 
     [Fact]
-    public void Each_body_holds_exactly_its_compound_and_each_static_object_one_body()
+    public void EachBodyHoldsExactlyItsCompoundAndEachStaticObjectOneBody()
     {
         var rig = new Rig();
         int Shapes(string c) => rig.RecordOf(c).EngineBody.Shapes.Count;
@@ -101,7 +101,7 @@ public sealed class ColliderAssemblyTests
     }
 
     [Fact]
-    public void Disabled_colliders_and_removed_bodies_hand_their_shapes_on()
+    public void DisabledCollidersAndRemovedBodiesHandTheirShapesOn()
     {
         var rig = new Rig();
         var root = rig.RecordOf("Root");
@@ -144,7 +144,7 @@ public sealed class ColliderAssemblyTests
     [InlineData(false, 1f, 1f, -2f, 1f, 0f, 0.25f, -1.5f, -0.5f, 0.5f, 0.5f)] // the same on a child
     [InlineData(false, 2f, 2f, 0.5f, 1f, 1f, 0f, 1.5f, -1f, 2.5f, 1f)]    // a child under a scaled body takes the product, placed by it
     [InlineData(false, -1f, 1f, 1f, 1f, 1f, 0f, -1.5f, -0.5f, -0.5f, 0.5f)] // a mirrored body mirrors where its child sits
-    public void Shapes_take_the_world_scale_mirrored_scale_included(
+    public void ShapesTakeTheWorldScaleMirroredScaleIncluded(
         bool onBody, float bodyX, float bodyY, float childX, float childY, float childPosX, float centerX,
         float minX, float minY, float maxX, float maxY)
     {
@@ -165,7 +165,7 @@ public sealed class ColliderAssemblyTests
     }
 
     [Fact]
-    public void A_scale_change_resizes_in_place_and_a_moved_child_collider_is_rebuilt()
+    public void AScaleChangeResizesInPlaceAndAMovedChildColliderIsRebuilt()
     {
         var rig = new Rig();
         var world = rig.F.World;
