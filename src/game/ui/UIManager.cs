@@ -5,6 +5,7 @@ using Pindle.Platform.Particles;
 using Pindle.Platform.Routines;
 using Pindle.Platform.Scene;
 using Pindle.Platform.Services;
+using Pindle.Platform.Time;
 using Pindle.Platform.UI;
 using Tarnwick.Pindle.Blocks;
 using Tarnwick.Pindle.Managers;
@@ -214,7 +215,7 @@ public sealed class UIManager : Component
 
     public IEnumerator FadeUI(CanvasGroup canvasGroup, float targetAlpha, float timeToFade)
     {
-        float timeSpent = 0f;
+        var fade = new Tween(timeToFade);
         float startAlpha = canvasGroup.Alpha;
         while (true)
         {
@@ -223,7 +224,7 @@ public sealed class UIManager : Component
                 if (targetAlpha == 0f) canvasGroup.SceneObject.SetActive(false);
                 yield break;
             }
-            timeSpent += Time.DeltaTime;
+            float timeSpent = fade.Step(Time.DeltaTime);
             canvasGroup.Alpha = timeSpent > timeToFade ? targetAlpha : MathX.Lerp(startAlpha, targetAlpha, timeSpent / timeToFade);
             yield return null;
         }
