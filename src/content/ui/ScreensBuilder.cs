@@ -230,13 +230,17 @@ public static class ScreensBuilder
         ui.pauseUi = pause;
 
         var card = Card(pause, "Card", Centre, new Vector2(440f, 470f), new Vector2(0f, 20f)).SceneObject;
-        Picture(card, "Icon", Top, new Vector2(70f, 70f), new Vector2(0f, -70f), Sprite.For(IconKind.Pause), Palette.Accent);
-        Label(card, "Title", "Paused", 52f, Palette.Ink, Top, new Vector2(400f, 60f), new Vector2(0f, -145f));
-        Label(card, "Question", "Quit to the start screen?", 26f, Palette.InkSoft, Top, new Vector2(400f, 40f), new Vector2(0f, -200f), bold: false);
-        Label(card, "Note", "This level starts over.", 22f, Palette.InkSoft, Top, new Vector2(400f, 34f), new Vector2(0f, -234f), bold: false);
-        resume = PillButton(card, "Resume Button", Top, new Vector2(0f, -305f), new Vector2(340f, 72f), "Resume", Palette.Go, Palette.White, ui.HandleHomeCancelClick, IconKind.Play);
-        quit = PillButton(card, "Quit Button", Top, new Vector2(-88f, -400f), new Vector2(164f, 64f), "Quit", Palette.Danger, Palette.White, ui.HandleConfirmQuitClick, IconKind.Close, 26f);
-        collection = PillButton(card, "Collection Button", Top, new Vector2(88f, -400f), new Vector2(164f, 64f), "Items", Palette.Gem, Palette.White, ui.HandleCollectionsOpenClick, IconKind.Star, 26f);
+        var column = Column(card, top: 35f);
+        Picture(card, "Icon", new Vector2(70f, 70f), Sprite.For(IconKind.Pause), Palette.Accent);
+        After(Label(card, "Title", "Paused", 52f, Palette.Ink, new Vector2(400f, 60f)), 10f);
+        After(Label(card, "Question", "Quit to the start screen?", 26f, Palette.InkSoft, new Vector2(400f, 40f), bold: false), 5f);
+        // The note tucks under the question as one sentence pair.
+        After(Label(card, "Note", "This level starts over.", 22f, Palette.InkSoft, new Vector2(400f, 34f), bold: false), -3f);
+        resume = After(PillButton(card, "Resume Button", new Vector2(340f, 72f), "Resume", Palette.Go, Palette.White, ui.HandleHomeCancelClick, IconKind.Play), 18f);
+        var choices = After(Row(card, "Choices", 64f, spacing: 12f), 27f).SceneObject;
+        quit = PillButton(choices, "Quit Button", new Vector2(164f, 64f), "Quit", Palette.Danger, Palette.White, ui.HandleConfirmQuitClick, IconKind.Close, 26f);
+        collection = PillButton(choices, "Collection Button", new Vector2(164f, 64f), "Items", Palette.Gem, Palette.White, ui.HandleCollectionsOpenClick, IconKind.Star, 26f);
+        column.Arrange();
         pause.SetActive(false);
         return pause;
     }
@@ -334,13 +338,15 @@ public static class ScreensBuilder
         ui.levelFailedUi = backdrop;
 
         var card = Card(screen, "Card", Centre, new Vector2(440f, 420f), new Vector2(0f, 40f)).SceneObject;
-        var badge = Rect(card, "Badge", Top, new Vector2(110f, 110f), new Vector2(0f, 10f));
-        Picture(badge, Sprite.Circle, Palette.Danger);
+        // The badge rides over the card's top edge.
+        var column = Column(card, top: -65f);
+        var badge = Picture(card, "Badge", new Vector2(110f, 110f), Sprite.Circle, Palette.Danger);
         Picture(badge.SceneObject, "Icon", Centre, new Vector2(56f, 56f), Vector2.Zero, Sprite.For(IconKind.Close), Palette.White);
-        ui.Texts.levelFailedName = Label(card, "Level", "Level 1", 28f, Palette.InkSoft, Top, new Vector2(400f, 36f), new Vector2(0f, -110f));
-        Label(card, "Title", "Level failed", 52f, Palette.Ink, Top, new Vector2(400f, 60f), new Vector2(0f, -160f));
-        Label(card, "Reason", "A bad block reached the tray.", 24f, Palette.InkSoft, Top, new Vector2(400f, 36f), new Vector2(0f, -215f), bold: false);
-        restart = PillButton(card, "Restart Button", Top, new Vector2(0f, -320f), new Vector2(320f, 80f), "Try again", Palette.Accent, Palette.White, ui.HandleRestartClick, IconKind.Play, 34f);
+        ui.Texts.levelFailedName = After(Label(card, "Level", "Level 1", 28f, Palette.InkSoft, new Vector2(400f, 36f)), 47f);
+        After(Label(card, "Title", "Level failed", 52f, Palette.Ink, new Vector2(400f, 60f)), 2f);
+        After(Label(card, "Reason", "A bad block reached the tray.", 24f, Palette.InkSoft, new Vector2(400f, 36f), bold: false), 7f);
+        restart = After(PillButton(card, "Restart Button", new Vector2(320f, 80f), "Try again", Palette.Accent, Palette.White, ui.HandleRestartClick, IconKind.Play, 34f), 47f);
+        column.Arrange();
         screen.SetActive(false);
         return screen;
     }
