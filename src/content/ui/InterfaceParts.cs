@@ -120,10 +120,10 @@ internal static class InterfaceParts
         return stack;
     }
 
-    /// <summary>A left-to-right stack as wide as its parts, centred on the top edge of its parent.</summary>
-    public static RectTransform Row(SceneObject parent, string name, float height, float spacing)
+    /// <summary>A left-to-right stack as wide as its parts, centred under the top edge of its parent (<paramref name="y"/> is its centre).</summary>
+    public static RectTransform Row(SceneObject parent, string name, float height, float spacing, float y = 0f)
     {
-        var rt = Rect(parent, name, new Vector2(0.5f, 1f), new Vector2(0f, height), Vector2.Zero);
+        var rt = Rect(parent, name, new Vector2(0.5f, 1f), new Vector2(0f, height), new Vector2(0f, y));
         var stack = rt.SceneObject.AddComponent<StackLayout>();
         stack.Direction = StackDirection.Horizontal;
         stack.Spacing = spacing;

@@ -273,8 +273,10 @@ public static class ScreensBuilder
         frame.SceneObject.SetActive(false);
 
         // Score and best.
-        ui.Texts.finalScore = StatColumn(card, "Score", "SCORE", -110f, -275f);
-        ui.Texts.highScore = StatColumn(card, "Best", "BEST", 110f, -275f);
+        var stats = Row(card, "Stats", 80f, spacing: 40f, y: -275f);
+        ui.Texts.finalScore = StatColumn(stats.SceneObject, "Score", "SCORE");
+        ui.Texts.highScore = StatColumn(stats.SceneObject, "Best", "BEST");
+        stats.GetComponent<StackLayout>()!.Arrange();
 
         // Gems: the total, this level's share, and where the video's payout is shown.
         var gems = Rect(card, "Gems Row", Top, new Vector2(400f, 56f), new Vector2(0f, -365f)).SceneObject;
@@ -324,11 +326,14 @@ public static class ScreensBuilder
         return label;
     }
 
-    private static Text StatColumn(SceneObject card, string name, string caption, float x, float y)
+    private static Text StatColumn(SceneObject row, string name, string caption)
     {
-        var col = Rect(card, name, Top, new Vector2(180f, 80f), new Vector2(x, y)).SceneObject;
-        Label(col, "Caption", caption, 22f, Palette.InkSoft, Top, new Vector2(180f, 28f), new Vector2(0f, -14f));
-        return Label(col, "Value", "0", 42f, Palette.Ink, Bottom, new Vector2(180f, 50f), new Vector2(0f, 25f));
+        var col = Rect(row, name, Centre, new Vector2(180f, 80f), Vector2.Zero).SceneObject;
+        var column = Column(col, top: 0f);
+        Label(col, "Caption", caption, 22f, Palette.InkSoft, new Vector2(180f, 28f));
+        var value = After(Label(col, "Value", "0", 42f, Palette.Ink, new Vector2(180f, 50f)), 2f);
+        column.Arrange();
+        return value;
     }
 
     private static SceneObject BuildLevelFailed(SceneObject root, UIManager ui, out Button restart)
