@@ -89,8 +89,7 @@ public static class GameSceneBuilder
         // The collection screen draws over the other screens, and the popup over it.
         var collection = CollectionScreenBuilder.Build(scene, screens.Canvas.SceneObject, ui.HandleCollectionsCloseClick,
             managers, generation.Catalogue, saves, levels);
-        ui.collectionShow = collection.Manager.Show;
-        ui.collectionHide = collection.Manager.Hide;
+        ui.Collection = collection.Manager;
         ui.ItemFound = ItemFoundPopupBuilder.Build(scene, screens.Canvas.SceneObject, managers);
         managers.AddComponent<GameSettings>();
         managers.AddComponent<GameSounds>();

@@ -31,7 +31,7 @@ public class ScoreDisplayTests
         // One second of its own ticks, plus the frame in which it was made.
         f.Frames(4);
         Assert.Equal(45, f.Levels.displayedPoints);
-        Assert.Equal("45", f.Ui.currentScore!.text);
+        Assert.Equal("45", f.Ui.Texts.currentScore!.text);
         Assert.Empty(Floats(f));
     }
 

@@ -146,9 +146,9 @@ public class ScreenFlowTests
         f.Levels.gemsThisLevel = 7;
         f.Levels.FinishLevel();
         f.Frames(1);
-        Assert.Equal("27", f.Ui.gemCountOnFinishScreen!.text);
-        Assert.Equal("27", f.Ui.gemCountIngame!.text);
-        Assert.Equal("+7", f.Ui.newGemsThisLevel!.text);
+        Assert.Equal("27", f.Ui.Texts.gemCountOnFinishScreen!.text);
+        Assert.Equal("27", f.Ui.Texts.gemCountIngame!.text);
+        Assert.Equal("+7", f.Ui.Texts.newGemsThisLevel!.text);
         Assert.True(f.Screens.Buttons.RewardedAd.Interactable);
 
         f.Tap(f.Screens.Buttons.RewardedAd);
@@ -156,10 +156,10 @@ public class ScreenFlowTests
         AdManager.Instance!.OnAdFinished(AdManager.REWARDED_AD_PLACEMENT_ID, ShowResult.Finished);
         f.Frames(1);
         Assert.Equal(14, f.Levels.gemsThisLevel);
-        Assert.Equal("34", f.Ui.gemCountOnFinishScreen.text);
-        Assert.Equal("+14", f.Ui.newGemsThisLevel.text);
+        Assert.Equal("34", f.Ui.Texts.gemCountOnFinishScreen.text);
+        Assert.Equal("+14", f.Ui.Texts.newGemsThisLevel.text);
         // The payout display shows what the level had before the doubling.
-        Assert.Equal("+7", f.Ui.gemUI!.GemDisplay!.text);
+        Assert.Equal("+7", f.Ui.AdOffer.gemUI!.GemDisplay!.text);
         Assert.False(f.Screens.Buttons.RewardedAd.Interactable);
 
         // The next level banks the doubled gems.
@@ -203,18 +203,17 @@ public class ScreenFlowTests
     public void The_collection_restores_the_pause_it_found()
     {
         var f = ScreenFixture.Started();
-        int shown = 0, hidden = 0;
-        f.Ui.collectionShow = () => shown++;
-        f.Ui.collectionHide = () => hidden++;
         f.StartPlaying();
 
         f.Tap(f.Screens.Buttons.Pause);
         Assert.True(f.Screens.Pause.ActiveSelf);
         f.Tap(f.Screens.Buttons.PauseCollection);
         Assert.True(f.Ui.isPaused);
+        Assert.True(f.Ui.IsCollectionOpen);
         f.Ui.HandleCollectionsCloseClick();
         Assert.True(f.Ui.isPaused);
-        Assert.Equal((1, 1), (shown, hidden));
+        Assert.False(f.Ui.IsCollectionOpen);
+        Assert.Equal(Screen.Paused, f.Ui.CurrentScreen);
 
         f.Tap(f.Screens.Buttons.Resume);
         Assert.False(f.Ui.isPaused);
@@ -263,7 +262,7 @@ public class ScreenFlowTests
         f.Levels.FinishLevel();
         Assert.False(f.Ui.newTextOnCollectionButton!.ActiveSelf);
         Assert.False(f.Ui.pulsingCollection!.IsPulsing);
-        Assert.False(f.Ui.foundItemImage!.SceneObject.Parent!.ActiveSelf);
+        Assert.False(f.Ui.FoundItem.foundItemImage!.SceneObject.Parent!.ActiveSelf);
         Assert.True(f.Screens.Confetti.ActiveSelf);
         Assert.False(f.Screens.Buttons.Settings.SceneObject.ActiveInHierarchy);
     }
