@@ -81,7 +81,7 @@ public sealed class DesktopHost
     private Tarnwick.Pindle.AutoPlayer? InstallAutoPlay(Scene scene)
     {
         if (!IsAutoPlay(_options)) return null;
-        var input = new AutoPlayInput(scene.InputSource);
+        var input = new Tarnwick.Pindle.AutoPlayInput(scene.InputSource);
         scene.InputSource = input;
         scene.SetService(input);
         var player = scene.CreateObject("Auto Player").AddComponent<Tarnwick.Pindle.AutoPlayer>();
@@ -175,7 +175,7 @@ public sealed class DesktopHost
         var conventions = new DesktopConventions(log);
         conventions.Install();
         // No sound card: the player stays silent, it never fails the run.
-        var sound = new RaylibSoundPlayer(SoundBank.Default, log);
+        var sound = new RaylibSoundPlayer(Tarnwick.Pindle.SoundRecipes.Bank, log);
         report?.Mark("sound");
 
         int exitCode = 0;

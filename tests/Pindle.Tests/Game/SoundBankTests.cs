@@ -1,4 +1,5 @@
 using Pindle.Platform.Audio;
+using Tarnwick.Pindle;
 using Xunit;
 
 namespace Pindle.Tests.Game;
@@ -11,7 +12,7 @@ public class SoundBankTests
     [MemberData(nameof(Names))]
     public void Every_effect_is_a_short_audible_mono_wav_that_starts_and_ends_quietly(string name)
     {
-        var wav = SoundBank.Default.Get(name);
+        var wav = SoundRecipes.Bank.Get(name);
         Assert.NotNull(wav);
         Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav!, 0, 4));
         Assert.Equal("WAVE", System.Text.Encoding.ASCII.GetString(wav, 8, 4));
@@ -33,10 +34,19 @@ public class SoundBankTests
     [Fact]
     public void Effects_are_distinct_and_the_same_on_every_build()
     {
-        var again = new SoundBank();
-        foreach (var name in SoundNames.All) Assert.Equal(SoundBank.Default.Get(name), again.Get(name));
+        var again = new SoundBank(SoundRecipes.Recipes());
+        foreach (var name in SoundNames.All) Assert.Equal(SoundRecipes.Bank.Get(name), again.Get(name));
         var distinct = SoundNames.All.Select(n => Convert.ToBase64String(again.Get(n)!)).Distinct().Count();
         Assert.Equal(SoundNames.All.Length, distinct);
+    }
+
+    [Fact]
+    public void A_bank_holds_the_recipes_it_is_given_limited_below_clipping()
+    {
+        var bank = new SoundBank(new[] { ("loud", new[] { 0f, 3f, -3f, 0f }), ("soft", new[] { 0f, 0.2f, 0f }) });
+        Assert.Equal(new[] { "loud", "soft" }, bank.Effects.Keys.Order());
+        Assert.Null(bank.Get("grab"));
+        Assert.All(Synth.FromWav(bank.Get("loud")!), s => Assert.InRange(s, -0.9001f, 0.9001f));
     }
 
     [Theory]
