@@ -95,7 +95,7 @@ public class TraySwitchTests
     }
 
     [Fact]
-    public void The_switch_mirrors_tray_ground_walls_and_hole_and_the_reloaded_claw_starts_over_the_new_hole()
+    public void TheSwitchMirrorsTrayGroundWallsAndHoleAndTheReloadedClawStartsOverTheNewHole()
     {
         var (host, game, log) = Start();
         float side = MathF.Sign(TrayBuilder.HoleCenter.X);
