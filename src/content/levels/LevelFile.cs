@@ -120,6 +120,6 @@ public sealed record ShapeEntry(string Name, Vector3 Origin, IReadOnlyList<(int 
 
 /// <summary>
 /// A special block or collectible item of a premade level, by template path. It covers the cells its collider
-/// needs, counted from <see cref="Cell"/> upward on every axis; <see cref="Field"/> is its JSON path, for errors.
+/// needs, counted from <see cref="Cell"/> upward on every axis; <see cref="Path"/> is its JSON path, for errors.
 /// </summary>
-public sealed record SpecialEntry(string Template, (int X, int Y, int Z) Cell, string Field);
+public sealed record SpecialEntry(string Template, (int X, int Y, int Z) Cell, string Path);
