@@ -8,6 +8,7 @@ using Pindle.Platform.Services;
 using Pindle.Platform.Storage;
 using Pindle.Platform.UI;
 using Raylib_cs;
+using Tarnwick.Pindle;
 
 namespace Pindle.Desktop;
 
@@ -81,7 +82,7 @@ public sealed class DesktopHost
     private Tarnwick.Pindle.AutoPlayer? InstallAutoPlay(Scene scene)
     {
         if (!IsAutoPlay(_options)) return null;
-        var input = new Tarnwick.Pindle.AutoPlayInput(scene.InputSource);
+        var input = new AutoPlayInput(scene.InputSource);
         scene.InputSource = input;
         scene.SetService(input);
         var player = scene.CreateObject("Auto Player").AddComponent<Tarnwick.Pindle.AutoPlayer>();
@@ -175,7 +176,7 @@ public sealed class DesktopHost
         var conventions = new DesktopConventions(log);
         conventions.Install();
         // No sound card: the player stays silent, it never fails the run.
-        var sound = new RaylibSoundPlayer(Tarnwick.Pindle.SoundRecipes.Bank, log);
+        var sound = new RaylibSoundPlayer(SoundRecipes.Bank, log);
         report?.Mark("sound");
 
         int exitCode = 0;
