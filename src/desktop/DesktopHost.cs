@@ -8,6 +8,7 @@ using Pindle.Platform.Services;
 using Pindle.Platform.Storage;
 using Pindle.Platform.UI;
 using Raylib_cs;
+using Tarnwick.Pindle;
 
 namespace Pindle.Desktop;
 
@@ -174,7 +175,7 @@ public sealed class DesktopHost
         var conventions = new DesktopConventions(log);
         conventions.Install();
         // No sound card: the player stays silent, it never fails the run.
-        var sound = new RaylibSoundPlayer(SoundBank.Default, log);
+        var sound = new RaylibSoundPlayer(SoundRecipes.Bank, log);
         report?.Mark("sound");
 
         int exitCode = 0;
