@@ -169,16 +169,16 @@ public static class CollectionScreenBuilder
         Picture(found, "Glow", Centre, new Vector2(176f, 176f), new Vector2(0f, 10f), Sprite.Circle, Palette.Gold with { A = 0.28f });
         var foundPill = Rect(found, "Found Caption", new Vector2(0.5f, 0f), new Vector2(118f, 34f), new Vector2(0f, 26f));
         Picture(foundPill, Sprite.Rounded(17f), Palette.Gold);
-        Picture(foundPill.SceneObject, "Check", new Vector2(0f, 0.5f), new Vector2(20f, 20f), new Vector2(20f, 0f), IconGeometry.Sprite(IconKind.Check), Palette.Ink);
+        Picture(foundPill.SceneObject, "Check", new Vector2(0f, 0.5f), new Vector2(20f, 20f), new Vector2(20f, 0f), Sprite.For(IconKind.Check), Palette.Ink);
         Label(foundPill.SceneObject, "Text", "FOUND", 19f, Palette.Ink, Centre, new Vector2(80f, 30f), new Vector2(10f, 0f));
         cell.foundText = found;
 
         // Locked: a lock and the price in gems.
         var locked = Stretch(obj, "Locked").SceneObject;
-        Picture(locked, "Lock", Centre, new Vector2(92f, 92f), new Vector2(0f, 24f), IconGeometry.Sprite(IconKind.Lock), Palette.White with { A = 0.9f });
+        Picture(locked, "Lock", Centre, new Vector2(92f, 92f), new Vector2(0f, 24f), Sprite.For(IconKind.Lock), Palette.White with { A = 0.9f });
         var price = Rect(locked, "Price", new Vector2(0.5f, 0f), new Vector2(124f, 46f), new Vector2(0f, 44f));
         Picture(price, Sprite.Rounded(23f), Palette.Ink);
-        Picture(price.SceneObject, "Gem", new Vector2(0f, 0.5f), new Vector2(28f, 28f), new Vector2(26f, 0f), IconGeometry.Sprite(IconKind.Gem), Palette.Gem);
+        Picture(price.SceneObject, "Gem", new Vector2(0f, 0.5f), new Vector2(28f, 28f), new Vector2(26f, 0f), Sprite.For(IconKind.Gem), Palette.Gem);
         cell.gemCost = Label(price.SceneObject, "Cost", "0", 26f, Palette.Gold, new Vector2(0f, 0.5f), new Vector2(70f, 40f), new Vector2(80f, 0f));
         cell.lockedState = locked;
 

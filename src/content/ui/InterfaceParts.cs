@@ -79,7 +79,7 @@ internal static class InterfaceParts
         var rt = Rect(parent, name, anchor, new Vector2(diameter, diameter), position);
         var image = Picture(rt, Sprite.Circle, back);
         var button = MakeButton(image, onClick);
-        glyph = Picture(rt.SceneObject, "Icon", new Vector2(0.5f), new Vector2(diameter * 0.56f, diameter * 0.56f), Vector2.Zero, IconGeometry.Sprite(icon), iconColor);
+        glyph = Picture(rt.SceneObject, "Icon", new Vector2(0.5f), new Vector2(diameter * 0.56f, diameter * 0.56f), Vector2.Zero, Sprite.For(icon), iconColor);
         return button;
     }
 
@@ -102,7 +102,7 @@ internal static class InterfaceParts
             float textCentre = s / 2f + 6f;
             var text = Label(rt.SceneObject, "Caption", caption, fontSize, textColor, new Vector2(0.5f), new Vector2(size.X - s - 24f, size.Y), new Vector2(textCentre, 0f));
             float textWidth = MathF.Min(text.PreferredWidth, size.X - s - 24f);
-            Picture(rt.SceneObject, "Icon", new Vector2(0.5f), new Vector2(s, s), new Vector2(textCentre - textWidth / 2f - 10f - s / 2f, 0f), IconGeometry.Sprite(kind), textColor);
+            Picture(rt.SceneObject, "Icon", new Vector2(0.5f), new Vector2(s, s), new Vector2(textCentre - textWidth / 2f - 10f - s / 2f, 0f), Sprite.For(kind), textColor);
         }
         else
         {
@@ -164,7 +164,7 @@ internal static class InterfaceParts
     {
         var rt = Rect(parent, name, anchor, new Vector2(width, 50f), position);
         Picture(rt, Sprite.Rounded(25f), back);
-        Picture(rt.SceneObject, "Gem", new Vector2(0f, 0.5f), new Vector2(36f, 36f), new Vector2(30f, 0f), IconGeometry.Sprite(IconKind.Gem), Palette.Gem);
+        Picture(rt.SceneObject, "Gem", new Vector2(0f, 0.5f), new Vector2(36f, 36f), new Vector2(30f, 0f), Sprite.For(IconKind.Gem), Palette.Gem);
         return Label(rt.SceneObject, "Count", "0", 28f, textColor, new Vector2(0f, 0.5f), new Vector2(width - 62f, 40f), new Vector2(56f + (width - 62f) / 2f, 0f), TextAnchor.MiddleLeft);
     }
 }

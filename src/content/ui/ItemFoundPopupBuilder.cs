@@ -55,7 +55,7 @@ public static class ItemFoundPopupBuilder
         {
             var pos = new[] { new Vector2(-128, 110), new Vector2(132, 86), new Vector2(-110, -104) }[i];
             var star = CollectionUiParts.Element(scene, "Star", card.SceneObject, new Vector2(0.5f), new Vector2(34 - i * 6, 34 - i * 6), pos);
-            CollectionUiParts.Picture(star, IconGeometry.Sprite(IconKind.Star), CollectionUiParts.Gold);
+            CollectionUiParts.Picture(star, Sprite.For(IconKind.Star), CollectionUiParts.Gold);
         }
         // Nothing else goes inside the frame: every child of it is stretched over it when the render is made.
         var frame = CollectionUiParts.Element(scene, "Item Image", card.SceneObject, new Vector2(0.5f), new Vector2(220, 220), new Vector2(0, 10));

@@ -111,13 +111,13 @@ public static class ScreensBuilder
         var settingsButton = IconButton(hud, "Settings Button", TopRight, new Vector2(-60f, -60f), 72f, IconKind.Settings, Palette.Glass, Palette.White, ui.HandleToggleSettingsClick);
         // The toggle's own image is the icon, so the panel swaps the sprite on the button itself; its round back is a sibling.
         Picture(hud, "Sound Back", TopRight, new Vector2(64f, 64f), new Vector2(-146f, -60f), Sprite.Circle, Palette.Glass);
-        var soundIcon = Picture(hud, "Sound Toggle", TopRight, new Vector2(36f, 36f), new Vector2(-146f, -60f), IconGeometry.Sprite(IconKind.SoundOn), Palette.White, raycast: true);
+        var soundIcon = Picture(hud, "Sound Toggle", TopRight, new Vector2(36f, 36f), new Vector2(-146f, -60f), Sprite.For(IconKind.SoundOn), Palette.White, raycast: true);
         var sound = soundIcon.SceneObject.AddComponent<Button>();
         sound.TargetGraphic = soundIcon;
         sound.AddListener(settings.OnSoundToggleClick);
         settings.audioToggle = sound;
-        settings.audioOnSprite = IconGeometry.Sprite(IconKind.SoundOn);
-        settings.audioOffSprite = IconGeometry.Sprite(IconKind.SoundOff);
+        settings.audioOnSprite = Sprite.For(IconKind.SoundOn);
+        settings.audioOffSprite = Sprite.For(IconKind.SoundOff);
 
         var column = Rect(hud, "Settings Column", TopRight, new Vector2(72f, 72f), new Vector2(-60f, -60f)).SceneObject;
         var haptics = IconButton(column, "Haptics Toggle", Centre, Vector2.Zero, 64f, IconKind.Vibration, Palette.Card, Palette.Ink, settings.OnHapticToggleClick);
@@ -218,7 +218,7 @@ public static class ScreensBuilder
         var hintRt = Rect(start, "Hint", Bottom, new Vector2(400f, 60f), new Vector2(0f, 170f));
         Picture(hintRt, Sprite.Rounded(30f), Palette.Glass);
         Fill(hintRt.SceneObject, "Text", "Drag to move the claw", 28f, Palette.White);
-        var pointer = Picture(start, "Hint Arrow", Bottom, new Vector2(40f, 40f), new Vector2(0f, 105f), IconGeometry.Sprite(IconKind.Play), Palette.White);
+        var pointer = Picture(start, "Hint Arrow", Bottom, new Vector2(40f, 40f), new Vector2(0f, 105f), Sprite.For(IconKind.Play), Palette.White);
         pointer.Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
         return start;
     }
@@ -231,7 +231,7 @@ public static class ScreensBuilder
 
         var card = Card(pause, "Card", Centre, new Vector2(440f, 470f), new Vector2(0f, 20f)).SceneObject;
         var column = Column(card, top: 35f);
-        Picture(card, "Icon", new Vector2(70f, 70f), IconGeometry.Sprite(IconKind.Pause), Palette.Accent);
+        Picture(card, "Icon", new Vector2(70f, 70f), Sprite.For(IconKind.Pause), Palette.Accent);
         After(Label(card, "Title", "Paused", 52f, Palette.Ink, new Vector2(400f, 60f)), 10f);
         After(Label(card, "Question", "Quit to the start screen?", 26f, Palette.InkSoft, new Vector2(400f, 40f), bold: false), 5f);
         // The note tucks under the question as one sentence pair.
@@ -257,12 +257,12 @@ public static class ScreensBuilder
         ui.Texts.completedLevelNumber = Label(ribbon.SceneObject, "Level", "LEVEL 1", 26f, new Color(1f, 1f, 1f, 0.85f), Top, new Vector2(360f, 34f), new Vector2(0f, -22f));
         Label(ribbon.SceneObject, "Complete", "COMPLETE!", 44f, Palette.White, Bottom, new Vector2(360f, 52f), new Vector2(0f, 30f));
         for (int i = -1; i <= 1; i++)
-            Picture(screen, "Star " + (i + 2), Top, new Vector2(i == 0 ? 64f : 48f, i == 0 ? 64f : 48f), new Vector2(i * 150f, i == 0 ? -40f : -52f), IconGeometry.Sprite(IconKind.Star), Palette.Gold);
+            Picture(screen, "Star " + (i + 2), Top, new Vector2(i == 0 ? 64f : 48f, i == 0 ? 64f : 48f), new Vector2(i * 150f, i == 0 ? -40f : -52f), Sprite.For(IconKind.Star), Palette.Gold);
 
         var card = Card(screen, "Card", Top, new Vector2(460f, 560f), new Vector2(0f, -470f)).SceneObject;
 
         // Without a found item a trophy star fills the slot; the frame, when shown, covers it.
-        Picture(card, "Trophy", Top, new Vector2(150f, 150f), new Vector2(0f, -120f), IconGeometry.Sprite(IconKind.Star), Palette.Gold);
+        Picture(card, "Trophy", Top, new Vector2(150f, 150f), new Vector2(0f, -120f), Sprite.For(IconKind.Star), Palette.Gold);
         Label(card, "Praise", "Well played!", 30f, Palette.InkSoft, Top, new Vector2(400f, 40f), new Vector2(0f, -215f));
         // The found item's frame: a slot the item's live render is stretched over.
         var frame = Rect(card, "Found Item Frame", Top, new Vector2(200f, 200f), new Vector2(0f, -125f));
@@ -346,7 +346,7 @@ public static class ScreensBuilder
         // The badge rides over the card's top edge.
         var column = Column(card, top: -65f);
         var badge = Picture(card, "Badge", new Vector2(110f, 110f), Sprite.Circle, Palette.Danger);
-        Picture(badge.SceneObject, "Icon", Centre, new Vector2(56f, 56f), Vector2.Zero, IconGeometry.Sprite(IconKind.Close), Palette.White);
+        Picture(badge.SceneObject, "Icon", Centre, new Vector2(56f, 56f), Vector2.Zero, Sprite.For(IconKind.Close), Palette.White);
         ui.Texts.levelFailedName = After(Label(card, "Level", "Level 1", 28f, Palette.InkSoft, new Vector2(400f, 36f)), 47f);
         After(Label(card, "Title", "Level failed", 52f, Palette.Ink, new Vector2(400f, 60f)), 2f);
         After(Label(card, "Reason", "A bad block reached the tray.", 24f, Palette.InkSoft, new Vector2(400f, 36f), bold: false), 7f);

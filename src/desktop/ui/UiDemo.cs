@@ -69,7 +69,7 @@ public static class UiDemo
         Picture(rt, Sprite.Circle, back);
         var button = rt.SceneObject.AddComponent<Button>();
         var glyph = Element(scene, "Icon", rt.SceneObject, new Vector2(0.5f), new Vector2(48, 48), Vector2.Zero);
-        Picture(glyph, IconGeometry.Sprite(icon), PColor.White).RaycastTarget = false;
+        Picture(glyph, Sprite.For(icon), PColor.White).RaycastTarget = false;
         return button;
     }
 
@@ -97,7 +97,7 @@ public static class UiDemo
         for (int i = 0; i < kinds.Length; i++)
         {
             var cell = Element(scene, kinds[i].ToString(), icons.SceneObject, new Vector2(0, 0.5f), new Vector2(32, 32), new Vector2(18 + i * 35.5f, 0));
-            Picture(cell, IconGeometry.Sprite(kinds[i]), kinds[i] == IconKind.Gem ? Violet : Ink);
+            Picture(cell, Sprite.For(kinds[i]), kinds[i] == IconKind.Gem ? Violet : Ink);
         }
 
         // Collection panel with a scrolling grid.
@@ -136,7 +136,7 @@ public static class UiDemo
             var button = cell.SceneObject.AddComponent<Button>();
             button.Interactable = i != 5;
             var glyph = Element(scene, "Glyph", cell.SceneObject, new Vector2(0.5f, 0.6f), new Vector2(64, 64), Vector2.Zero);
-            Picture(glyph, IconGeometry.Sprite(locked ? IconKind.Lock : IconKind.Star), locked ? new PColor(0.6f, 0.62f, 0.7f) : Accent).RaycastTarget = false;
+            Picture(glyph, Sprite.For(locked ? IconKind.Lock : IconKind.Star), locked ? new PColor(0.6f, 0.62f, 0.7f) : Accent).RaycastTarget = false;
             var price = Element(scene, "Price", cell.SceneObject, new Vector2(0.5f, 0), new Vector2(180, 40), new Vector2(0, 26));
             Label(scene, price.SceneObject, locked ? $"<b>{50 * (i + 1)}</b> gems" : "Found!", 24, Ink, TextAnchor.MiddleCenter);
         }
@@ -148,7 +148,7 @@ public static class UiDemo
         var ring = Picture(ringFill, Sprite.Ring(0.25f), Accent);
         ring.Fill = ImageFill.Radial;
         var spinner = Element(scene, "Spinner", ringRt.SceneObject, new Vector2(0.5f), new Vector2(40, 40), Vector2.Zero);
-        Picture(spinner, IconGeometry.Sprite(IconKind.Gem), Violet);
+        Picture(spinner, Sprite.For(IconKind.Gem), Violet);
 
         var faded = Element(scene, "Faded", root, new Vector2(0.5f, 0), new Vector2(200, 110), new Vector2(0, 150));
         faded.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.5f;

@@ -94,7 +94,7 @@ public class PlaceholderVideoOverlay : Component
         screen.RaycastTarget = false;
 
         _playIcon = Element("Play", screen.SceneObject, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(90f, 90f)).AddComponent<Image>();
-        _playIcon.Sprite = IconGeometry.Sprite(IconKind.Play);
+        _playIcon.Sprite = Sprite.For(IconKind.Play);
         _playIcon.Color = _accent;
         _playIcon.RaycastTarget = false;
 

@@ -144,3 +144,12 @@ public static class IconGeometry
         }
     }
 }
+
+public static class IconSprites
+{
+    extension(Sprite)
+    {
+        /// <summary>The game's icon of that kind as a sprite (see <see cref="IconGeometry"/>).</summary>
+        public static Sprite For(IconKind icon) => IconGeometry.Sprite(icon);
+    }
+}

@@ -9,7 +9,7 @@ public class TweenTests
     [InlineData(new[] { 0.2f, 0.2f, 0.2f, 0.2f, 0.2f, 0.2f })]
     [InlineData(new[] { 0.5f, 0.5f })] // landing exactly on the mark counts as crossing it
     [InlineData(new[] { 0.1f, 1.5f })] // one long frame past the end
-    public void A_mark_is_crossed_once_whatever_the_frame_lengths(float[] steps)
+    public void AMarkIsCrossedOnceWhateverTheFrameLengths(float[] steps)
     {
         var t = new Tween(1f);
         t.Restart();
@@ -25,7 +25,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void Restart_runs_from_zero_and_a_zero_duration_is_over_at_once()
+    public void RestartRunsFromZeroAndAZeroDurationIsOverAtOnce()
     {
         var t = new Tween(2f);
         t.Restart();

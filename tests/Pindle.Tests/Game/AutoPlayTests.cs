@@ -120,4 +120,29 @@ public class AutoPlayTests
         Assert.True(run.Player.Grabs > grabs);
         Assert.Empty(run.Log.Errors);
     }
+
+    [Fact]
+    public void TheWindowGivesSizeAndKeysButNotThePointerAndEscapeNeverReachesTheGame()
+    {
+        var host = new HeadlessHost(width: 800, height: 600);
+        var window = host.Input;
+        var input = new AutoPlayInput(window);
+        host.Scene.InputSource = input;
+        window.HasFocus = false;
+        window.MovePointer(5f, 5f);
+        window.TapKey(Key.N);
+        window.TapKey(Key.Escape);
+        input.PressAt(new System.Numerics.Vector2(100f, 200f));
+        host.Frames(1);
+        var state = host.Scene.Input;
+        Assert.Equal((800, 600), (state.ScreenWidth, state.ScreenHeight));
+        Assert.True(state.KeyWentDown(Key.N));
+        Assert.False(state.KeyWentDown(Key.Escape));
+        Assert.True(state.HasFocus);
+        Assert.True(state.PointerWentDown);
+        Assert.Equal(new System.Numerics.Vector2(100f, 200f), state.PointerPosition);
+        host.Frames(1);
+        Assert.False(state.KeyWentDown(Key.N));
+        Assert.True(state.PointerHeld);
+    }
 }

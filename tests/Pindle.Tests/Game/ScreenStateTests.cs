@@ -38,7 +38,7 @@ public class ScreenStateTests
     [InlineData(Route.Quit, Screen.Start, true, true, false, false, false, false)]
     [InlineData(Route.NextLevel, Screen.Playing, true, false, false, false, false, false)]
     [InlineData(Route.TryAgain, Screen.Playing, true, false, false, false, false, false)]
-    public void Each_screen_puts_up_its_containers_and_sets_the_pause_flag(Route route, Screen screen,
+    public void EachScreenPutsUpItsContainersAndSetsThePauseFlag(Route route, Screen screen,
         bool hud, bool start, bool pause, bool finished, bool failed, bool paused)
     {
         var f = Reach(route);
@@ -56,7 +56,7 @@ public class ScreenStateTests
     [InlineData(Route.Launch, false)]
     [InlineData(Route.Finish, false)]
     [InlineData(Route.Fail, false)]
-    public void Losing_focus_pauses_play_only_and_regaining_it_does_not_resume(Route route, bool pauses)
+    public void LosingFocusPausesPlayOnlyAndRegainingItDoesNotResume(Route route, bool pauses)
     {
         var f = Reach(route);
         var before = f.Ui.CurrentScreen;
@@ -69,7 +69,7 @@ public class ScreenStateTests
     }
 
     [Fact]
-    public void Escape_closes_the_topmost_overlay_first_then_toggles_the_pause()
+    public void EscapeClosesTheTopmostOverlayFirstThenTogglesThePause()
     {
         var f = Reach(Route.PauseButton);
         f.Tap(f.Screens.Buttons.PauseCollection);
@@ -94,7 +94,7 @@ public class ScreenStateTests
     }
 
     [Fact]
-    public void A_level_won_behind_the_pause_overlay_takes_the_overlay_down()
+    public void ALevelWonBehindThePauseOverlayTakesTheOverlayDown()
     {
         var f = Reach(Route.PauseButton);
         f.Levels.FinishLevel();

@@ -7,7 +7,7 @@ namespace Pindle.Tests.UI;
 public class StackLayoutTests
 {
     [Fact]
-    public void A_column_places_parts_top_down_with_their_gaps_and_skips_inactive_ones()
+    public void AColumnPlacesPartsTopDownWithTheirGapsAndSkipsInactiveOnes()
     {
         var ui = new UiFixture();
         var card = ui.Element("card", size: new(400, 500));
@@ -36,7 +36,7 @@ public class StackLayoutTests
     }
 
     [Fact]
-    public void A_fitting_row_inside_a_column_is_as_wide_as_its_parts_and_stays_centred()
+    public void AFittingRowInsideAColumnIsAsWideAsItsPartsAndStaysCentred()
     {
         var ui = new UiFixture();
         var card = ui.Element("card", size: new(440, 300));
