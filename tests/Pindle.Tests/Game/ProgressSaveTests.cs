@@ -73,7 +73,7 @@ public class ProgressSaveTests
     }
 
     [Fact]
-    public void A_byte_order_mark_before_the_document_is_not_part_of_it_and_the_log_shows_only_a_prefix()
+    public void AByteOrderMarkBeforeTheDocumentIsNotPartOfItAndTheLogShowsOnlyAPrefix()
     {
         string huge = "{\"currentLevel\":42,\"gemCount\":7,\"score\":0,\"highScore\":0,\"totalScore\":0,\"levels\":[],\"collectiblesFound\":[\"" +
                       new string('x', 1_000_000) + "\"],\"collectiblesUnlocked\":[]}";
@@ -162,7 +162,7 @@ public class ProgressSaveTests
     }
 
     [Fact]
-    public void Every_distinct_unreadable_save_is_kept_the_newest_five_and_never_the_same_text_twice()
+    public void EveryDistinctUnreadableSaveIsKeptTheNewestFiveAndNeverTheSameTextTwice()
     {
         var store = new MemoryPreferenceStore();
         string[] Copies() => Enumerable.Range(0, 6).Select(SaveManager.UnreadableKeyAt).Select(store.GetString).TakeWhile(t => t != null).ToArray()!;

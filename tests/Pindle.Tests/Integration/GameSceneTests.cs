@@ -29,7 +29,7 @@ public class GameSceneTests
     }
 
     [Fact]
-    public void A_fallback_at_start_shows_a_banner_that_a_tap_puts_away_and_a_later_notice_brings_back()
+    public void AFallbackAtStartShowsABannerThatATapPutsAwayAndALaterNoticeBringsBack()
     {
         var host = new HeadlessHost();
         var prefs = new MemoryPreferenceStore();

@@ -55,7 +55,7 @@ public class DebugLogTests
     }
 
     [Fact]
-    public void A_write_to_a_full_disk_never_throws_and_is_reported_once_on_standard_error()
+    public void AWriteToAFullDiskNeverThrowsAndIsReportedOnceOnStandardError()
     {
         using var disk = TestDisk.Full(fullFiles: DebugLog.FileName);
         var console = new StringWriter();
@@ -76,7 +76,7 @@ public class DebugLogTests
     }
 
     [Fact]
-    public void The_file_rotates_past_its_size_keeping_one_old_file()
+    public void TheFileRotatesPastItsSizeKeepingOneOldFile()
     {
         string dir = Path.Combine(Path.GetTempPath(), "pindle-log-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);

@@ -120,7 +120,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_file_held_by_another_writer_costs_one_busy_wait_then_writes_queue_in_order_and_go_out_once_it_is_free()
+    public void AFileHeldByAnotherWriterCostsOneBusyWaitThenWritesQueueInOrderAndGoOutOnceItIsFree()
     {
         var log = new MemoryLog();
         var store = new SqlitePreferenceStore(DbPath, log, busyTimeoutSeconds: 1);
@@ -153,7 +153,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void Held_back_writes_go_out_within_a_second_of_the_file_coming_free_without_another_save()
+    public void HeldBackWritesGoOutWithinASecondOfTheFileComingFreeWithoutAnotherSave()
     {
         var store = new SqlitePreferenceStore(DbPath, new MemoryLog(), busyTimeoutSeconds: 1);
         _open.Add(store);
@@ -176,7 +176,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void Writes_still_queued_at_exit_are_flushed_when_the_store_closes()
+    public void WritesStillQueuedAtExitAreFlushedWhenTheStoreCloses()
     {
         var store = new SqlitePreferenceStore(DbPath, new MemoryLog(), busyTimeoutSeconds: 1);
         using (var other = new SqliteConnection($"Data Source={DbPath};Pooling=False"))

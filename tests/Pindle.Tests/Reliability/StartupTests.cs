@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Pindle.Desktop;
+using Pindle.Platform.Hosting;
 using Pindle.Platform.Services;
 using Pindle.Platform.Storage;
 using Pindle.Tests.Support;
@@ -46,15 +47,15 @@ public sealed class StartupTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadOptions))]
-    public void Options_that_would_reach_the_players_progress_by_accident_are_bad_options(string[] args, string error)
+    public void OptionsThatWouldReachThePlayersProgressByAccidentAreBadOptions(string[] args, string error)
     {
-        Assert.Null(CommandLine.Parse(args, out var message));
+        Assert.Null(new CommandLine(Pindle.Desktop.Demo.Scenes.Names).Parse(args, out var message));
         Assert.Contains(error, message);
         Assert.Equal(2, DesktopHost.RunFromCommandLine(args, (_, _) => throw new InvalidOperationException("no scene for bad options")));
     }
 
     [Fact]
-    public void Attract_mode_without_a_data_dir_never_touches_the_default_one()
+    public void AttractModeWithoutADataDirNeverTouchesTheDefaultOne()
     {
         var env = new Dictionary<string, string> { ["HOME"] = _dir, ["XDG_DATA_HOME"] = Path.Combine(_dir, "xdg") };
         var (exit, _, err) = PindleProcess.Run(["--autoplay", "--headless", "--frames", "5"], env);
@@ -65,7 +66,7 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
-    public void Describing_a_level_leaves_the_data_dir_as_it_found_it()
+    public void DescribingALevelLeavesTheDataDirAsItFoundIt()
     {
         // A fresh folder stays unmade.
         string fresh = Path.Combine(_dir, "fresh");
@@ -94,7 +95,7 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
-    public void A_second_game_on_the_same_data_dir_plays_on_a_copy_in_memory_and_stays_out_of_the_first_ones_log()
+    public void ASecondGameOnTheSameDataDirPlaysOnACopyInMemoryAndStaysOutOfTheFirstOnesLog()
     {
         string data = Path.Combine(_dir, "data");
         StoreSave(data, Level42);
@@ -120,7 +121,7 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
-    public void A_full_disk_at_start_up_is_a_run_in_memory_not_a_crash()
+    public void AFullDiskAtStartUpIsARunInMemoryNotACrash()
     {
         using var disk = TestDisk.Full(dir => StoreSave(dir, Level42), DebugLog.FileName, SqlitePreferenceStore.FileName + "-wal");
 
@@ -134,7 +135,7 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_native_library_is_one_clear_line_and_exit_1()
+    public void AMissingNativeLibraryIsOneClearLineAndExit1()
     {
         // The game's files without the SQLite library, as a broken install has them.
         string program = Path.Combine(_dir, "program");

@@ -69,7 +69,7 @@ public sealed class StorageFaultTests : IDisposable
     // ---- a full disk ----
 
     [Fact]
-    public void A_log_on_a_full_disk_does_not_stop_the_load_so_the_progress_survives()
+    public void ALogOnAFullDiskDoesNotStopTheLoadSoTheProgressSurvives()
     {
         StoreDocument(Level(42));
         using var disk = TestDisk.Full(fullFiles: DebugLog.FileName);
@@ -88,7 +88,7 @@ public sealed class StorageFaultTests : IDisposable
     }
 
     [Fact]
-    public void A_full_disk_at_start_up_runs_on_the_progress_it_holds_in_memory_and_says_so()
+    public void AFullDiskAtStartUpRunsOnTheProgressItHoldsInMemoryAndSaysSo()
     {
         using var disk = TestDisk.Full(dir =>
         {
@@ -129,7 +129,7 @@ public sealed class StorageFaultTests : IDisposable
 
     [Theory]
     [MemberData(nameof(RefusedWrites))]
-    public void A_disk_that_refuses_writes_is_reported_and_the_old_document_is_used_on_the_next_start(string fault, string pragma, string reason)
+    public void ADiskThatRefusesWritesIsReportedAndTheOldDocumentIsUsedOnTheNextStart(string fault, string pragma, string reason)
     {
         StoreDocument(Stored);
         var log = new MemoryLog();
@@ -160,7 +160,7 @@ public sealed class StorageFaultTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_data_directory_is_made()
+    public void AMissingDataDirectoryIsMade()
     {
         string dataDir = Path.Combine(_dir, "not", "there", "yet");
         var log = new MemoryLog();
@@ -173,7 +173,7 @@ public sealed class StorageFaultTests : IDisposable
     }
 
     [Fact]
-    public void A_file_locked_by_another_program_falls_back_to_memory_and_is_used_again_once_released()
+    public void AFileLockedByAnotherProgramFallsBackToMemoryAndIsUsedAgainOnceReleased()
     {
         StoreDocument(Stored);
         var log = new MemoryLog();
@@ -212,7 +212,7 @@ public sealed class StorageFaultTests : IDisposable
 
     [Theory]
     [MemberData(nameof(HiddenProgress))]
-    public void Progress_that_can_still_be_read_is_found_and_the_player_is_never_told_to_move_it_away(string fault)
+    public void ProgressThatCanStillBeReadIsFoundAndThePlayerIsNeverToldToMoveItAway(string fault)
     {
         using var disk = fault.StartsWith("a read-only folder") ? TestDisk.ReadOnly(WalOnlySave) : null;
         string dataDir = disk?.Dir ?? _dir;
@@ -295,7 +295,7 @@ public sealed class StorageFaultTests : IDisposable
     // ---- garbage in the file ----
 
     [Fact]
-    public void Garbage_over_the_stored_pages_is_reported_and_the_file_left_exactly_as_it_was()
+    public void GarbageOverTheStoredPagesIsReportedAndTheFileLeftExactlyAsItWas()
     {
         // A document big enough to spread over many pages, then noise over the middle of the file.
         var big = Stored.Replace("\"crown\"]}", "\"crown\",\"" + new string('x', 200_000) + "\"]}");
@@ -321,7 +321,7 @@ public sealed class StorageFaultTests : IDisposable
     }
 
     [Fact]
-    public void Bytes_that_are_not_UTF8_in_the_stored_document_load_as_replacement_characters()
+    public void BytesThatAreNotUTF8InTheStoredDocumentLoadAsReplacementCharacters()
     {
         // Another program wrote the value as raw bytes, with a 0xFF (never valid in UTF-8) inside an id.
         StoreDocument(Stored);
@@ -351,7 +351,7 @@ public sealed class StorageFaultTests : IDisposable
     private static int KillRounds => int.TryParse(Environment.GetEnvironmentVariable("PINDLE_KILL_ROUNDS"), out int n) && n > 0 ? n : 30;
 
     [Fact]
-    public void A_writer_killed_at_random_moments_always_leaves_the_old_or_the_new_value()
+    public void AWriterKilledAtRandomMomentsAlwaysLeavesTheOldOrTheNewValue()
     {
         string db = Path.Combine(_dir, "killed.db");
         var random = new Random(20261223);
