@@ -15,7 +15,10 @@ using Tarnwick.Pindle.UI;
 // would: the level's items first, digging down to them, then the top of the pile; never where a bad block would
 // come up in the claw, and not into the pile while a bomb's fuse burns (PLAYTEST_POINTS_FIRST=1 leaves the items
 // until the points are in; PLAYTEST_DEBUG=1 logs every grab).
-//   ClawPlaytest [firstLevel] [lastLevel] [maxGrabs] [seed] [--jobs N] [--fresh] [--other-seed]
+//   ClawPlaytest [firstLevel] [lastLevel] [maxGrabs] [seed] [--jobs N] [--fresh] [--other-seed] [--casual]
+//   ClawPlaytest --drawn [--grid] [level ...]
+// --casual plays as a casual player who aims only from the screen (ScreenPlayer); --drawn measures how far the
+// ground drawn behind the hanging claw's feet lies from where they come down (DrawnVersusLanding).
 // Every level plays in its own process, so levels run side by side; --jobs 1 plays them in this process.
 // --fresh plays generated levels as a new player would meet them (no item found yet); by default the
 // starting items count as found, as they are for a player who got past the premade levels. --other-seed builds
