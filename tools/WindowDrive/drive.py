@@ -1,0 +1,102 @@
+# Drives the real window with xdotool: aims the claw at blocks picked from screenshots, corrects by the
+# landing cue seen in the next screenshot, lets go, and keeps the screenshots. Build src/desktop -c Release first,
+# then run inside xvfb-run:
+#   xvfb-run -a -s "-screen 0 540x960x24" python3 tools/WindowDrive/drive.py OUTDIR LEVEL_SKIPS GRABS SEED
+# LEVEL_SKIPS presses N that many times first (0 plays level 1, 11 plays level 12). The camera figures below are the
+# game's (TrayBuilder, GameSceneBuilder); change them together.
+import math, os, random, subprocess, sys, time
+
+class Img:
+    def __init__(self, path):
+        self.w, self.h = 540, 960
+        raw = subprocess.run(["convert", path, "-crop", "540x960+0+0", "-depth", "8", "rgb:-"], capture_output=True).stdout
+        self.raw = raw
+    def getpixel(self, xy):
+        x, y = xy; i = (y*self.w + x)*3
+        return self.raw[i:i+3]
+W,H=540,960
+PITCH=78.0; DIST=33.0; AIM=(0.0,0.5,0.5); FOV=22.0; SENS=4.5
+p=math.radians(PITCH)
+FWD=(0,-math.sin(p),math.cos(p)); UP=(0,math.cos(p),math.sin(p)); RIGHT=(1,0,0)
+CAM=tuple(AIM[i]-DIST*FWD[i] for i in range(3))
+TH=math.tan(math.radians(FOV)/2)
+def dot(a,b): return sum(x*y for x,y in zip(a,b))
+def project(pt):
+    d=[pt[i]-CAM[i] for i in range(3)]
+    z=dot(d,FWD); x=dot(d,RIGHT); y=dot(d,UP)
+    return ((x/(z*TH*W/H)+1)/2*W, H-(y/(z*TH)+1)/2*H)
+def unproject(px,py,h):
+    nx=px/W*2-1; ny=(H-py)/H*2-1
+    d=[FWD[i]+RIGHT[i]*nx*TH*W/H+UP[i]*ny*TH for i in range(3)]
+    t=(h-CAM[1])/d[1]
+    return (CAM[0]+d[0]*t, CAM[2]+d[2]*t)
+def sh(*a): return subprocess.run(a,capture_output=True,text=True).stdout.strip()
+out=sys.argv[1]; level_keys=int(sys.argv[2]); grabs=int(sys.argv[3]); seed=int(sys.argv[4])
+rnd=random.Random(seed)
+os.makedirs(out,exist_ok=True)
+game=subprocess.Popen(["dotnet",os.path.join(os.path.dirname(os.path.abspath(__file__)), "../../src/desktop/bin/Release/net10.0/pindle.dll"),"--data-dir",out+"/data","--ads-unavailable"],stdout=open(out+"/game.log","w"),stderr=subprocess.STDOUT)
+win=""
+for _ in range(120):
+    time.sleep(0.5)
+    win=sh("xdotool","search","--name","Pindle")
+    if win: win=win.split()[0]; break
+time.sleep(4)
+def shot(name):
+    path=f"{out}/{name}.png"
+    subprocess.run(["import","-window","root",path]); return path
+def move(x,y): subprocess.run(["xdotool","mousemove","--window",win,str(int(round(x))),str(int(round(y)))])
+def down(): subprocess.run(["xdotool","mousedown","1"])
+def up(): subprocess.run(["xdotool","mouseup","1"])
+# leave the start screen: a short drag
+move(270,520); down(); time.sleep(0.1)
+for i in range(10): move(270,520-i*3); time.sleep(0.03)
+up(); time.sleep(1.0)
+for _ in range(level_keys):
+    subprocess.run(["xdotool","key","--window",win,"n"]); time.sleep(2.5)
+claw=(-1.3,-2.4)   # the claw waits over the hole
+def is_block(c):
+    r,g,b=c[:3]
+    floor=abs(r-g)<45 and abs(g-b)<70 and r>150 and b<190 and r>b   # sand
+    sky=b>r+20 and b>200 and g>170
+    grey=max(r,g,b)-min(r,g,b)<25
+    return not floor and not sky and not grey
+def cue_centre(img, near):
+    # the cue's outline rings are the darkest thing on the stage: look for them round where the claw should be
+    x0,y0=near
+    pts=[(x,y) for y in range(max(230,int(y0)-140),min(800,int(y0)+140),2) for x in range(max(0,int(x0)-140),min(W,int(x0)+140),2)
+         if max(img.getpixel((x,y)))<70]
+    if len(pts)<6: return None
+    return (sum(x for x,_ in pts)/len(pts), sum(y for _,y in pts)/len(pts))
+log=open(out+"/grabs.txt","w")
+for g in range(grabs):
+    img=Img(shot(f"before-{g:02d}"))
+    cands=[(x,y) for y in range(260,760,6) for x in range(30,W-30,6) if is_block(img.getpixel((x,y)))]
+    # leave the tray's quarter alone: it holds what was delivered
+    tx,ty=project((-1.3,0,-2.4))
+    cands=[c for c in cands if not (abs(c[0]-tx)<70 and abs(c[1]-ty)<60)]
+    if not cands: print("no block in sight",file=log); break
+    px,py=rnd.choice(cands)
+    aim=unproject(px,py,0.25)
+    start=(270,520)
+    def pointer_for(world):
+        return (start[0]+(world[0]-claw[0])/SENS*W, start[1]-(world[1]-claw[1])/SENS*H*0.5)
+    move(*start); time.sleep(0.1); down(); time.sleep(0.1)
+    to=pointer_for(aim)
+    for i in range(1,16): move(start[0]+(to[0]-start[0])*i/15,start[1]+(to[1]-start[1])*i/15); time.sleep(0.03)
+    time.sleep(1.4)
+    seen=shot(f"aim-{g:02d}")
+    c=cue_centre(Img(seen),(px,py))
+    note=""
+    if c:
+        # correct by what the cue's miss looks like on the ground, as a hand does by eye
+        a0=unproject(c[0],c[1],0.25); a1=unproject(px,py,0.25)
+        to=(to[0]+(a1[0]-a0[0])/SENS*W, to[1]-(a1[1]-a0[1])/SENS*H*0.5)
+        move(*to); time.sleep(0.6)
+        note=f"cue seen at ({c[0]:.0f},{c[1]:.0f}), target ({px},{py})"
+    up()
+    claw=(aim[0],aim[1])
+    time.sleep(7.5)
+    claw=(-1.3,-2.4)
+    print(f"grab {g}: aim {aim[0]:.2f},{aim[1]:.2f} {note}",file=log,flush=True)
+shot("end")
+game.terminate()
