@@ -33,7 +33,7 @@ public static class LandingCueBuilder
         renderer.Mesh = mesh;
         // Just under full alpha: drawn with the see-through pass, after the pile, writing no depth.
         renderer.SharedMaterial = new Material(Shader.Find(Shader.UnlitName)) { Name = name, Color = new Color(1f, 1f, 1f, 0.99f) };
-        obj.SetActive(false);
+        renderer.Enabled = false;
         return obj;
     }
 

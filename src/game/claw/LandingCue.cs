@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pindle.Platform.Physics;
+using Pindle.Platform.Render;
 using Pindle.Platform.Scene;
 
 namespace Tarnwick.Pindle;
@@ -31,9 +32,13 @@ public sealed class LandingCue : Component
     public bool IsShown { get; private set; }
     public bool IsOverTray { get; private set; }
 
+    private MeshRenderer? _aimRenderer, _trayRenderer;
+
     protected override void OnFirstFrame()
     {
         ui ??= Scene.FindObjectOfType<UIManager>();
+        _aimRenderer = aimMark?.GetComponent<MeshRenderer>();
+        _trayRenderer = trayMark?.GetComponent<MeshRenderer>();
         Show(false, false);
     }
 
@@ -80,13 +85,17 @@ public sealed class LandingCue : Component
     {
         IsShown = shown;
         IsOverTray = overTray;
-        SetActive(aimMark, shown && !overTray);
-        SetActive(trayMark, shown && overTray);
+        Switch(_aimRenderer, shown && !overTray);
+        Switch(_trayRenderer, shown && overTray);
     }
 
-    // Only on a change: switching an object is not free, and most frames change nothing.
-    private static void SetActive(SceneObject? mark, bool active)
+    /// <summary>True when the mark is drawn.</summary>
+    public static bool IsDrawn(SceneObject? mark) => mark?.GetComponent<MeshRenderer>() is { Enabled: true };
+
+    // The marks stay active and only their renderers switch, and only on a change: switching an object's
+    // activity allocates, and most frames change nothing.
+    private static void Switch(MeshRenderer? renderer, bool drawn)
     {
-        if (mark != null && mark.ActiveSelf != active) mark.SetActive(active);
+        if (renderer != null && renderer.Enabled != drawn) renderer.Enabled = drawn;
     }
 }

@@ -111,7 +111,7 @@ public class LandingCueTests
         Assert.True(f.Cue.IsShown);
         Assert.False(f.Cue.IsOverTray);
         var cue = f.Cue.Point;
-        Assert.True(f.Cue.aimMark!.ActiveSelf);
+        Assert.True(LandingCue.IsDrawn(f.Cue.aimMark));
 
         f.Release();
         Assert.Equal(ClawState.Lowering, f.Claw.state);
@@ -130,8 +130,8 @@ public class LandingCueTests
         var hole = TrayBuilder.HoleCenter;
         f.HoldOver(new Vector2(hole.X + 0.3f, hole.Z + 0.2f));
         Assert.True(f.Cue.IsShown && f.Cue.IsOverTray);
-        Assert.True(f.Cue.trayMark!.ActiveSelf);
-        Assert.False(f.Cue.aimMark!.ActiveSelf);
+        Assert.True(LandingCue.IsDrawn(f.Cue.trayMark));
+        Assert.False(LandingCue.IsDrawn(f.Cue.aimMark));
         var anchor = f.Claw.clawAnchor!.Position;
         Assert.True(Vector3.Distance(f.Cue.Point, new Vector3(anchor.X, TrayBuilder.PlaneTop, anchor.Z)) < 0.1f, $"cue at {f.Cue.Point}");
 
@@ -157,7 +157,7 @@ public class LandingCueTests
         ui.isPaused = true;
         f.Host.Frame();
         Assert.False(f.Cue.IsShown);
-        Assert.False(f.Cue.aimMark!.ActiveSelf);
+        Assert.False(LandingCue.IsDrawn(f.Cue.aimMark));
         ui.isPaused = false;
         f.Host.Frame();
         Assert.True(f.Cue.IsShown);
