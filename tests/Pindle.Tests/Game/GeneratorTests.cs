@@ -342,6 +342,28 @@ public class GeneratorTests
     }
 
     [Fact]
+    public void DescribingAPremadeLevelDescribesTheHandMadeLevelTheGameLoads()
+    {
+        var stored = new MemoryPreferenceStore();
+        var templates = GameSceneBuilder.Build(new Pindle.Platform.Hosting.HeadlessHost().Scene, new MemoryPreferenceStore()).Levels.levels;
+        Assert.Equal(11, templates.Length);
+
+        for (int n = 1; n <= templates.Length; n++)
+        {
+            var doc = (IDictionary<string, object?>)Pindle.Platform.Json.JsonText.Read(LevelDescriber.Describe(n, stored))!;
+            var template = templates[n - 1];
+            Assert.Equal(template.levelId, doc["levelId"]);
+            Assert.Equal(LevelDescriber.PremadeLayout, doc["layout"]);
+            Assert.Equal((long)template.neededPoints, doc["neededPoints"]);
+            var items = template.SceneObject.Children.Select(c => c.GetComponent<Collectible>()).OfType<Collectible>();
+            Assert.Equal(items.Select(c => (object?)c.collectibleId), (List<object?>)doc["collectibles"]!);
+            if (n == 1) Assert.Equal(30L, doc["blocks"]);
+        }
+        var generated = (IDictionary<string, object?>)Pindle.Platform.Json.JsonText.Read(LevelDescriber.Describe(12, stored))!;
+        Assert.NotEqual(LevelDescriber.PremadeLayout, generated["layout"]);
+    }
+
+    [Fact]
     public void EveryShapeAtEverySpawnStaysInThePileAndNoTwoSpawnsCanOverlap()
     {
         var f = new GeneratorFixture();
