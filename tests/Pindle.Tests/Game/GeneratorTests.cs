@@ -315,6 +315,42 @@ public class GeneratorTests
         Assert.All(clusters, c => Assert.All(c.Children, g => Assert.True(g.GetComponent<Pindle.Platform.Physics.RigidBody>()!.IsKinematic)));
     }
 
+    // Real levels that once put two specials into one cell: a bomb's cell beside its block cleared nothing and
+    // the block was drawn again (200, 320); a bad block grew into a cube that a one-way link still listed after
+    // it was cleared for a bomb or an item (74, 70); boxes of clusters and items overlapped one another or a bomb
+    // (19, 38, 135, 320).
+    [Theory]
+    [InlineData(74, false)]
+    [InlineData(200, false)]
+    [InlineData(19, false)]
+    [InlineData(38, false)]
+    [InlineData(135, false)]
+    [InlineData(70, true)]
+    [InlineData(320, true)]
+    public void NoTwoSpecialsShareACell(int levelNumber, bool startingItemsFound)
+    {
+        var game = GameSceneBuilder.Build(new Pindle.Platform.Hosting.HeadlessHost().Scene, new MemoryPreferenceStore());
+        if (startingItemsFound)
+            foreach (var id in game.Saves.collectiblesUnlocked.ToList()) game.Saves.collectiblesFound.Add(id);
+        var level = game.Generation.Generator.LoadRandomLevel(levelNumber, levelNumber);
+
+        var boxes = level.collectibles.Select(c => (What: "item", At: c.Transform.Position, Half: 0.5f)).ToList();
+        foreach (var b in level.blocks)
+        {
+            if (b.GetComponent<GemCluster>() != null) boxes.Add(("cluster", b.Transform.Position, 0.5f));
+            else if (b.GetComponent<BombBlock>() != null) boxes.Add(("bomb", b.Transform.Position, 0.125f));
+            else if (b.GetComponent<BadBlock>() != null) boxes.Add(("bad block", b.Transform.Position, 0.125f));
+        }
+        Assert.Contains(boxes, b => b.What != "bad block");
+        for (int i = 0; i < boxes.Count; i++)
+            for (int j = i + 1; j < boxes.Count; j++)
+            {
+                var d = Vector3.Abs(boxes[i].At - boxes[j].At);
+                float reach = boxes[i].Half + boxes[j].Half - 0.02f;
+                Assert.False(d.X < reach && d.Y < reach && d.Z < reach, $"{boxes[i].What} at {boxes[i].At} and {boxes[j].What} at {boxes[j].At}");
+            }
+    }
+
     [Fact]
     public void DescribingALevelReadsTheStoreButNeverWritesIt()
     {
