@@ -400,17 +400,47 @@ public sealed class RandomLevelGenerator : Component, ILevelSource
             minZ = MathF.Min(minZ, p.Z);
             maxZ = MathF.Max(maxZ, p.Z);
         }
+        // The rules scatter over the spawn points and 2 units round them, which reaches past the glass: gems fell
+        // outside the play field or lay loose far from the pile, out of the claw's reach. They fall over the pile
+        // instead, on a cube or beside one; the draws stay the same two per gem.
+        var columns = PileColumns(newLevel);
+        var (loX, hiX, loZ, hiZ) = columns.Count > 0
+            ? (columns.Min(c => c.X) - Cell, columns.Max(c => c.X) + Cell, columns.Min(c => c.Y) - Cell, columns.Max(c => c.Y) + Cell)
+            : (minX - 2f, maxX + 2f, minZ - 2f, maxZ + 2f);
         for (int i = 0; i < count; i++)
         {
-            float x = Random.Range(minX - 2f, maxX + 2f);
-            float z = Random.Range(minZ - 2f, maxZ + 2f);
-            var gem = Place(gemTemplate, "gem", new Vector3(x, 10f, z), Quaternion.Identity, newLevel.SceneObject);
+            var drop = new Vector2(Random.Range(loX, hiX), Random.Range(loZ, hiZ));
+            if (columns.Count > 0) drop = BesideNearest(drop, columns);
+            var gem = Place(gemTemplate, "gem", new Vector3(drop.X, 10f, drop.Y), Quaternion.Identity, newLevel.SceneObject);
             if (gem == null) continue;
             newLevel.blocks.Add(gem);
             // From height 10 a gem would hit the pile at 14 units/s, well over any break-out speed.
             var gemBlock = gem.GetComponent<GemBlock>();
             if (gemBlock != null) gemBlock.landsSoftly = true;
         }
+    }
+
+    // Where the pile's cubes stand, seen from above (x, z).
+    private static List<Vector2> PileColumns(Level level)
+    {
+        var columns = new List<Vector2>(level.blocks.Count);
+        foreach (var obj in level.blocks)
+            if (IsInPile(obj.GetComponent<StandardBlock>())) columns.Add(new Vector2(obj.Transform.Position.X, obj.Transform.Position.Z));
+        return columns;
+    }
+
+    // A point in a gap between the shapes moves toward the nearest cube until it is one cube from it.
+    private static Vector2 BesideNearest(Vector2 point, List<Vector2> columns)
+    {
+        var nearest = columns[0];
+        float best = float.MaxValue;
+        foreach (var c in columns)
+        {
+            float d = Vector2.DistanceSquared(point, c);
+            if (d < best) (best, nearest) = (d, c);
+        }
+        float distance = MathF.Sqrt(best);
+        return distance <= Cell ? point : nearest + (point - nearest) * (Cell / distance);
     }
 
     public void SpawnGemCluster(Level newLevel, PacingSetting config)

@@ -269,26 +269,58 @@ public class GeneratorTests
     }
 
     [Fact]
-    public void GemsAreScatteredOverTheWidenedLayoutRectangleAtHeightTen()
+    public void GemsDropOverThePileNotOverTheWidenedLayoutRectangle()
     {
         var f = new GeneratorFixture();
         f.UsePacing(10, Specials(minGems: 40, maxGems: 41));
+        // Two single cubes far apart: the rectangle round the spawn points reaches 2 units past both.
         f.Generator.smallLayouts = new[] { f.Layout("Spread", (SpawnSize.Small, -3, 1, 0), (SpawnSize.Small, 5, 4, 0)) };
-        f.Generator.smallPrefabNames = new[] { f.PlainShape(Small, "Dot", 1) };
+        f.Generator.smallPrefabNames = new[] { f.Slab(Small, "Dot", 1, 1, 1) };
 
         var level = f.Generate(13);
 
+        var cubes = level.blocks.Where(b => b.GetComponent<StandardBlock>() != null)
+            .Select(b => new Vector2(b.Transform.Position.X, b.Transform.Position.Z)).ToList();
+        Assert.Equal(2, cubes.Count);
         var gems = level.blocks.Where(b => b.GetComponent<GemBlock>() != null).Select(b => b.Transform.Position).ToList();
         Assert.Equal(40, gems.Count);
         Assert.All(gems, p =>
         {
-            Assert.InRange(p.X, -5f, 7f);
-            Assert.InRange(p.Z, -2f, 6f);
             Assert.Equal(10f, p.Y);
+            Assert.InRange(cubes.Min(c => Vector2.Distance(c, new Vector2(p.X, p.Z))), 0f, 0.2501f);
         });
-        // The rectangle reaches the origin's side: z below the spawns' own minimum shows up.
-        Assert.Contains(gems, p => p.Z < 1f);
-        Assert.Contains(gems, p => p.X > 5f);
+        // Both cubes get some: the draws still spread the gems over the whole pile.
+        Assert.All(cubes, c => Assert.Contains(gems, p => Vector2.Distance(c, new Vector2(p.X, p.Z)) < 0.2501f));
+    }
+
+    // Levels whose gems used to fall outside the glass (13) or into the tray (14), played without input.
+    [Theory]
+    [InlineData(13)]
+    [InlineData(14)]
+    public void GemsOfAGeneratedLevelComeToRestOnOrBesideThePile(int levelNumber)
+    {
+        var host = new Pindle.Platform.Hosting.HeadlessHost();
+        Pindle.Platform.Physics.PhysicsWorld.Of(host.Scene).Deterministic = true;
+        var game = GameSceneBuilder.Build(host.Scene, new MemoryPreferenceStore());
+        game.Saves.currentLevel = levelNumber;
+        host.Frames(3);
+        var level = game.Levels.currentLevel!;
+        var gems = level.blocks.Where(b => b.GetComponent<GemBlock>() != null).ToList();
+        Assert.NotEmpty(gems);
+
+        host.Frames(600);
+
+        Assert.Equal(0, game.Levels.gemsThisLevel);
+        var cubes = level.blocks.Where(b => b.IsAlive() && b.GetComponent<StandardBlock>() != null)
+            .Select(b => new Vector2(b.Transform.Position.X, b.Transform.Position.Z)).ToList();
+        Assert.All(gems, g =>
+        {
+            var p = g.Transform.Position;
+            Assert.True(g.IsAlive() && p.Y > 0f, $"gem at {p}");
+            Assert.InRange(p.X, -GameSceneBuilder.GlassSideX, GameSceneBuilder.GlassSideX);
+            Assert.InRange(p.Z, GameSceneBuilder.GlassFrontZ, GameSceneBuilder.GlassBackZ);
+            Assert.InRange(cubes.Min(c => Vector2.Distance(c, new Vector2(p.X, p.Z))), 0f, 1.5f);
+        });
     }
 
     [Fact]
