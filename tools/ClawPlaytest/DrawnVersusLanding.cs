@@ -26,6 +26,8 @@ internal static class DrawnVersusLanding
         host.Frames(3);
         if (game.Levels.currentLevelNumber != levelNumber) game.Levels.LoadLevel(levelNumber);
         host.Frames(90);
+        // Dozens of drops would win a small level, and its result screen would take the pointer.
+        if (game.Levels.currentLevel != null) game.Levels.currentLevel.neededPoints = int.MaxValue;
         var claw = game.Claw;
         var cam = game.Camera;
         var cue = host.Scene.FindObjectOfType<LandingCue>()!;
