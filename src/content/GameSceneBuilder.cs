@@ -77,6 +77,8 @@ public static class GameSceneBuilder
         managers.AddComponent<AdManager>();
         scene.CreateObject("Video Overlay").AddComponent<Tarnwick.Pindle.UI.PlaceholderVideoOverlay>();
         var ui = managers.AddComponent<UIManager>();
+        // The claw reads the pause from it: no drag or drop reaches the claw under a screen that pauses play.
+        rig.Controller.UI = ui;
         var levels = managers.AddComponent<LevelManager>();
         levels.clawController = rig.Controller;
         levels.levelContainer = container;

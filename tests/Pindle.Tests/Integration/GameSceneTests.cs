@@ -122,4 +122,39 @@ public class GameSceneTests
         Assert.InRange(p.X, reach.X - half.X, reach.X + half.X);
         Assert.InRange(p.Z, reach.Y - half.Y, reach.Y + half.Y);
     }
+
+    [Fact]
+    public void WhilePlayIsPausedADragNeitherMovesNorDropsTheClaw()
+    {
+        var host = new HeadlessHost();
+        PhysicsWorld.Of(host.Scene).Deterministic = true;
+        var built = GameSceneBuilder.Build(host.Scene, new MemoryPreferenceStore());
+        host.Frames(3);
+        var claw = built.Claw;
+        var ui = host.Scene.FindObjectOfType<Tarnwick.Pindle.UIManager>()!;
+        ui.HideStartScreen();
+        host.Frame();
+        // Playing, a drag and release drops the claw.
+        host.Input.PressAt(270f, 500f);
+        host.Frame();
+        for (int i = 1; i <= 10; i++) { host.Input.MovePointer(270f + 4f * i, 500f + 12f * i); host.Frame(); }
+        host.Frames(30);
+        host.Input.ReleaseAt(310f, 620f);
+        host.Frame();
+        Assert.Equal(Tarnwick.Pindle.ClawState.Lowering, claw.state);
+        Assert.True(host.RunUntil(() => claw.state == Tarnwick.Pindle.ClawState.BeforeLower, 900));
+        host.Frames(30);
+
+        // With play paused the same gesture does nothing, also where no overlay takes the press.
+        ui.isPaused = true;
+        var before = claw.DragTarget;
+        host.Input.PressAt(200f, 300f);
+        host.Frame();
+        for (int i = 1; i <= 10; i++) { host.Input.MovePointer(200f + 20f * i, 300f + 20f * i); host.Frame(); }
+        host.Frames(30);
+        host.Input.ReleaseAt(400f, 500f);
+        host.Frames(30);
+        Assert.Equal(before, claw.DragTarget);
+        Assert.Equal(Tarnwick.Pindle.ClawState.BeforeLower, claw.state);
+    }
 }
