@@ -201,7 +201,7 @@ internal static class FrameBench
     /// Two storeys of large shapes over the whole floor, then small ones on top: more than the generator's
     /// block budget asks for, so it fills the budget and stops.
     /// </summary>
-    private static LevelLayout BudgetLayout()
+    internal static LevelLayout BudgetLayout()
     {
         var root = new SceneObject("Budget");
         var layout = root.AddComponent<LevelLayout>();

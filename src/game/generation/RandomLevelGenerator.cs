@@ -25,6 +25,8 @@ public sealed class RandomLevelGenerator : Component, ILevelSource
     public const string CollectibleKeyPrefix = "collectibleL";
 
     internal const int BlockBudget = 5000;
+    /// <summary>Blocks one level may hold; benchmarks lower it to size a pile, the game never changes it.</summary>
+    internal int blockBudget = BlockBudget;
     internal const int BudgetSlack = 20;
     internal const int PrefabAttempts = 3;
     internal const int BlockPickAttempts = 15;
@@ -188,7 +190,7 @@ public sealed class RandomLevelGenerator : Component, ILevelSource
 
     public void SpawnPrefabs(LevelLayout layout, Level level)
     {
-        int budget = BlockBudget;
+        int budget = blockBudget;
         foreach (var location in layout.spawners)
         {
             if (location == null) continue;
