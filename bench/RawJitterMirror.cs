@@ -16,16 +16,16 @@ namespace Pindle.Bench;
 internal sealed class RawJitterMirror : IDisposable
 {
     private readonly World _world;
-    private readonly bool _multithreaded;
+    private readonly PhysicsWorld _scene;
     private readonly List<(RigidBody From, RigidBody To)> _kinematic = new();
 
     public int Bodies { get; }
     public int Shapes { get; }
     public int SkippedShapes { get; }
 
-    private RawJitterMirror(World source, bool multithreaded)
+    private RawJitterMirror(World source, PhysicsWorld scene)
     {
-        _multithreaded = multithreaded;
+        _scene = scene;
         _world = new World
         {
             SubstepCount = source.SubstepCount,
@@ -89,8 +89,7 @@ internal sealed class RawJitterMirror : IDisposable
         var field = typeof(PhysicsWorld).GetField("_world", BindingFlags.Instance | BindingFlags.NonPublic)
             ?? throw new InvalidOperationException("the physics bridge no longer keeps its engine world in _world; update the benchmark");
         var world = (World)field.GetValue(physics)!;
-        bool multi = physics.Multithreaded && physics.BodyCount >= physics.MultithreadMinBodies;
-        return new RawJitterMirror(world, multi);
+        return new RawJitterMirror(world, physics);
     }
 
     /// <summary>
@@ -109,11 +108,14 @@ internal sealed class RawJitterMirror : IDisposable
         }
     }
 
-    /// <summary>Steps the copy once; returns the milliseconds the engine took.</summary>
+    /// <summary>Steps the copy once, on the thread model the scene's last step used; returns the milliseconds the engine took.</summary>
     public double Step(float dt)
     {
+        var threading = _scene.Threads.Current;
+        var model = threading == PhysicsThreading.SpinningWorkers ? World.ThreadModelType.Persistent : World.ThreadModelType.Regular;
+        if (_world.ThreadModel != model) _world.ThreadModel = model;
         long t0 = Stopwatch.GetTimestamp();
-        _world.Step(dt, _multithreaded);
+        _world.Step(dt, threading != PhysicsThreading.SingleThread);
         return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 

@@ -75,4 +75,43 @@ internal static class LitShaderSource
             finalColor = vec4(base.rgb * (ambient + lightColor * diff) + lightColor * spec, base.a);
         }
         """;
+
+    /// <summary>
+    /// Large matte surfaces, instanced: lit per vertex, which on a flat face without a highlight gives the very
+    /// colour the per-pixel shader would, for a fraction of the cost per pixel.
+    /// </summary>
+    public const string VertexLit = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform float lit;
+        flat out vec4 fragColor;
+        void main()
+        {
+            mat4 model = instanceTransform;
+            vec3 tint = vec3(model[0][3], model[1][3], model[2][3]);
+            model[0][3] = 0.0;
+            model[1][3] = 0.0;
+            model[2][3] = 0.0;
+            vec4 base = vertexColor * vec4(tint, 1.0) * colDiffuse;
+            vec3 n = normalize(mat3(model) * vertexNormal);
+            float diff = max(dot(n, -normalize(lightDir)), 0.0);
+            fragColor = lit < 0.5 ? base : vec4(base.rgb * (ambient + lightColor * diff), base.a);
+            gl_Position = mvp * (model * vec4(vertexPosition, 1.0));
+        }
+        """;
+
+    public const string VertexLitFragment = """
+        #version 330
+        flat in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
 }

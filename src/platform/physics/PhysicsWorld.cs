@@ -34,7 +34,6 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
     private readonly List<PhysicsBody> _deferred = new();
     private int _writeStep;
     private readonly uint[] _collides = new uint[32];
-    private bool _multithreadReady;
     private float _stepDt = 1f / 60f;
     private PhysicsStepTimes _times;
 
@@ -87,9 +86,11 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
         set => _world.AllowDeactivation = value;
     }
 
-    /// <summary>Steps use worker threads once the world holds enough bodies to gain from them.</summary>
+    /// <summary>Off keeps every step on the calling thread; on lets <see cref="Threads"/> choose.</summary>
     public bool Multithreaded { get; set; } = true;
-    public int MultithreadMinBodies { get; set; } = 128;
+
+    /// <summary>Chooses each step's thread model from the awake bodies.</summary>
+    public PhysicsThreadPolicy Threads { get; } = new();
 
     /// <summary>A kinematic move implying a point speed above this (units/s) is made as a teleport with no velocity.</summary>
     public float TeleportSpeed { get; set; } = 30f;
@@ -148,13 +149,10 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
         DriveKinematic(dt);
         ApplyForces(dt);
 
-        bool multi = Multithreaded && _bodies.Count >= MultithreadMinBodies;
-        if (multi && !_multithreadReady)
-        {
-            // Idle workers between steps cost more than they save once the frame does other work.
-            _world.ThreadModel = World.ThreadModelType.Persistent;
-            _multithreadReady = true;
-        }
+        var threading = Multithreaded ? Threads.Choose(AwakeBodyCount) : PhysicsThreading.SingleThread;
+        bool multi = threading != PhysicsThreading.SingleThread;
+        var model = threading == PhysicsThreading.SpinningWorkers ? World.ThreadModelType.Persistent : World.ThreadModelType.Regular;
+        if (_world.ThreadModel != model) _world.ThreadModel = model;
         long t1 = Stopwatch.GetTimestamp();
         _world.Step(dt, multi);
         long t2 = Stopwatch.GetTimestamp();
