@@ -77,15 +77,20 @@ internal static class LitShaderSource
         """;
 
     /// <summary>
-    /// Large matte surfaces, instanced: lit per vertex, which on a flat face without a highlight gives the very
-    /// colour the per-pixel shader would, for a fraction of the cost per pixel.
+    /// Large matte surfaces: lit per vertex, which on a flat face without a highlight gives the very colour the
+    /// per-pixel shader would, for a fraction of the cost per pixel.
     /// </summary>
-    public const string VertexLit = """
-        #version 330
+    public static string VertexLit(bool instanced) => "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + VertexLitBody;
+
+    private const string VertexLitBody = """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        #ifdef INSTANCED
         in mat4 instanceTransform;
+        #else
+        uniform mat4 matModel;
+        #endif
         uniform mat4 mvp;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
@@ -95,16 +100,22 @@ internal static class LitShaderSource
         flat out vec4 fragColor;
         void main()
         {
+        #ifdef INSTANCED
             mat4 model = instanceTransform;
             vec3 tint = vec3(model[0][3], model[1][3], model[2][3]);
             model[0][3] = 0.0;
             model[1][3] = 0.0;
             model[2][3] = 0.0;
+            gl_Position = mvp * (model * vec4(vertexPosition, 1.0));
+        #else
+            mat4 model = matModel;
+            vec3 tint = vec3(1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
             vec4 base = vertexColor * vec4(tint, 1.0) * colDiffuse;
             vec3 n = normalize(mat3(model) * vertexNormal);
             float diff = max(dot(n, -normalize(lightDir)), 0.0);
             fragColor = lit < 0.5 ? base : vec4(base.rgb * (ambient + lightColor * diff), base.a);
-            gl_Position = mvp * (model * vec4(vertexPosition, 1.0));
         }
         """;
 

@@ -28,6 +28,7 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
     private readonly Program _perObject;
     private readonly Program _instanced;
     private readonly Program _surfaces;
+    private readonly Program _surface;
     private readonly RaylibMeshCache _meshes = new();
     private readonly DrawList _drawList = new();
     private readonly List<Camera> _cameras = new();
@@ -40,6 +41,7 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
         _perObject = LoadProgram(instanced: false);
         _instanced = LoadProgram(instanced: true);
         _surfaces = LoadProgram(instanced: true, vertexLit: true);
+        _surface = LoadProgram(instanced: false, vertexLit: true);
     }
 
     /// <summary>A batch at least this wide (world units) counts as a large surface: drawn last, lit per vertex when flat and matte.</summary>
@@ -60,7 +62,7 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
     private static Program LoadProgram(bool instanced, bool vertexLit = false)
     {
         var shader = vertexLit
-            ? Raylib.LoadShaderFromMemory(LitShaderSource.VertexLit, LitShaderSource.VertexLitFragment)
+            ? Raylib.LoadShaderFromMemory(LitShaderSource.VertexLit(instanced), LitShaderSource.VertexLitFragment)
             : Raylib.LoadShaderFromMemory(LitShaderSource.Vertex(instanced), LitShaderSource.Fragment);
         if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException($"the {(instanced ? "instanced " : "")}lit shader failed to build (see the log above)");
@@ -202,6 +204,7 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
         SetFrameUniforms(_perObject, world, settings, cam);
         SetFrameUniforms(_instanced, world, settings, cam);
         SetFrameUniforms(_surfaces, world, settings, cam);
+        SetFrameUniforms(_surface, world, settings, cam);
         // Small things before large surfaces: the floor and backdrop pixels they cover then fail the depth
         // test before any shading. Transparent batches keep their order, after all opaque ones.
         _opaque.Clear();
@@ -289,10 +292,11 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
         var worlds = batch.Worlds;
         var colors = batch.Colors;
         if (batch.IsTransparent) Rlgl.DisableDepthMask();
-        if (Instancing)
+        // A flat face under one directional light and no highlight has one colour: light it per vertex.
+        bool vertexLit = large && flat && batch.Material.Shader.IsLit && SpecularOf(batch.Material) <= 0f;
+        if (Instancing && worlds.Length > 1)
         {
-            // A flat face under one directional light and no highlight has one colour: light it per vertex.
-            var program = large && flat && batch.Material.Shader.IsLit && SpecularOf(batch.Material) <= 0f ? _surfaces : _instanced;
+            var program = vertexLit ? _surfaces : _instanced;
             SetMaterialUniforms(program, batch.Material, new EColor(1f, 1f, 1f, batch.Alpha));
             if (_instanceBuffer.Length < worlds.Length) _instanceBuffer = new Matrix4x4[Math.Max(worlds.Length, _instanceBuffer.Length * 2)];
             for (int i = 0; i < worlds.Length; i++)
@@ -309,10 +313,12 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
         }
         else
         {
+            // One instance needs no instance buffer, which raylib would make and free for each call.
+            var program = vertexLit ? _surface : _perObject;
             for (int i = 0; i < worlds.Length; i++)
             {
-                SetMaterialUniforms(_perObject, batch.Material, colors[i] with { A = batch.Alpha });
-                Raylib.DrawMesh(mesh, _perObject.Material, Matrix4x4.Transpose(worlds[i]));
+                SetMaterialUniforms(program, batch.Material, colors[i] with { A = batch.Alpha });
+                Raylib.DrawMesh(mesh, program.Material, Matrix4x4.Transpose(worlds[i]));
                 DrawCalls++;
             }
         }
@@ -410,5 +416,6 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
         Raylib.UnloadMaterial(_perObject.Material);
         Raylib.UnloadMaterial(_instanced.Material);
         Raylib.UnloadMaterial(_surfaces.Material);
+        Raylib.UnloadMaterial(_surface.Material);
     }
 }
