@@ -68,6 +68,9 @@ public sealed class RandomLevelGenerator : Component, ILevelSource
     private List<StandardBlock> _topBlocks = new();
     private List<StandardBlock> _frontBlocks = new();
 
+    // Shape templates loaded so far by the warm-up, counted over the three folders in turn.
+    [NotCopied] private int _warmed;
+
     [NotCopied] private GameRandom? _random;
     [NotCopied] private IPreferenceStore? _fallbackStore;
 
@@ -104,6 +107,25 @@ public sealed class RandomLevelGenerator : Component, ILevelSource
             }
             return _fallbackStore;
         }
+    }
+
+    /// <summary>Shape templates the warm-up has still to load.</summary>
+    internal int TemplatesToWarm => largePrefabNames.Length + mediumPrefabNames.Length + smallPrefabNames.Length - _warmed;
+
+    /// <summary>
+    /// One shape template a frame until every one is loaded. Each is loaded once for the whole run anyway; taken
+    /// early and a little at a time, a long session's memory stops growing after its first levels, and no level
+    /// load pays for templates it meets for the first time.
+    /// </summary>
+    protected override void OnFrameTick()
+    {
+        if (TemplatesToWarm <= 0) return;
+        int i = _warmed++;
+        if (i < largePrefabNames.Length) { Scene.Resources.Load(LargeFolder + largePrefabNames[i]); return; }
+        i -= largePrefabNames.Length;
+        if (i < mediumPrefabNames.Length) { Scene.Resources.Load(MediumFolder + mediumPrefabNames[i]); return; }
+        i -= mediumPrefabNames.Length;
+        Scene.Resources.Load(SmallFolder + smallPrefabNames[i]);
     }
 
     public Level LoadRandomLevel(int levelNumber, int seed)
