@@ -14,6 +14,7 @@ using Pindle.Platform.Services;
 using Pindle.Platform.Storage;
 using Tarnwick.Pindle;
 using Tarnwick.Pindle.Managers;
+using Tarnwick.Pindle.UI;
 
 namespace Pindle.Content;
 
@@ -32,14 +33,21 @@ public static class GameSceneBuilder
         SceneObject LevelContainer,
         TrayBuilder.Trays Trays,
         GeneratorSetup.Built Generation,
-        ScreensBuilder.Screens Screens);
+        ScreensBuilder.Screens Screens,
+        NoticeBanner Notices);
 
-    /// <summary>Builds the game with a preference store in the options' data directory.</summary>
+    /// <summary>
+    /// Builds the game with a preference store in the options' data directory. When the host found the folder held
+    /// by another running game (a <see cref="DataDirectoryLock"/> service), the store is a copy in memory.
+    /// </summary>
     public static Built Build(Scene scene, GameOptions options)
     {
         var dataDir = DataDirectory.Resolve(options.DataDir);
-        var prefs = PreferenceStoreFactory.Open(dataDir, scene.Log);
-        return Build(scene, prefs, adsUnavailable: options.Extra.ContainsKey("ads-unavailable"));
+        var notices = scene.GetService<PlayerNotices>();
+        if (notices == null) scene.SetService(notices = new PlayerNotices());
+        bool heldElsewhere = scene.GetService<DataDirectoryLock>()?.HeldElsewhere == true;
+        var prefs = PreferenceStoreFactory.Open(dataDir, scene.Log, notices, heldElsewhere);
+        return Build(scene, prefs, adsUnavailable: options.AdsUnavailable);
     }
 
     /// <summary>Builds the game over a given store (tests and tools pass an in-memory one).</summary>
@@ -63,7 +71,7 @@ public static class GameSceneBuilder
         var container = scene.CreateObject("Level Container");
 
         var managers = scene.CreateObject("Managers");
-        var generation = GeneratorSetup.Build(scene, materials, trays.Small, trays.Medium, trays.Large, camera, container, managers);
+        var generation = GeneratorSetup.Build(scene, materials, container, managers);
         var saves = managers.AddComponent<SaveManager>();
         managers.AddComponent<AdManager>();
         scene.CreateObject("Video Overlay").AddComponent<Tarnwick.Pindle.UI.PlaceholderVideoOverlay>();
@@ -71,6 +79,11 @@ public static class GameSceneBuilder
         var levels = managers.AddComponent<LevelManager>();
         levels.clawController = rig.Controller;
         levels.levelContainer = container;
+        levels.trays = managers.AddComponent<LevelTrays>();
+        levels.trays.smallTray = trays.Small;
+        levels.trays.mediumTray = trays.Medium;
+        levels.trays.largeTray = trays.Large;
+        levels.trays.mainCamera = camera;
         levels.gameFloors = new[] { floor }.Concat(trays.GroundRenderers).ToArray();
         levels.backgrounds = new[] { backdrop };
         levels.levels = PremadeLevels.LoadTemplates(scene.Resources);
@@ -89,18 +102,21 @@ public static class GameSceneBuilder
         // The collection screen draws over the other screens, and the popup over it.
         var collection = CollectionScreenBuilder.Build(scene, screens.Canvas.SceneObject, ui.HandleCollectionsCloseClick,
             managers, generation.Catalogue, saves, levels);
-        ui.collectionShow = collection.Manager.Show;
-        ui.collectionHide = collection.Manager.Hide;
+        ui.Collection = collection.Manager;
         ui.ItemFound = ItemFoundPopupBuilder.Build(scene, screens.Canvas.SceneObject, managers);
         managers.AddComponent<GameSettings>();
         managers.AddComponent<GameSounds>();
+        var notices = NoticeBannerBuilder.Build(scene);
 
-        return new Built(levels, saves, rig.Controller, camera, container, trays, generation, screens);
+        return new Built(levels, saves, rig.Controller, camera, container, trays, generation, screens, notices);
     }
 
     private static void InstallServices(Scene scene, IPreferenceStore prefs, bool adsUnavailable)
     {
         scene.SetService(prefs);
+        // Whatever falls back while the game starts says so on the banner.
+        if (scene.GetService<PlayerNotices>() == null) scene.SetService(new PlayerNotices());
+        if (prefs is SqlitePreferenceStore file) scene.AddSystem(new PendingWriteRetry(file));
         scene.SetService<IHaptics>(new RecordingHaptics(scene.Log));
         // A host with a sound card installs its player first; everywhere else the game runs silent.
         if (scene.GetService<ISoundPlayer>() == null) scene.SetService<ISoundPlayer>(new RecordingSoundPlayer());
