@@ -23,7 +23,7 @@ public sealed class PhysicsThreadPolicy
     public int WorkersFrom { get; set; } = 400;
 
     /// <summary>Awake bodies from which the workers also spin between steps.</summary>
-    public int SpinningFrom { get; set; } = 1000;
+    public int SpinningFrom { get; set; } = 2500;
 
     /// <summary>Fraction below a threshold the count must fall before the policy steps back down.</summary>
     public float Margin { get; set; } = 0.2f;

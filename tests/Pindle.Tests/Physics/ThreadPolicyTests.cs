@@ -8,11 +8,11 @@ public sealed class ThreadPolicyTests
     private const PhysicsThreading One = PhysicsThreading.SingleThread, Sleep = PhysicsThreading.Workers, Spin = PhysicsThreading.SpinningWorkers;
 
     // Awake counts in the order a world reports them, and the model expected after each (workers from 400,
-    // spinning from 1000, stepping down only 20 % below a threshold).
+    // spinning from 2500, stepping down only 20 % below a threshold).
     public static TheoryData<int[], PhysicsThreading[]> Sequences => new()
     {
         { new[] { 0, 399, 400, 5000 }, new[] { One, One, Sleep, Spin } },
-        { new[] { 1000, 801, 799, 321, 319 }, new[] { Spin, Spin, Sleep, Sleep, One } },
+        { new[] { 2500, 2001, 1999, 321, 319 }, new[] { Spin, Spin, Sleep, Sleep, One } },
         // A pile hovering round a threshold does not switch every step.
         { new[] { 401, 390, 405, 395 }, new[] { Sleep, Sleep, Sleep, Sleep } },
         { new[] { 5000, 10 }, new[] { Spin, One } },
