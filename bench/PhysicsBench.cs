@@ -182,10 +182,7 @@ internal static class PhysicsBench
     /// <summary>The plain world steps as the bridge's last step did: on one thread, on sleeping workers or on spinning ones.</summary>
     private static void StepRaw(World raw, PhysicsWorld physics)
     {
-        var threading = physics.Threads.Current;
-        var model = threading == PhysicsThreading.SpinningWorkers ? World.ThreadModelType.Persistent : World.ThreadModelType.Regular;
-        if (raw.ThreadModel != model) raw.ThreadModel = model;
-        raw.Step(Dt, threading != PhysicsThreading.SingleThread);
+        raw.Step(Dt, PhysicsWorld.PrepareThreads(raw, physics.Threads.Current));
     }
 
     /// <summary>

@@ -143,11 +143,9 @@ internal sealed class RawJitterMirror : IDisposable
     /// <summary>Steps the copy once, on the thread model the scene's last step used; returns the milliseconds the engine took.</summary>
     public double Step(float dt)
     {
-        var threading = _scene.Threads.Current;
-        var model = threading == PhysicsThreading.SpinningWorkers ? World.ThreadModelType.Persistent : World.ThreadModelType.Regular;
-        if (_world.ThreadModel != model) _world.ThreadModel = model;
+        bool multi = PhysicsWorld.PrepareThreads(_world, _scene.Threads.Current);
         long t0 = Stopwatch.GetTimestamp();
-        _world.Step(dt, threading != PhysicsThreading.SingleThread);
+        _world.Step(dt, multi);
         return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 

@@ -11,11 +11,13 @@ public sealed partial class PhysicsWorld
     /// <summary>Chooses each step's thread model from the awake bodies.</summary>
     public PhysicsThreadPolicy Threads { get; } = new();
 
-    private bool StepOnWorkers()
+    private bool StepOnWorkers() => PrepareThreads(_world, Multithreaded ? Threads.Choose(AwakeBodyCount) : PhysicsThreading.SingleThread);
+
+    /// <summary>Sets an engine world's thread model for a step; true when the step should use the workers.</summary>
+    internal static bool PrepareThreads(World world, PhysicsThreading threading)
     {
-        var threading = Multithreaded ? Threads.Choose(AwakeBodyCount) : PhysicsThreading.SingleThread;
         var model = threading == PhysicsThreading.SpinningWorkers ? World.ThreadModelType.Persistent : World.ThreadModelType.Regular;
-        if (_world.ThreadModel != model) _world.ThreadModel = model;
+        if (world.ThreadModel != model) world.ThreadModel = model;
         return threading != PhysicsThreading.SingleThread;
     }
 }
