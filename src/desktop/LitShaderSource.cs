@@ -7,9 +7,12 @@ namespace Pindle.Desktop;
 /// </summary>
 internal static class LitShaderSource
 {
-    public static string Vertex(bool instanced) => "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + VertexBody;
+    public static string Vertex(bool instanced) => Header(instanced) + VertexBody;
 
-    private const string VertexBody = """
+    // What both vertex programs read: raylib's attributes, and the model matrix per instance or per object.
+    private static string Header(bool instanced) => "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + Inputs;
+
+    private const string Inputs = """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
@@ -20,6 +23,10 @@ internal static class LitShaderSource
         uniform mat4 matNormal;
         #endif
         uniform mat4 mvp;
+
+        """;
+
+    private const string VertexBody = """
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragColor;
@@ -80,18 +87,9 @@ internal static class LitShaderSource
     /// Large matte surfaces: lit per vertex, which on a flat face without a highlight gives the very colour the
     /// per-pixel shader would, for a fraction of the cost per pixel.
     /// </summary>
-    public static string VertexLit(bool instanced) => "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + VertexLitBody;
+    public static string VertexLit(bool instanced) => Header(instanced) + VertexLitBody;
 
     private const string VertexLitBody = """
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        #ifdef INSTANCED
-        in mat4 instanceTransform;
-        #else
-        uniform mat4 matModel;
-        #endif
-        uniform mat4 mvp;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
