@@ -21,6 +21,8 @@ public static class CommandLine
         new("--autoplay", null, "attract mode: the game plays itself (on a fresh temporary data dir unless --data-dir is given)", (o, _) => o.Extra["autoplay"] = null),
         new("--soak-levels", "N", "attract mode headless until N levels are played; checks the stored save after each, prints a summary, exit 1 on any fault", (o, v) => o.Extra["soak-levels"] = PositiveInt(v, "--soak-levels").ToString(CultureInfo.InvariantCulture)),
         new("--report-startup", null, "print when start-up steps and the first frames were done, in ms after the process started", (o, _) => o.Extra["report-startup"] = null),
+        new("--dump-sounds", "DIR", "write every sound effect as a WAV file into DIR and exit", (o, v) => o.Extra["dump-sounds"] = v),
+        new("--show-fps", null, "show the frame-rate readout from the start (F3 toggles it)", (o, _) => o.Extra["show-fps"] = null),
         new("--help", null, "show this help", (o, _) => o.Help = true),
     };
 
@@ -30,7 +32,8 @@ public static class CommandLine
         {
             var w = new StringWriter();
             w.WriteLine("usage: pindle [--data-dir DIR] [--size WxH] [--headless] [--frames N] [--screenshot FILE] [--demo NAME]");
-            w.WriteLine("              [--ads-unavailable] [--describe-level N] [--autoplay] [--soak-levels N] [--report-startup] [--help]");
+            w.WriteLine("              [--ads-unavailable] [--describe-level N] [--autoplay] [--soak-levels N] [--report-startup]");
+            w.WriteLine("              [--dump-sounds DIR] [--show-fps] [--help]");
             foreach (var o in Table)
                 w.WriteLine($"  {(o.Name + (o.Value != null ? " " + o.Value : "")),-20} {o.Help}");
             return w.ToString();

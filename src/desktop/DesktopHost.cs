@@ -49,6 +49,8 @@ public sealed class DesktopHost
             Console.Out.Write(CommandLine.Usage);
             return 0;
         }
+        if (options.Extra.TryGetValue("dump-sounds", out var soundDir))
+            return DumpSounds(soundDir!);
         if (options.Extra.TryGetValue("describe-level", out var level))
             return DescribeLevel(options, int.Parse(level!, System.Globalization.CultureInfo.InvariantCulture));
 
@@ -87,6 +89,20 @@ public sealed class DesktopHost
         var player = scene.CreateObject("Auto Player").AddComponent<Tarnwick.Pindle.AutoPlayer>();
         player.input = input;
         return player;
+    }
+
+    private static int DumpSounds(string directory)
+    {
+        try
+        {
+            foreach (var path in SoundBank.Default.WriteTo(directory)) Console.Out.WriteLine(path);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"pindle: cannot write sounds into '{directory}': {e.Message}");
+            return 1;
+        }
     }
 
     // Reads the stored progress but never writes to it: the describer works on an in-memory copy.

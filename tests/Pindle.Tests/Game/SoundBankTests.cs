@@ -39,6 +39,36 @@ public class SoundBankTests
         Assert.Equal(SoundNames.All.Length, distinct);
     }
 
+    [Fact]
+    public void Dumped_effects_are_one_file_per_event_none_clipping_and_none_lost_in_the_mix()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "pindle-sounds-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            var paths = SoundBank.Default.WriteTo(Path.Combine(dir, "new"));
+            var names = paths.Select(Path.GetFileNameWithoutExtension).ToHashSet();
+            Assert.True(names.SetEquals(SoundNames.All), string.Join(", ", names));
+
+            float ceiling = MathF.Pow(10f, -1f / 20f); // −1 dBFS
+            var peaks = new Dictionary<string, float>();
+            foreach (var path in paths)
+            {
+                var samples = Synth.FromWav(File.ReadAllBytes(path));
+                peaks[Path.GetFileNameWithoutExtension(path)!] = samples.Max(MathF.Abs);
+            }
+            foreach (var (name, peak) in peaks)
+            {
+                Assert.True(peak < ceiling, $"{name} peaks at {20 * MathF.Log10(peak):0.0} dBFS");
+                // Within 12 dB of the loudest: no event is drowned by the others.
+                Assert.True(peak > peaks.Values.Max() / 4f, $"{name} peaks at {20 * MathF.Log10(peak):0.0} dBFS");
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData(Synth.Wave.Sine, 440f)]
     [InlineData(Synth.Wave.Square, 220f)]
