@@ -125,7 +125,7 @@ internal static class InterfaceParts
     {
         var rt = Rect(parent, name, anchor, new Vector2(width, 50f), position);
         Picture(rt, Sprite.Rounded(25f), back);
-        Picture(rt.SceneObject, "Gem", new Vector2(0f, 0.5f), new Vector2(36f, 36f), new Vector2(30f, 0f), Sprite.For(IconKind.Gem), Palette.Gem);
+        Picture(rt.SceneObject, "Gem", new Vector2(0f, 0.5f), new Vector2(36f, 36f), new Vector2(30f, 0f), Sprite.For(IconKind.Gem), Palette.GemStone);
         return Label(rt.SceneObject, "Count", "0", 28f, textColor, new Vector2(0f, 0.5f), new Vector2(width - 62f, 40f), new Vector2(56f + (width - 62f) / 2f, 0f), TextAnchor.MiddleLeft);
     }
 }

@@ -276,8 +276,8 @@ public static class ScreensBuilder
         var gems = Rect(card, "Gems Row", Top, new Vector2(400f, 56f), new Vector2(0f, -365f)).SceneObject;
         ui.gemCountOnFinishScreen = GemPill(gems, "Total", new Vector2(0f, 0.5f), new Vector2(80f, 0f), Palette.CardEdge, Palette.Ink, 160f);
         ui.gemCount = ui.gemCountOnFinishScreen;
-        ui.newGemsThisLevel = Label(gems, "This Level", "+0", 34f, Palette.Gem, new Vector2(1f, 0.5f), new Vector2(140f, 50f), new Vector2(-80f, 0f));
-        var payout = Label(gems, "Video Payout", "", 40f, Palette.Gem.WithAlpha(0f), new Vector2(1f, 0.5f), new Vector2(140f, 50f), new Vector2(-80f, 50f));
+        ui.newGemsThisLevel = Label(gems, "This Level", "+0", 34f, Palette.GemText, new Vector2(1f, 0.5f), new Vector2(140f, 50f), new Vector2(-80f, 0f));
+        var payout = Label(gems, "Video Payout", "", 40f, Palette.GemText.WithAlpha(0f), new Vector2(1f, 0.5f), new Vector2(140f, 50f), new Vector2(-80f, 50f));
         var gemUi = payout.SceneObject.AddComponent<DynamicGemUI>();
         gemUi.GemDisplay = payout;
         ui.gemUI = gemUi;
@@ -311,7 +311,7 @@ public static class ScreensBuilder
         var label = obj.AddComponent<Text>();
         label.FontSize = 30f;
         label.Bold = true;
-        label.Color = Palette.Gem.WithAlpha(0f);
+        label.Color = Palette.GemText.WithAlpha(0f);
         label.Alignment = TextAnchor.MiddleCenter;
         label.WordWrap = false;
         obj.AddComponent<DynamicGemUI>().GemDisplay = label;

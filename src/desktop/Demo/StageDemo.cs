@@ -14,18 +14,19 @@ namespace Pindle.Desktop.Demo;
 /// <summary>
 /// The real game scene, brought to one moment of play for a screenshot: <c>stage:bomb</c> (an armed bomb
 /// pulsing), <c>stage:explode</c>, <c>stage:cluster</c> (a cluster hit by a thrown cube) and <c>stage:carry</c>
-/// (the claw bringing an item to the tray, the item pinned between the tips once they close). Moments that pass quickly are timed from the end of the run
+/// (the claw bringing an item to the tray, the item pinned between the tips once they close) and <c>stage:bad</c>
+/// (a level with bad blocks set into its shapes). Moments that pass quickly are timed from the end of the run
 /// (<c>--frames</c>), so they land in the last frame whatever the frame rate.
 /// </summary>
 public static class StageDemo
 {
-    public static readonly string[] Modes = { "bomb", "explode", "cluster", "carry" };
+    public static readonly string[] Modes = { "bomb", "explode", "cluster", "carry", "bad" };
 
     public static IEnumerable<string> Names => Modes.Select(m => "stage:" + m);
 
     public static void Build(Scene scene, GameOptions options, string mode)
     {
-        int level = mode switch { "cluster" => 9, "carry" => 3, _ => 6 };
+        int level = mode switch { "cluster" => 9, "carry" => 3, "bad" => 20, _ => 6 };
         var store = new MemoryPreferenceStore();
         store.SetString("save", "{\"currentLevel\":" + level + ",\"gemCount\":3,\"score\":0,\"highScore\":0,\"totalScore\":0,\"levels\":[],"
                                 + "\"collectiblesFound\":[],\"collectiblesUnlocked\":[\"Chest\",\"gold coin bag1\",\"helmet\",\"cat\",\"trophy\"]}");
@@ -71,6 +72,11 @@ public static class StageDemo
                     break;
                 case "carry":
                     Carry(level);
+                    break;
+                case "bad":
+                    if (_frame == 11)
+                        foreach (var bad in level.GetComponentsInChildren<BadBlock>())
+                            Log.Info($"Stage: bad block at {bad.Transform.Position}");
                     break;
             }
         }
