@@ -74,6 +74,7 @@ public static class ScreensBuilder
 
         var hud = BuildHud(scene, root, ui, settings, out var score, out var progress, out var slot, out var hudButtons);
         var start = BuildStartScreen(root, ui, out var startCollection);
+        DragHintBuilder.Build(root);
         var pause = BuildPause(root, ui, out var resume, out var quit, out var pauseCollection);
         var finished = BuildLevelComplete(root, ui, out var next, out var rewarded, out var finishedCollection);
         var failed = BuildLevelFailed(root, ui, out var restart);
@@ -212,14 +213,13 @@ public static class ScreensBuilder
         Picture(levelPill, Sprite.Rounded(27f), Palette.Accent);
         ui.levelName = Fill(levelPill.SceneObject, "Level Name", "LEVEL 1", 30f, Palette.White);
 
-        ui.gemCountOnStartScreen = GemPill(start, "Start Gems", Bottom, new Vector2(-120f, 270f), Palette.Card, Palette.Ink, 150f);
-        collection = PillButton(start, "Collection Button", Bottom, new Vector2(90f, 270f), new Vector2(200f, 64f), "Collection", Palette.Gem, Palette.White, ui.HandleCollectionsOpenClick, IconKind.Star, 26f);
+        // Below the tray, which stands at either side of the screen above them: nothing may hide it.
+        ui.gemCountOnStartScreen = GemPill(start, "Start Gems", Bottom, new Vector2(-120f, 175f), Palette.Card, Palette.Ink, 150f);
+        collection = PillButton(start, "Collection Button", Bottom, new Vector2(90f, 175f), new Vector2(200f, 64f), "Collection", Palette.Gem, Palette.White, ui.HandleCollectionsOpenClick, IconKind.Star, 26f);
 
-        var hintRt = Rect(start, "Hint", Bottom, new Vector2(400f, 60f), new Vector2(0f, 170f));
+        var hintRt = Rect(start, "Hint", Bottom, new Vector2(400f, 60f), new Vector2(0f, 85f));
         Picture(hintRt, Sprite.Rounded(30f), Palette.Glass);
         Fill(hintRt.SceneObject, "Text", "Drag to move the claw", 28f, Palette.White);
-        var pointer = Picture(start, "Hint Arrow", Bottom, new Vector2(40f, 40f), new Vector2(0f, 105f), Sprite.For(IconKind.Play), Palette.White);
-        pointer.Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
         return start;
     }
 

@@ -12,14 +12,16 @@ namespace Pindle.Desktop.Demo;
 /// </summary>
 public static class ScreensDemo
 {
-    public static readonly string[] Modes = { "start", "playing", "pause", "finished", "finished-item", "failed", "settings", "wipe", "video", "landscape" };
+    public static readonly string[] Modes = { "start", "playing", "pause", "finished", "finished-item", "failed", "settings", "wipe", "video", "landscape", "hint" };
 
     public static IEnumerable<string> Names => new[] { "screens" }.Concat(Modes.Select(m => "screens:" + m));
 
     public static void Build(Scene scene, string mode)
     {
         var store = new MemoryPreferenceStore();
-        store.SetString("save", "{\"currentLevel\":4,\"gemCount\":20,\"score\":126,\"highScore\":180,\"totalScore\":300,\"levels\":[],\"collectiblesFound\":[],\"collectiblesUnlocked\":[]}");
+        // The drag hint teaches on the first level only.
+        int level = mode == "hint" ? 1 : 4;
+        store.SetString("save", "{\"currentLevel\":" + level + ",\"gemCount\":20,\"score\":126,\"highScore\":180,\"totalScore\":300,\"levels\":[],\"collectiblesFound\":[],\"collectiblesUnlocked\":[]}");
         var game = GameSceneBuilder.Build(scene, store);
         var ui = game.Levels.UI ?? scene.FindObjectOfType<UIManager>()!;
         var screens = game.Screens;
@@ -84,6 +86,9 @@ public static class ScreensDemo
                     break;
                 case "settings":
                     if (_frame == 10) ui.HandleToggleSettingsClick();
+                    break;
+                case "hint":
+                    if (_frame == 10) ui.HideStartScreen();
                     break;
                 case "wipe":
                     if (_frame == 10) ui.HideStartScreen();
