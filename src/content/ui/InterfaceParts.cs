@@ -120,6 +120,14 @@ internal static class InterfaceParts
         return face;
     }
 
+    /// <summary>An ink ring round the glyphs, for labels drawn straight over the play field.</summary>
+    public static Text Outline(Text label, float width)
+    {
+        label.OutlineWidth = width;
+        label.OutlineColor = Palette.Ink;
+        return label;
+    }
+
     /// <summary>A pill with a gem icon and a count.</summary>
     public static Text GemPill(SceneObject parent, string name, Vector2 anchor, Vector2 position, Color back, Color textColor, float width = 130f)
     {

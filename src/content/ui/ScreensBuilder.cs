@@ -147,7 +147,10 @@ public static class ScreensBuilder
 
         // Score: the counter sits at its holder's origin; floats and combo texts are launched into the holder.
         var holder = Rect(hud, "Score", Top, new Vector2(300f, 80f), new Vector2(0f, -200f)).SceneObject;
+        // A calm band and an ink outline: the counter reads over any floor and any block colour.
+        Picture(holder, "Score Band", Centre, new Vector2(230f, 84f), Vector2.Zero, Sprite.Rounded(42f), Palette.Glass);
         var counter = Fill(holder, "Score Counter", "0", 64f, Palette.White);
+        Outline(counter, 4f);
         ui.currentScore = counter;
         score = counter.SceneObject.AddComponent<DynamicScoreUI>();
         score.floatPrefab = ScoreFloatTemplate();
@@ -174,10 +177,11 @@ public static class ScreensBuilder
         rt.SizeDelta = new Vector2(160f, 60f);
         var label = obj.AddComponent<Text>();
         // A score float shows its template's fixed text, whatever the points it carries.
-        label.text = "+";
+        label.text = "+1";
         label.FontSize = 56f;
         label.Bold = true;
         label.Color = Palette.Gold;
+        Outline(label, 4f);
         label.Alignment = TextAnchor.MiddleCenter;
         label.WordWrap = false;
         obj.AddComponent<PlusOneFloat>().isScore = true;
@@ -194,6 +198,7 @@ public static class ScreensBuilder
         label.FontSize = 50f;
         label.Bold = true;
         label.Color = Palette.Accent;
+        Outline(label, 4f);
         label.Alignment = TextAnchor.MiddleCenter;
         label.WordWrap = false;
         obj.AddComponent<ComboScoreFloat>().isScore = false;

@@ -24,6 +24,9 @@ public class ScoreDisplayTests
         var floats = Floats(f);
         Assert.Single(floats);
         Assert.Equal(5, floats[0].points);
+        // It shows its template's text, whatever it carries.
+        Assert.Equal("+1", floats[0].GetComponent<Text>()!.text);
+        Assert.True(floats[0].GetComponent<Text>()!.OutlineWidth > 0f); // the copy keeps the template's outline
         Assert.Equal(40, f.Levels.displayedPoints);
 
         f.Frames(58);
