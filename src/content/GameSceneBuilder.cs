@@ -39,11 +39,11 @@ public static class GameSceneBuilder
     {
         var dataDir = DataDirectory.Resolve(options.DataDir);
         var prefs = PreferenceStoreFactory.Open(dataDir, scene.Log);
-        return Build(scene, prefs, adsUnavailable: options.Extra.ContainsKey("ads-unavailable"));
+        return Build(scene, prefs, adsUnavailable: options.Extra.ContainsKey("ads-unavailable"), showFps: options.Extra.ContainsKey("show-fps"));
     }
 
     /// <summary>Builds the game over a given store (tests and tools pass an in-memory one).</summary>
-    public static Built Build(Scene scene, IPreferenceStore prefs, bool adsUnavailable = false)
+    public static Built Build(Scene scene, IPreferenceStore prefs, bool adsUnavailable = false, bool showFps = false)
     {
         InstallServices(scene, prefs, adsUnavailable);
         var materials = new LevelMaterials();
@@ -94,6 +94,7 @@ public static class GameSceneBuilder
         ui.ItemFound = ItemFoundPopupBuilder.Build(scene, screens.Canvas.SceneObject, managers);
         managers.AddComponent<GameSettings>();
         managers.AddComponent<GameSounds>();
+        FpsReadoutBuilder.Build(scene, showFps);
 
         return new Built(levels, saves, rig.Controller, camera, container, trays, generation, screens);
     }
