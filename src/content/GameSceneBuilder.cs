@@ -85,7 +85,7 @@ public static class GameSceneBuilder
         var slot = screens.LevelItemsSlot;
         slot.AnchorMin = slot.AnchorMax = new Vector2(0.5f, 0f);
         slot.AnchoredPosition = new Vector2(0f, 70f);
-        LevelStripBuilder.Build(scene, slot.SceneObject, new Vector2(0f, -slot.SizeDelta.Y / 2f));
+        screens.Goal.strip = LevelStripBuilder.Build(scene, slot.SceneObject, new Vector2(0f, -slot.SizeDelta.Y / 2f));
         // The collection screen draws over the other screens, and the popup over it.
         var collection = CollectionScreenBuilder.Build(scene, screens.Canvas.SceneObject, ui.HandleCollectionsCloseClick,
             managers, generation.Catalogue, saves, levels);

@@ -38,6 +38,7 @@ public static class ScreensBuilder
         Image Fader,
         DynamicScoreUI Score,
         LevelProgressBar Progress,
+        LevelGoal Goal,
         RectTransform LevelItemsSlot,
         Buttons Buttons);
 
@@ -73,6 +74,7 @@ public static class ScreensBuilder
         var root = canvasObj;
 
         var hud = BuildHud(scene, root, ui, settings, out var score, out var progress, out var slot, out var hudButtons);
+        var goal = root.GetComponent<LevelGoal>()!;
         var start = BuildStartScreen(root, ui, out var startCollection);
         DragHintBuilder.Build(root);
         var pause = BuildPause(root, ui, out var resume, out var quit, out var pauseCollection);
@@ -92,7 +94,7 @@ public static class ScreensBuilder
 
         var buttons = new Buttons(hudButtons.pause, hudButtons.settings, settings.audioToggle!, settings.hapticsToggle!, settings.switchTray!,
             resume, quit, pauseCollection, startCollection, next, rewarded, finishedCollection, restart);
-        return new Screens(canvas, ui, settings, hud, start, pause, finished, failed, confetti, fader, score, progress, slot, buttons);
+        return new Screens(canvas, ui, settings, hud, start, pause, finished, failed, confetti, fader, score, progress, goal, slot, buttons);
     }
 
     private sealed record HudButtons(Button pause, Button settings, SceneObject[] hideDuringStart);
@@ -146,6 +148,12 @@ public static class ScreensBuilder
         ui.nextLevelNumber = LevelBadge(bar.SceneObject, "Next Level", 150f, Palette.Ink);
 
         // Score: the counter sits at its holder's origin; floats and combo texts are launched into the holder.
+        // The goal: points against the target on the bar, and under the score what is still missing.
+        // On the canvas, which stays up while the HUD hides, so the goal is current on every screen.
+        var goal = root.AddComponent<LevelGoal>();
+        goal.progressText = Outline(Fill(bar.SceneObject, "Progress Text", "0 / 0", 17f, Palette.White), 2f);
+        goal.goalText = Outline(Label(hud, "Goal", "", 26f, Palette.White, Top, new Vector2(480f, 36f), new Vector2(0f, -264f)), 3f);
+
         var holder = Rect(hud, "Score", Top, new Vector2(300f, 80f), new Vector2(0f, -200f)).SceneObject;
         // A calm band and an ink outline: the counter reads over any floor and any block colour.
         Picture(holder, "Score Band", Centre, new Vector2(230f, 84f), Vector2.Zero, Sprite.Rounded(42f), Palette.Glass);
@@ -158,7 +166,7 @@ public static class ScreensBuilder
 
         slot = Rect(hud, "Level Items", Top, new Vector2(480f, 90f), new Vector2(0f, -300f));
 
-        buttons = new HudButtons(pauseButton, settingsButton, new[] { pauseButton.SceneObject, bar.SceneObject, gemPill.SceneObject.Parent! });
+        buttons = new HudButtons(pauseButton, settingsButton, new[] { pauseButton.SceneObject, bar.SceneObject, gemPill.SceneObject.Parent!, goal.goalText.SceneObject });
         return hud;
     }
 

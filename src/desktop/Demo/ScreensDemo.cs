@@ -12,15 +12,15 @@ namespace Pindle.Desktop.Demo;
 /// </summary>
 public static class ScreensDemo
 {
-    public static readonly string[] Modes = { "start", "playing", "pause", "finished", "finished-item", "failed", "settings", "wipe", "video", "landscape", "hint" };
+    public static readonly string[] Modes = { "start", "playing", "pause", "finished", "finished-item", "failed", "settings", "wipe", "video", "landscape", "hint", "goal-points", "goal-item", "goal-waiting" };
 
     public static IEnumerable<string> Names => new[] { "screens" }.Concat(Modes.Select(m => "screens:" + m));
 
     public static void Build(Scene scene, string mode)
     {
         var store = new MemoryPreferenceStore();
-        // The drag hint teaches on the first level only.
-        int level = mode == "hint" ? 1 : 4;
+        // The drag hint teaches on the first level only; the third level holds an item.
+        int level = mode switch { "hint" => 1, "goal-points" or "goal-item" => 3, _ => 4 };
         store.SetString("save", "{\"currentLevel\":" + level + ",\"gemCount\":20,\"score\":126,\"highScore\":180,\"totalScore\":300,\"levels\":[],\"collectiblesFound\":[],\"collectiblesUnlocked\":[]}");
         var game = GameSceneBuilder.Build(scene, store);
         var ui = game.Levels.UI ?? scene.FindObjectOfType<UIManager>()!;
@@ -89,6 +89,13 @@ public static class ScreensDemo
                     break;
                 case "hint":
                     if (_frame == 10) ui.HideStartScreen();
+                    break;
+                case "goal-points":
+                    if (_frame == 10) { ui.HideStartScreen(); l.AddPoints(5); }
+                    break;
+                case "goal-item":
+                case "goal-waiting":
+                    if (_frame == 10) { ui.HideStartScreen(); l.AddPoints(l.currentLevel.neededPoints); }
                     break;
                 case "wipe":
                     if (_frame == 10) ui.HideStartScreen();
