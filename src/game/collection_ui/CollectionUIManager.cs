@@ -101,6 +101,39 @@ public sealed class CollectionUIManager : Component
 
     public void Show() => Show(_currentSet);
 
+    /// <summary>Opens the screen on set <paramref name="setId"/> (kept as the current set); out of range, on the current one.</summary>
+    public void ShowSet(int setId)
+    {
+        if (setId >= 0 && setId < Sets.Length) _currentSet = setId;
+        Show(_currentSet);
+    }
+
+    /// <summary>The first set that holds the item, or −1.</summary>
+    public int SetHolding(string collectibleId)
+    {
+        var sets = Sets;
+        for (int i = 0; i < sets.Length; i++)
+            if (sets[i]?.collectibles != null && Array.IndexOf(sets[i].collectibles, collectibleId) >= 0) return i;
+        return -1;
+    }
+
+    /// <summary>The first set with a locked item the gems pay for, at the screen's prices, or −1.</summary>
+    public int SetWithAffordableItem(int gems)
+    {
+        var sets = Sets;
+        var saves = SavesNow;
+        for (int i = 0; i < sets.Length; i++)
+        {
+            var ids = sets[i]?.collectibles ?? Array.Empty<string>();
+            for (int k = 0; k < ids.Length; k++)
+            {
+                bool locked = saves == null || (!saves.collectiblesFound.Contains(ids[k]) && !saves.collectiblesUnlocked.Contains(ids[k]));
+                if (locked && PriceForSlot(k) <= gems) return i;
+            }
+        }
+        return -1;
+    }
+
     public void Hide() => collectionUIContainer?.SetActive(false);
 
     public void OnPrevSet()
