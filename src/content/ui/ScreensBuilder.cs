@@ -148,11 +148,12 @@ public static class ScreensBuilder
         ui.nextLevelNumber = LevelBadge(bar.SceneObject, "Next Level", 150f, Palette.Ink);
 
         // Score: the counter sits at its holder's origin; floats and combo texts are launched into the holder.
-        // The goal: points against the target on the bar, and under the score what is still missing.
-        // On the canvas, which stays up while the HUD hides, so the goal is current on every screen.
+        // The goal: points against the target on the bar, and what is still missing just above the strip of the
+        // level's items, clear of the claw, which waits under the score. On the canvas, which stays up while the
+        // HUD hides, so the goal is current on every screen.
         var goal = root.AddComponent<LevelGoal>();
         goal.progressText = Outline(Fill(bar.SceneObject, "Progress Text", "0 / 0", 17f, Palette.White), 2f);
-        goal.goalText = Outline(Label(hud, "Goal", "", 26f, Palette.White, Top, new Vector2(480f, 36f), new Vector2(0f, -264f)), 3f);
+        goal.goalText = Outline(Label(hud, "Goal", "", 28f, Palette.White, Bottom, new Vector2(480f, 40f), new Vector2(0f, 150f)), 3f);
 
         var holder = Rect(hud, "Score", Top, new Vector2(300f, 80f), new Vector2(0f, -200f)).SceneObject;
         // A calm band and an ink outline: the counter reads over any floor and any block colour.
@@ -163,6 +164,10 @@ public static class ScreensBuilder
         score = counter.SceneObject.AddComponent<DynamicScoreUI>();
         score.floatPrefab = ScoreFloatTemplate();
         score.comboFloatPrefab = ComboTemplate();
+        // A grab brings two to four points on the early levels: praise starts within reach of one good grab.
+        score.comboGreat = 3;
+        score.comboAmazing = 5;
+        score.comboIncredible = 8;
 
         slot = Rect(hud, "Level Items", Top, new Vector2(480f, 90f), new Vector2(0f, -300f));
 
