@@ -82,6 +82,10 @@ public static class ScreensBuilder
         var failed = BuildLevelFailed(root, ui, out var restart);
         var confetti = BuildConfetti(root);
         ui.confetti = confetti;
+        // The flakes pass behind the title and its stars instead of covering them.
+        var flakes = confetti.GetComponent<ParticleEffect>()!;
+        foreach (var name in new[] { "Ribbon", "Star 1", "Star 2", "Star 3" })
+            if (finished.Find(name)?.GetComponent<RectTransform>() is { } title) flakes.PassBehind.Add(title);
 
         // The wipe covers everything the game draws, on a canvas of its own above the others.
         var faderCanvasObj = scene.CreateObject("Fader Canvas");
