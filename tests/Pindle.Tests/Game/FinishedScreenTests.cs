@@ -25,4 +25,17 @@ public class FinishedScreenTests
         Assert.True(flakes.IsBehindAt(ribbon.Center));
         Assert.False(flakes.IsBehindAt(ribbon.Center - new System.Numerics.Vector2(0f, ribbon.Height + 100f)));
     }
+
+    [Fact]
+    public void TheFoundItemsFrameLeavesThePraiseInSight()
+    {
+        var f = Finished(gems: 3);
+        var card = f.Screens.LevelComplete.FindPath("Card/Face")!;
+        var frame = card.Find("Found Item Frame")!;
+        frame.SetActive(true);
+        f.Frames(1);
+        var framed = frame.GetComponent<RectTransform>()!.Rect;
+        var praise = card.Find("Praise")!.GetComponent<RectTransform>()!.Rect;
+        Assert.True(framed.Y >= praise.Y + praise.Height, $"frame {framed} over the praise {praise}");
+    }
 }
