@@ -39,7 +39,7 @@ public static class GameSceneBuilder
     {
         var dataDir = DataDirectory.Resolve(options.DataDir);
         var prefs = PreferenceStoreFactory.Open(dataDir, scene.Log);
-        return Build(scene, prefs, adsUnavailable: options.Extra.ContainsKey("ads-unavailable"), showFps: options.Extra.ContainsKey("show-fps"));
+        return Build(scene, prefs, adsUnavailable: options.AdsUnavailable, showFps: options.ShowFps);
     }
 
     /// <summary>Builds the game over a given store (tests and tools pass an in-memory one).</summary>
@@ -63,7 +63,7 @@ public static class GameSceneBuilder
         var container = scene.CreateObject("Level Container");
 
         var managers = scene.CreateObject("Managers");
-        var generation = GeneratorSetup.Build(scene, materials, trays.Small, trays.Medium, trays.Large, camera, container, managers);
+        var generation = GeneratorSetup.Build(scene, materials, container, managers);
         var saves = managers.AddComponent<SaveManager>();
         managers.AddComponent<AdManager>();
         scene.CreateObject("Video Overlay").AddComponent<Tarnwick.Pindle.UI.PlaceholderVideoOverlay>();
@@ -71,6 +71,11 @@ public static class GameSceneBuilder
         var levels = managers.AddComponent<LevelManager>();
         levels.clawController = rig.Controller;
         levels.levelContainer = container;
+        levels.trays = managers.AddComponent<LevelTrays>();
+        levels.trays.smallTray = trays.Small;
+        levels.trays.mediumTray = trays.Medium;
+        levels.trays.largeTray = trays.Large;
+        levels.trays.mainCamera = camera;
         levels.gameFloors = new[] { floor }.Concat(trays.GroundRenderers).ToArray();
         levels.backgrounds = new[] { backdrop };
         levels.levels = PremadeLevels.LoadTemplates(scene.Resources);
@@ -89,8 +94,7 @@ public static class GameSceneBuilder
         // The collection screen draws over the other screens, and the popup over it.
         var collection = CollectionScreenBuilder.Build(scene, screens.Canvas.SceneObject, ui.HandleCollectionsCloseClick,
             managers, generation.Catalogue, saves, levels);
-        ui.collectionShow = collection.Manager.Show;
-        ui.collectionHide = collection.Manager.Hide;
+        ui.Collection = collection.Manager;
         ui.ItemFound = ItemFoundPopupBuilder.Build(scene, screens.Canvas.SceneObject, managers);
         managers.AddComponent<GameSettings>();
         managers.AddComponent<GameSounds>();

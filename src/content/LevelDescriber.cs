@@ -26,8 +26,7 @@ public static class LevelDescriber
         PhysicsWorld.Of(scene).Deterministic = true;
         var built = GameSceneBuilder.Build(scene, new ReadThroughStore(stored));
         var generator = scene.FindObjectOfType<RandomLevelGenerator>()
-            ?? GeneratorSetup.Build(scene, new LevelMaterials(), built.Trays.Small, built.Trays.Medium, built.Trays.Large,
-                built.Camera, built.LevelContainer).Generator;
+            ?? GeneratorSetup.Build(scene, new LevelMaterials(), built.LevelContainer).Generator;
         var level = generator.LoadRandomLevel(levelNumber, levelNumber);
         return JsonText.Write(Summary(level));
     }

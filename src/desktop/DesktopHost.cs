@@ -8,6 +8,7 @@ using Pindle.Platform.Services;
 using Pindle.Platform.Storage;
 using Pindle.Platform.UI;
 using Raylib_cs;
+using Tarnwick.Pindle;
 
 namespace Pindle.Desktop;
 
@@ -37,30 +38,31 @@ public sealed class DesktopHost
     /// <summary>The whole program: options, then a headless or a windowed run. Returns the exit code.</summary>
     public static int RunFromCommandLine(string[] args, Action<Scene, GameOptions> buildScene)
     {
-        var options = CommandLine.Parse(args, out var error);
+        var commandLine = new CommandLine(Demo.Scenes.Names);
+        var options = commandLine.Parse(args, out var error);
         if (options == null)
         {
             Console.Error.WriteLine($"pindle: {error}");
-            Console.Error.Write(CommandLine.Usage);
+            Console.Error.Write(commandLine.Usage);
             return 2;
         }
         if (options.Help)
         {
-            Console.Out.Write(CommandLine.Usage);
+            Console.Out.Write(commandLine.Usage);
             return 0;
         }
-        if (options.Extra.TryGetValue("dump-sounds", out var soundDir))
-            return DumpSounds(soundDir!);
-        if (options.Extra.TryGetValue("describe-level", out var level))
-            return DescribeLevel(options, int.Parse(level!, System.Globalization.CultureInfo.InvariantCulture));
+        if (options.DumpSoundsDir is { } soundDir)
+            return DumpSounds(soundDir);
+        if (options.DescribeLevel is { } level)
+            return DescribeLevel(options, level);
 
         // Attract mode must never touch a player's progress by accident: with no data dir it gets a throwaway one.
         string? throwaway = null;
-        if (IsAutoPlay(options) && options.DataDir == null)
+        if (options.AutoPlay && options.DataDir == null)
         {
             throwaway = Path.Combine(Path.GetTempPath(), "pindle-autoplay-" + Guid.NewGuid().ToString("N")[..12]);
             Directory.CreateDirectory(throwaway);
-            options.DataDir = throwaway;
+            options = options with { DataDir = throwaway };
         }
         try
         {
@@ -77,12 +79,10 @@ public sealed class DesktopHost
         }
     }
 
-    private static bool IsAutoPlay(GameOptions options) => options.Extra.ContainsKey("autoplay");
-
     /// <summary>With --autoplay, puts the program's input in front of the host's and its player in the scene.</summary>
     private Tarnwick.Pindle.AutoPlayer? InstallAutoPlay(Scene scene)
     {
-        if (!IsAutoPlay(_options)) return null;
+        if (!_options.AutoPlay) return null;
         var input = new AutoPlayInput(scene.InputSource);
         scene.InputSource = input;
         scene.SetService(input);
@@ -95,7 +95,7 @@ public sealed class DesktopHost
     {
         try
         {
-            foreach (var path in SoundBank.Default.WriteTo(directory)) Console.Out.WriteLine(path);
+            foreach (var path in SoundRecipes.Bank.WriteTo(directory)) Console.Out.WriteLine(path);
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -119,7 +119,7 @@ public sealed class DesktopHost
 
     public int Run()
     {
-        var report = _options.Extra.ContainsKey("report-startup") ? new StartupReport() : null;
+        var report = _options.ReportStartup ? new StartupReport() : null;
         report?.Mark("main");
         try
         {
@@ -141,7 +141,7 @@ public sealed class DesktopHost
 
     private int RunHeadless(IDebugLog log, string contentRoot, StartupReport? report)
     {
-        var soakLevels = _options.Extra.TryGetValue("soak-levels", out var soak) ? int.Parse(soak!, System.Globalization.CultureInfo.InvariantCulture) : 0;
+        var soakLevels = _options.SoakLevels ?? 0;
         var counting = soakLevels > 0 ? new ErrorCountingLog(log) : null;
         var host = new HeadlessHost(ViewportInfo.ReferenceWidth, ViewportInfo.ReferenceHeight, counting ?? log, contentRoot);
         _buildScene(host.Scene, _options);
@@ -191,7 +191,7 @@ public sealed class DesktopHost
         var conventions = new DesktopConventions(log);
         conventions.Install();
         // No sound card: the player stays silent, it never fails the run.
-        var sound = new RaylibSoundPlayer(SoundBank.Default, log);
+        var sound = new RaylibSoundPlayer(SoundRecipes.Bank, log);
         report?.Mark("sound");
 
         int exitCode = 0;

@@ -45,8 +45,7 @@ public static class GeneratorSetup
     /// Builds the generator under <paramref name="parent"/>. The special templates must already be registered
     /// (<see cref="SpecialTemplates.Register"/>); resources of this part are registered here.
     /// </summary>
-    public static Built Build(Scene scene, LevelMaterials materials, TraySettings smallTray, TraySettings mediumTray, TraySettings largeTray,
-        Camera mainCamera, SceneObject levelContainer, SceneObject? parent = null)
+    public static Built Build(Scene scene, LevelMaterials materials, SceneObject levelContainer, SceneObject? parent = null)
     {
         var store = scene.Resources;
         RegisterResources(store, materials);
@@ -64,10 +63,6 @@ public static class GeneratorSetup
         generator.smallPrefabNames = ShapeLoader.Names(store, ShapeLoader.SmallFolder);
         generator.mediumPrefabNames = ShapeLoader.Names(store, ShapeLoader.MediumFolder);
         generator.largePrefabNames = ShapeLoader.Names(store, ShapeLoader.LargeFolder);
-        generator.smallTray = smallTray;
-        generator.mediumTray = mediumTray;
-        generator.largeTray = largeTray;
-        generator.mainCamera = mainCamera;
         generator.prefabContainer = levelContainer.Transform;
         generator.foregrounds = Foregrounds.Select(materials.Get).ToArray();
         generator.backgrounds = Backgrounds.Select(materials.Get).ToArray();

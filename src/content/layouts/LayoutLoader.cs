@@ -26,30 +26,26 @@ public sealed class LayoutLoader : IResourceLoader
 
     public static SceneObject Build(string text, string fileName)
     {
-        if (JsonText.Read(text) is not IDictionary<string, object?> doc) throw Fail(fileName, "(document)", "must be an object");
-        string name = doc.TryGetValue("name", out var n) && n is string s ? s : fileName;
-        if (!doc.TryGetValue("spawners", out var sp) || sp is not List<object?> list || list.Count == 0)
-            throw Fail(fileName, "spawners", "must be a non-empty array");
+        var doc = JsonObjectReader.Parse(text, fileName);
+        string name = doc.OptionalString("name") ?? fileName;
+        var list = doc.Array("spawners");
+        if (list.Count == 0) throw list.Fail("must be a non-empty array");
 
         var root = new SceneObject(name);
         var layout = root.AddComponent<LevelLayout>();
         var spawners = new List<SpawnLocation>();
         for (int i = 0; i < list.Count; i++)
         {
-            string at = $"spawners[{i}]";
-            if (list[i] is not IDictionary<string, object?> e) throw Fail(fileName, at, "must be an object");
-            if (!(e.TryGetValue("size", out var sz) && sz is string sizeName && Enum.TryParse<SpawnSize>(sizeName, false, out var size))
-                || size == SpawnSize.Unknown)
-                throw Fail(fileName, $"{at}.size", "must be \"Small\", \"Medium\" or \"Large\"");
-            if (!(e.TryGetValue("cell", out var c) && c is List<object?> { Count: 2 } cell && cell[0] is long x && cell[1] is long z
-                  && Math.Abs(x) < 1000 && Math.Abs(z) < 1000))
-                throw Fail(fileName, $"{at}.cell", "must be an array of two integers");
-            if (!(e.TryGetValue("yaw", out var y) && y is long yaw && Math.Abs(yaw) <= 720))
-                throw Fail(fileName, $"{at}.yaw", "must be an integer number of degrees");
+            var e = list.Object(i);
+            if (!Enum.TryParse<SpawnSize>(e.String("size"), false, out var size) || size == SpawnSize.Unknown)
+                throw e.Fail("size", "must be \"Small\", \"Medium\" or \"Large\"");
+            var (x, z) = e.Pair("cell", 1000);
+            int yaw = e.Int("yaw");
+            if (Math.Abs(yaw) > 720) throw e.Fail("yaw", "must be at most two turns either way");
 
             var spawn = new SceneObject($"Spawn {i + 1} ({size})");
             spawn.SetParent(root, false);
-            var centre = LevelFile.CellCentre((int)x, 0, (int)z);
+            var centre = LevelFile.CellCentre(x, 0, z);
             spawn.Transform.LocalPosition = new Vector3(centre.X, SpawnHeight, centre.Z);
             spawn.Transform.LocalEulerAngles = new Vector3(0f, yaw, 0f);
             var location = spawn.AddComponent<SpawnLocation>();
@@ -59,6 +55,4 @@ public sealed class LayoutLoader : IResourceLoader
         layout.spawners = spawners.ToArray();
         return root;
     }
-
-    private static FormatException Fail(string file, string field, string problem) => new($"{file}: {field}: {problem}");
 }

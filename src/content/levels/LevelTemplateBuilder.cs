@@ -71,15 +71,15 @@ public static class LevelTemplateBuilder
         && aMin.Y < bMax.Y - Touch && bMin.Y < aMax.Y - Touch
         && aMin.Z < bMax.Z - Touch && bMin.Z < aMax.Z - Touch;
 
-    private sealed record Placed(SceneObject Object, Vector3 Min, Vector3 Max, string Field);
+    private sealed record Placed(SceneObject Object, Vector3 Min, Vector3 Max, string Path);
 
     private static List<Placed> PlaceSpecials(LevelFile file, ResourceStore? templates)
     {
         var placed = new List<Placed>();
-        foreach (var spec in file.Specials)
+        foreach (var entry in file.Specials)
         {
-            if (templates == null) throw file.Fail(spec.Field, "specials need the resource store to copy their templates from");
-            var template = templates.Load(spec.Template) ?? throw file.Fail($"{spec.Field}.template", $"no template at '{spec.Template}'");
+            if (templates == null) throw file.Fail(entry.Path, "specials need the resource store to copy their templates from");
+            var template = templates.Load(entry.Template) ?? throw file.Fail($"{entry.Path}.template", $"no template at '{entry.Template}'");
             var obj = template.CopyAsTemplate();
             var item = obj.GetComponent<Collectible>();
             if (item != null)
@@ -92,24 +92,24 @@ public static class LevelTemplateBuilder
                 GemCluster.Enclose(obj, 1f);
             }
             var box = obj.GetComponent<BoxCollider>();
-            if (box == null || !box.Enabled) throw file.Fail($"{spec.Field}.template", $"'{spec.Template}' has no box collider on its root");
+            if (box == null || !box.Enabled) throw file.Fail($"{entry.Path}.template", $"'{entry.Template}' has no box collider on its root");
 
             // The footprint is the run of whole cells the box needs, starting at the entry's cell; the box is
             // centred in it, so a one-cell special sits where the cube it replaces stood.
             var scale = obj.Transform.LocalScale;
             var size = Vector3.Abs(box.Size * scale);
             var cells = new Vector3(Cells(size.X), Cells(size.Y), Cells(size.Z));
-            var centre = (new Vector3(spec.Cell.X, spec.Cell.Y, spec.Cell.Z) + cells / 2f) * CubeVisual.Edge;
+            var centre = (new Vector3(entry.Cell.X, entry.Cell.Y, entry.Cell.Z) + cells / 2f) * CubeVisual.Edge;
             var rotation = obj.Transform.LocalRotation;
             obj.Transform.LocalPosition = centre - Vector3.Transform(box.Center * scale, rotation);
             var (min, max) = RotatedBounds(centre, size / 2f, rotation);
 
-            if (min.Y < -Touch) throw file.Fail($"{spec.Field}.cell", "puts it below the floor");
+            if (min.Y < -Touch) throw file.Fail($"{entry.Path}.cell", "puts it below the floor");
             if (min.X < LevelFile.MinX - Touch || max.X > LevelFile.MaxX + Touch || min.Z < LevelFile.MinZ - Touch || max.Z > LevelFile.MaxZ + Touch)
-                throw file.Fail(spec.Field, $"'{spec.Template}' reaches outside the pile area x [{LevelFile.MinX}, {LevelFile.MaxX}], z [{LevelFile.MinZ}, {LevelFile.MaxZ}]");
+                throw file.Fail(entry.Path, $"'{entry.Template}' reaches outside the pile area x [{LevelFile.MinX}, {LevelFile.MaxX}], z [{LevelFile.MinZ}, {LevelFile.MaxZ}]");
             var other = placed.FirstOrDefault(p => Overlaps(min, max, p.Min, p.Max));
-            if (other != null) throw file.Fail(spec.Field, $"'{spec.Template}' overlaps {other.Field}");
-            placed.Add(new Placed(obj, min, max, spec.Field));
+            if (other != null) throw file.Fail(entry.Path, $"'{entry.Template}' overlaps {other.Path}");
+            placed.Add(new Placed(obj, min, max, entry.Path));
         }
         return placed;
     }

@@ -21,68 +21,68 @@ public static class ShapeFile
 
     private static readonly string[] Sides = { "topBlocks", "bottomBlocks", "leftBlocks", "rightBlocks", "frontBlocks", "backBlocks" };
 
+    private const int CellLimit = 10_000;
+
     /// <summary>Builds the template of a shape file: a <see cref="ShapePrefab"/> root with one body per cube.</summary>
     public static SceneObject Build(string text, string fileName, LevelMaterials materials)
     {
-        var doc = Read(text, fileName);
-        string name = doc.TryGetValue("name", out var n) && n is string s ? s : Path.GetFileName(fileName).Replace(Extension, "");
-        string colourText = Str(doc, "colour", fileName);
-        if (!Color.TryFromHex(colourText, out var colour)) throw Fail(fileName, "colour", $"'{colourText}' is not a colour");
-        int points = doc.ContainsKey("points") ? Int(doc["points"], fileName, "points") : 1;
+        var doc = JsonObjectReader.Parse(text, fileName);
+        string name = doc.OptionalString("name") ?? Path.GetFileName(fileName).Replace(Extension, "");
+        string colourText = doc.String("colour");
+        if (!Color.TryFromHex(colourText, out var colour)) throw doc.Fail("colour", $"'{colourText}' is not a colour");
+        int points = doc.Int("points", absent: 1);
         var material = materials.ForColour(colour);
 
         var root = new SceneObject(name);
         var shape = root.AddComponent<ShapePrefab>();
         shape.mask = 0;
-        foreach (var layer in List(doc, "mask", fileName))
+        var mask = doc.Array("mask");
+        for (int i = 0; i < mask.Count; i++)
         {
-            int l = layer is string ln ? Layers.NameToLayer(ln) : -1;
-            if (l < 0) throw Fail(fileName, "mask", $"unknown layer {layer}");
+            int l = mask[i] is string ln ? Layers.NameToLayer(ln) : -1;
+            if (l < 0) throw mask.Fail($"unknown layer {mask[i]}");
             shape.mask |= 1 << l;
         }
 
-        var cubeDocs = List(doc, "cubes", fileName);
-        if (cubeDocs.Count == 0) throw Fail(fileName, "cubes", "a shape needs at least one cube");
+        var cubeDocs = doc.Array("cubes");
+        if (cubeDocs.Count == 0) throw cubeDocs.Fail("a shape needs at least one cube");
         var blocks = new StandardBlock[cubeDocs.Count];
+        var cubes = new JsonObjectReader[cubeDocs.Count];
         var taken = new HashSet<(int, int, int)>();
         for (int i = 0; i < cubeDocs.Count; i++)
         {
-            string at = $"cubes[{i}]";
-            if (cubeDocs[i] is not IDictionary<string, object?> c) throw Fail(fileName, at, "must be an object");
-            var cell = Cell(c, fileName, at);
-            if (!taken.Add(cell)) throw Fail(fileName, at, $"cell {cell} is taken by an earlier cube");
+            var c = cubes[i] = cubeDocs.Object(i);
+            var cell = c.Cell("cell", CellLimit);
+            if (!taken.Add(cell)) throw c.Fail($"cell {cell} is taken by an earlier cube");
             var cube = new SceneObject("Cube") { Layer = Layers.Blocks };
             cube.SetParent(root, false);
-            cube.Transform.LocalPosition = new Vector3(cell.Item1, cell.Item2, cell.Item3) * CubeVisual.Edge;
+            cube.Transform.LocalPosition = new Vector3(cell.X, cell.Y, cell.Z) * CubeVisual.Edge;
             cube.AddComponent<RigidBody>();
             cube.AddComponent<BoxCollider>().Size = new Vector3(CubeVisual.Edge);
             var block = cube.AddComponent<StandardBlock>();
             block.points = points;
-            block.top = Flag(c, "top", fileName, at);
-            block.bottom = Flag(c, "bottom", fileName, at);
-            block.leftSide = Flag(c, "leftSide", fileName, at);
-            block.rightSide = Flag(c, "rightSide", fileName, at);
-            block.front = Flag(c, "front", fileName, at);
-            block.back = Flag(c, "back", fileName, at);
+            block.top = c.Flag("top");
+            block.bottom = c.Flag("bottom");
+            block.leftSide = c.Flag("leftSide");
+            block.rightSide = c.Flag("rightSide");
+            block.front = c.Flag("front");
+            block.back = c.Flag("back");
             CubeVisual.Attach(cube, material);
             blocks[i] = block;
         }
-        for (int i = 0; i < cubeDocs.Count; i++)
-        {
-            var c = (IDictionary<string, object?>)cubeDocs[i]!;
-            if (c.ContainsKey("neighbours")) blocks[i].neighbours = Refs(c["neighbours"], blocks, fileName, $"cubes[{i}].neighbours");
-        }
+        for (int i = 0; i < cubes.Length; i++)
+            if (cubes[i].Has("neighbours")) blocks[i].neighbours = Refs(cubes[i].Array("neighbours"), blocks);
 
-        bool wired = doc.ContainsKey(Sides[0]);
+        bool wired = doc.Has(Sides[0]);
         shape.doUpdate = !wired;
         if (wired)
         {
-            shape.topBlocks = Refs(doc["topBlocks"], blocks, fileName, "topBlocks").ToArray();
-            shape.bottomBlocks = Refs(Member(doc, "bottomBlocks", fileName), blocks, fileName, "bottomBlocks").ToArray();
-            shape.leftBlocks = Refs(Member(doc, "leftBlocks", fileName), blocks, fileName, "leftBlocks").ToArray();
-            shape.rightBlocks = Refs(Member(doc, "rightBlocks", fileName), blocks, fileName, "rightBlocks").ToArray();
-            shape.frontBlocks = Refs(Member(doc, "frontBlocks", fileName), blocks, fileName, "frontBlocks").ToArray();
-            shape.backBlocks = Refs(Member(doc, "backBlocks", fileName), blocks, fileName, "backBlocks").ToArray();
+            shape.topBlocks = Refs(doc.Array("topBlocks"), blocks).ToArray();
+            shape.bottomBlocks = Refs(doc.Array("bottomBlocks"), blocks).ToArray();
+            shape.leftBlocks = Refs(doc.Array("leftBlocks"), blocks).ToArray();
+            shape.rightBlocks = Refs(doc.Array("rightBlocks"), blocks).ToArray();
+            shape.frontBlocks = Refs(doc.Array("frontBlocks"), blocks).ToArray();
+            shape.backBlocks = Refs(doc.Array("backBlocks"), blocks).ToArray();
         }
         return root;
     }
@@ -138,7 +138,7 @@ public static class ShapeFile
     }
 
     /// <summary>The colour a shape file names, for writing it back unchanged.</summary>
-    public static string ColourOf(string text, string fileName) => Str(Read(text, fileName), "colour", fileName);
+    public static string ColourOf(string text, string fileName) => JsonObjectReader.Parse(text, fileName).String("colour");
 
     private static List<object?> CellOf(Vector3 p, string shape, int i)
     {
@@ -156,51 +156,13 @@ public static class ShapeFile
     private static int IndexOf(Dictionary<StandardBlock, int> index, StandardBlock b, string shape) =>
         index.TryGetValue(b, out var i) ? i : throw new ArgumentException($"'{shape}' links a block outside the shape");
 
-    private static IDictionary<string, object?> Read(string text, string fileName)
+    private static List<StandardBlock> Refs(JsonArrayReader list, StandardBlock[] blocks)
     {
-        object? root;
-        try { root = JsonText.Read(text); }
-        catch (FormatException e) { throw new FormatException($"{fileName}: {e.Message}"); }
-        return root as IDictionary<string, object?> ?? throw Fail(fileName, "(document)", "must be an object");
-    }
-
-    private static FormatException Fail(string file, string field, string problem) => new($"{file}: {field}: {problem}");
-
-    private static object? Member(IDictionary<string, object?> o, string key, string file) =>
-        o.TryGetValue(key, out var v) ? v : throw Fail(file, key, "is missing");
-
-    private static string Str(IDictionary<string, object?> o, string key, string file) =>
-        Member(o, key, file) as string ?? throw Fail(file, key, "must be a string");
-
-    private static List<object?> List(IDictionary<string, object?> o, string key, string file) =>
-        Member(o, key, file) as List<object?> ?? throw Fail(file, key, "must be an array");
-
-    private static int Int(object? v, string file, string field) =>
-        v is long l && l is >= int.MinValue and <= int.MaxValue ? (int)l : throw Fail(file, field, "must be a 32-bit integer");
-
-    private static bool Flag(IDictionary<string, object?> c, string key, string file, string at)
-    {
-        if (!c.TryGetValue(key, out var v)) return false;
-        return v as bool? ?? throw Fail(file, $"{at}.{key}", "must be a boolean");
-    }
-
-    private static (int, int, int) Cell(IDictionary<string, object?> c, string file, string at)
-    {
-        if (c.TryGetValue("cell", out var v) && v is List<object?> { Count: 3 } l
-            && l[0] is long x && l[1] is long y && l[2] is long z
-            && Math.Abs(x) < 10_000 && Math.Abs(y) < 10_000 && Math.Abs(z) < 10_000)
-            return ((int)x, (int)y, (int)z);
-        throw Fail(file, $"{at}.cell", "must be an array of three integers");
-    }
-
-    private static List<StandardBlock> Refs(object? v, StandardBlock[] blocks, string file, string field)
-    {
-        if (v is not List<object?> list) throw Fail(file, field, "must be an array");
         var result = new List<StandardBlock>(list.Count);
-        foreach (var item in list)
+        for (int i = 0; i < list.Count; i++)
         {
-            if (item is not long i || i < 0 || i >= blocks.Length) throw Fail(file, field, $"{item} is not a cube index");
-            result.Add(blocks[i]);
+            if (list[i] is not long n || n < 0 || n >= blocks.Length) throw list.Fail(i, $"{list[i]} is not a cube index");
+            result.Add(blocks[n]);
         }
         return result;
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Pindle.Platform.Mathx;
 using Pindle.Platform.Scene;
 using Pindle.Platform.UI;
+using Tarnwick.Pindle.UI;
 
 namespace Pindle.Content.UI;
 
@@ -109,6 +110,44 @@ internal static class InterfaceParts
         }
         return button;
     }
+
+    // ---- stacked parts: the stack places them along its axis, so they take only a size ----
+
+    /// <summary>Makes <paramref name="obj"/> a top-to-bottom stack; <paramref name="top"/> is the room above the first part.</summary>
+    public static StackLayout Column(SceneObject obj, float top)
+    {
+        var stack = obj.AddComponent<StackLayout>();
+        stack.Padding = new Padding(0f, 0f, top, 0f);
+        return stack;
+    }
+
+    /// <summary>A left-to-right stack as wide as its parts, centred under the top edge of its parent (<paramref name="y"/> is its centre).</summary>
+    public static RectTransform Row(SceneObject parent, string name, float height, float spacing, float y = 0f)
+    {
+        var rt = Rect(parent, name, new Vector2(0.5f, 1f), new Vector2(0f, height), new Vector2(0f, y));
+        var stack = rt.SceneObject.AddComponent<StackLayout>();
+        stack.Direction = StackDirection.Horizontal;
+        stack.Spacing = spacing;
+        stack.FitToContent = true;
+        return rt;
+    }
+
+    /// <summary>Keeps <paramref name="gap"/> between a stacked part and the one before it.</summary>
+    public static T After<T>(T part, float gap) where T : Component
+    {
+        part.SceneObject.AddComponent<StackGap>().Before = gap;
+        return part;
+    }
+
+    public static Text Label(SceneObject parent, string name, string text, float fontSize, Color color, Vector2 size, bool bold = true) =>
+        Label(parent, name, text, fontSize, color, new Vector2(0.5f, 1f), size, Vector2.Zero, bold: bold);
+
+    public static Image Picture(SceneObject parent, string name, Vector2 size, Sprite? sprite, Color color) =>
+        Picture(parent, name, new Vector2(0.5f, 1f), size, Vector2.Zero, sprite, color);
+
+    public static Button PillButton(SceneObject parent, string name, Vector2 size, string caption, Color back, Color textColor,
+        Action? onClick, IconKind? icon = null, float fontSize = 32f) =>
+        PillButton(parent, name, new Vector2(0.5f), Vector2.Zero, size, caption, back, textColor, onClick, icon, fontSize);
 
     /// <summary>A card: a rounded panel over a slightly larger, darker edge.</summary>
     public static RectTransform Card(SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 position, float radius = 36f)

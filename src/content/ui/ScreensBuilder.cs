@@ -92,7 +92,7 @@ public static class ScreensBuilder
         faderCanvasObj.Layer = Layers.UI;
         faderCanvasObj.AddComponent<Canvas>().SortOrder = 500;
         var fader = Picture(Stretch(faderCanvasObj, "Fader"), Sprite.Rectangle, new Color(0f, 0f, 0f, 0f));
-        ui.fader = fader;
+        ui.Wipe.fader = fader;
 
         ui.objectsToHideDuringStart = hudButtons.hideDuringStart;
 
@@ -112,7 +112,7 @@ public static class ScreensBuilder
         var pauseButton = IconButton(hud, "Pause Button", TopLeft, new Vector2(60f, -60f), 72f, IconKind.Pause, Palette.Glass, Palette.White, ui.HandleHomeClick);
 
         var gemPill = GemPill(hud, "Gems", Top, new Vector2(0f, -60f), Palette.Glass, Palette.White, 140f);
-        ui.gemCountIngame = gemPill;
+        ui.Texts.gemCountIngame = gemPill;
 
         // Settings: the button, the sound toggle beside it and the column that drops below it.
         var settingsButton = IconButton(hud, "Settings Button", TopRight, new Vector2(-60f, -60f), 72f, IconKind.Settings, Palette.Glass, Palette.White, ui.HandleToggleSettingsClick);
@@ -148,8 +148,8 @@ public static class ScreensBuilder
         fillHolder.AnchoredPosition = Vector2.Zero;
         Picture(fillHolder, Sprite.Rounded(11f), Palette.Go);
         progress = fillHolder.SceneObject.AddComponent<LevelProgressBar>();
-        ui.currentLevelNumber = LevelBadge(bar.SceneObject, "Current Level", -150f, Palette.Go);
-        ui.nextLevelNumber = LevelBadge(bar.SceneObject, "Next Level", 150f, Palette.Ink);
+        ui.Texts.currentLevelNumber = LevelBadge(bar.SceneObject, "Current Level", -150f, Palette.Go);
+        ui.Texts.nextLevelNumber = LevelBadge(bar.SceneObject, "Next Level", 150f, Palette.Ink);
 
         // Score: the counter sits at its holder's origin; floats and combo texts are launched into the holder.
         // The goal: points against the target on the bar, and what is still missing just above the strip of the
@@ -164,7 +164,7 @@ public static class ScreensBuilder
         Picture(holder, "Score Band", Centre, new Vector2(230f, 84f), Vector2.Zero, Sprite.Rounded(42f), Palette.Glass);
         var counter = Fill(holder, "Score Counter", "0", 64f, Palette.White);
         Outline(counter, 4f);
-        ui.currentScore = counter;
+        ui.Texts.currentScore = counter;
         score = counter.SceneObject.AddComponent<DynamicScoreUI>();
         score.floatPrefab = ScoreFloatTemplate();
         score.comboFloatPrefab = ComboTemplate();
@@ -233,10 +233,10 @@ public static class ScreensBuilder
         Fill(title, "Logo", "PINDLE", 104f, Palette.White);
         var levelPill = Rect(start, "Level Pill", Top, new Vector2(200f, 54f), new Vector2(0f, -470f));
         Picture(levelPill, Sprite.Rounded(27f), Palette.Accent);
-        ui.levelName = Fill(levelPill.SceneObject, "Level Name", "LEVEL 1", 30f, Palette.White);
+        ui.Texts.levelName = Fill(levelPill.SceneObject, "Level Name", "LEVEL 1", 30f, Palette.White);
 
         // Below the tray, which stands at either side of the screen above them: nothing may hide it.
-        ui.gemCountOnStartScreen = GemPill(start, "Start Gems", Bottom, new Vector2(-120f, 175f), Palette.Card, Palette.Ink, 150f);
+        ui.Texts.gemCountOnStartScreen = GemPill(start, "Start Gems", Bottom, new Vector2(-120f, 175f), Palette.Card, Palette.Ink, 150f);
         collection = PillButton(start, "Collection Button", Bottom, new Vector2(90f, 175f), new Vector2(200f, 64f), "Collection", Palette.Gem, Palette.White, ui.HandleCollectionsOpenClick, IconKind.Star, 26f);
 
         var hintRt = Rect(start, "Hint", Bottom, new Vector2(400f, 60f), new Vector2(0f, 85f));
@@ -252,13 +252,17 @@ public static class ScreensBuilder
         ui.pauseUi = pause;
 
         var card = Card(pause, "Card", Centre, new Vector2(440f, 470f), new Vector2(0f, 20f)).SceneObject;
-        Picture(card, "Icon", Top, new Vector2(70f, 70f), new Vector2(0f, -70f), Sprite.For(IconKind.Pause), Palette.Accent);
-        Label(card, "Title", "Paused", 52f, Palette.Ink, Top, new Vector2(400f, 60f), new Vector2(0f, -145f));
-        Label(card, "Question", "Quit to the start screen?", 26f, Palette.InkSoft, Top, new Vector2(400f, 40f), new Vector2(0f, -200f), bold: false);
-        Label(card, "Note", "This level starts over.", 22f, Palette.InkSoft, Top, new Vector2(400f, 34f), new Vector2(0f, -234f), bold: false);
-        resume = PillButton(card, "Resume Button", Top, new Vector2(0f, -305f), new Vector2(340f, 72f), "Resume", Palette.Go, Palette.White, ui.HandleHomeCancelClick, IconKind.Play);
-        quit = PillButton(card, "Quit Button", Top, new Vector2(-88f, -400f), new Vector2(164f, 64f), "Quit", Palette.Danger, Palette.White, ui.HandleConfirmQuitClick, IconKind.Close, 26f);
-        collection = PillButton(card, "Collection Button", Top, new Vector2(88f, -400f), new Vector2(164f, 64f), "Items", Palette.Gem, Palette.White, ui.HandleCollectionsOpenClick, IconKind.Star, 26f);
+        var column = Column(card, top: 35f);
+        Picture(card, "Icon", new Vector2(70f, 70f), Sprite.For(IconKind.Pause), Palette.Accent);
+        After(Label(card, "Title", "Paused", 52f, Palette.Ink, new Vector2(400f, 60f)), 10f);
+        After(Label(card, "Question", "Quit to the start screen?", 26f, Palette.InkSoft, new Vector2(400f, 40f), bold: false), 5f);
+        // The note tucks under the question as one sentence pair.
+        After(Label(card, "Note", "This level starts over.", 22f, Palette.InkSoft, new Vector2(400f, 34f), bold: false), -3f);
+        resume = After(PillButton(card, "Resume Button", new Vector2(340f, 72f), "Resume", Palette.Go, Palette.White, ui.HandleHomeCancelClick, IconKind.Play), 18f);
+        var choices = After(Row(card, "Choices", 64f, spacing: 12f), 27f).SceneObject;
+        quit = PillButton(choices, "Quit Button", new Vector2(164f, 64f), "Quit", Palette.Danger, Palette.White, ui.HandleConfirmQuitClick, IconKind.Close, 26f);
+        collection = PillButton(choices, "Collection Button", new Vector2(164f, 64f), "Items", Palette.Gem, Palette.White, ui.HandleCollectionsOpenClick, IconKind.Star, 26f);
+        column.Arrange();
         pause.SetActive(false);
         return pause;
     }
@@ -272,7 +276,7 @@ public static class ScreensBuilder
         // Ribbon above the card.
         var ribbon = Rect(screen, "Ribbon", Top, new Vector2(380f, 96f), new Vector2(0f, -120f));
         Picture(ribbon, Sprite.Rounded(30f), Palette.Accent);
-        ui.completedLevelNumber = Label(ribbon.SceneObject, "Level", "LEVEL 1", 26f, new Color(1f, 1f, 1f, 0.85f), Top, new Vector2(360f, 34f), new Vector2(0f, -22f));
+        ui.Texts.completedLevelNumber = Label(ribbon.SceneObject, "Level", "LEVEL 1", 26f, new Color(1f, 1f, 1f, 0.85f), Top, new Vector2(360f, 34f), new Vector2(0f, -22f));
         Label(ribbon.SceneObject, "Complete", "COMPLETE!", 44f, Palette.White, Bottom, new Vector2(360f, 52f), new Vector2(0f, 30f));
         for (int i = -1; i <= 1; i++)
             Picture(screen, "Star " + (i + 2), Top, new Vector2(i == 0 ? 64f : 48f, i == 0 ? 64f : 48f), new Vector2(i * 150f, i == 0 ? -40f : -52f), Sprite.For(IconKind.Star), Palette.Gold);
@@ -287,26 +291,28 @@ public static class ScreensBuilder
         Picture(frame, Sprite.Rounded(28f), Palette.CardEdge);
         Label(frame.SceneObject, "New", "NEW ITEM!", 22f, Palette.Gem, Top, new Vector2(200f, 30f), new Vector2(0f, 18f));
         var imageRt = Rect(frame.SceneObject, "Found Item Image", Centre, new Vector2(148f, 148f), Vector2.Zero);
-        ui.foundItemImage = Picture(imageRt, null, new Color(1f, 1f, 1f, 0f));
+        ui.FoundItem.foundItemImage = Picture(imageRt, null, new Color(1f, 1f, 1f, 0f));
         frame.SceneObject.SetActive(false);
 
         // Score and best.
-        ui.finalScore = StatColumn(card, "Score", "SCORE", -110f, -275f);
-        ui.highScore = StatColumn(card, "Best", "BEST", 110f, -275f);
+        var stats = Row(card, "Stats", 80f, spacing: 40f, y: -275f);
+        ui.Texts.finalScore = StatColumn(stats.SceneObject, "Score", "SCORE");
+        ui.Texts.highScore = StatColumn(stats.SceneObject, "Best", "BEST");
+        stats.GetComponent<StackLayout>()!.Arrange();
 
         // Gems: the total, this level's share, and where the video's payout is shown.
         var gems = Rect(card, "Gems Row", Top, new Vector2(400f, 56f), new Vector2(0f, -365f)).SceneObject;
-        ui.gemCountOnFinishScreen = GemPill(gems, "Total", new Vector2(0f, 0.5f), new Vector2(80f, 0f), Palette.CardEdge, Palette.Ink, 160f);
-        ui.gemCount = ui.gemCountOnFinishScreen;
-        ui.newGemsThisLevel = Label(gems, "This Level", "+0", 34f, Palette.GemText, new Vector2(1f, 0.5f), new Vector2(140f, 50f), new Vector2(-80f, 0f));
+        ui.Texts.gemCountOnFinishScreen = GemPill(gems, "Total", new Vector2(0f, 0.5f), new Vector2(80f, 0f), Palette.CardEdge, Palette.Ink, 160f);
+        ui.Texts.gemCount = ui.Texts.gemCountOnFinishScreen;
+        ui.Texts.newGemsThisLevel = Label(gems, "This Level", "+0", 34f, Palette.GemText, new Vector2(1f, 0.5f), new Vector2(140f, 50f), new Vector2(-80f, 0f));
         var payout = Label(gems, "Video Payout", "", 40f, Palette.GemText.WithAlpha(0f), new Vector2(1f, 0.5f), new Vector2(140f, 50f), new Vector2(-80f, 50f));
         var gemUi = payout.SceneObject.AddComponent<DynamicGemUI>();
         gemUi.GemDisplay = payout;
-        ui.gemUI = gemUi;
+        ui.AdOffer.gemUI = gemUi;
 
         rewarded = PillButton(card, "Rewarded Video Button", Top, new Vector2(0f, -450f), new Vector2(360f, 70f), "Double gems", Palette.Gem, Palette.White, ui.HandleRewardedAdClick, IconKind.Play, 30f);
         rewarded.SceneObject.AddComponent<ButtonPulse>();
-        ui.rewardedAdButton = rewarded;
+        ui.AdOffer.rewardedAdButton = rewarded;
 
         next = PillButton(screen, "Next Level Button", Bottom, new Vector2(45f, 120f), new Vector2(300f, 84f), "Next level", Palette.Go, Palette.White, ui.HandleNextLevelClick, IconKind.ArrowRight, 36f);
         collection = IconButton(screen, "Collection Button", Bottom, new Vector2(-170f, 120f), 84f, IconKind.Star, Palette.Gem, Palette.White, ui.HandleCollectionsOpenClick);
@@ -342,11 +348,14 @@ public static class ScreensBuilder
         return label;
     }
 
-    private static Text StatColumn(SceneObject card, string name, string caption, float x, float y)
+    private static Text StatColumn(SceneObject row, string name, string caption)
     {
-        var col = Rect(card, name, Top, new Vector2(180f, 80f), new Vector2(x, y)).SceneObject;
-        Label(col, "Caption", caption, 22f, Palette.InkSoft, Top, new Vector2(180f, 28f), new Vector2(0f, -14f));
-        return Label(col, "Value", "0", 42f, Palette.Ink, Bottom, new Vector2(180f, 50f), new Vector2(0f, 25f));
+        var col = Rect(row, name, Centre, new Vector2(180f, 80f), Vector2.Zero).SceneObject;
+        var column = Column(col, top: 0f);
+        Label(col, "Caption", caption, 22f, Palette.InkSoft, new Vector2(180f, 28f));
+        var value = After(Label(col, "Value", "0", 42f, Palette.Ink, new Vector2(180f, 50f)), 2f);
+        column.Arrange();
+        return value;
     }
 
     private static SceneObject BuildLevelFailed(SceneObject root, UIManager ui, out Button restart)
@@ -356,13 +365,15 @@ public static class ScreensBuilder
         ui.levelFailedUi = backdrop;
 
         var card = Card(screen, "Card", Centre, new Vector2(440f, 420f), new Vector2(0f, 40f)).SceneObject;
-        var badge = Rect(card, "Badge", Top, new Vector2(110f, 110f), new Vector2(0f, 10f));
-        Picture(badge, Sprite.Circle, Palette.Danger);
+        // The badge rides over the card's top edge.
+        var column = Column(card, top: -65f);
+        var badge = Picture(card, "Badge", new Vector2(110f, 110f), Sprite.Circle, Palette.Danger);
         Picture(badge.SceneObject, "Icon", Centre, new Vector2(56f, 56f), Vector2.Zero, Sprite.For(IconKind.Close), Palette.White);
-        ui.levelFailedName = Label(card, "Level", "Level 1", 28f, Palette.InkSoft, Top, new Vector2(400f, 36f), new Vector2(0f, -110f));
-        Label(card, "Title", "Level failed", 52f, Palette.Ink, Top, new Vector2(400f, 60f), new Vector2(0f, -160f));
-        Label(card, "Reason", "A bad block reached the tray.", 24f, Palette.InkSoft, Top, new Vector2(400f, 36f), new Vector2(0f, -215f), bold: false);
-        restart = PillButton(card, "Restart Button", Top, new Vector2(0f, -320f), new Vector2(320f, 80f), "Try again", Palette.Accent, Palette.White, ui.HandleRestartClick, IconKind.Play, 34f);
+        ui.Texts.levelFailedName = After(Label(card, "Level", "Level 1", 28f, Palette.InkSoft, new Vector2(400f, 36f)), 47f);
+        After(Label(card, "Title", "Level failed", 52f, Palette.Ink, new Vector2(400f, 60f)), 2f);
+        After(Label(card, "Reason", "A bad block reached the tray.", 24f, Palette.InkSoft, new Vector2(400f, 36f), bold: false), 7f);
+        restart = After(PillButton(card, "Restart Button", new Vector2(320f, 80f), "Try again", Palette.Accent, Palette.White, ui.HandleRestartClick, IconKind.Play, 34f), 47f);
+        column.Arrange();
         screen.SetActive(false);
         return screen;
     }

@@ -28,8 +28,7 @@ public static class CollectionDemo
         // The scene assembly does not make the collection screen yet, so the demo adds and wires it.
         var collection = CollectionScreenBuilder.Build(scene, game.Screens.Canvas.SceneObject, ui.HandleCollectionsCloseClick,
             ui.SceneObject, game.Generation.Catalogue, game.Saves, game.Levels);
-        ui.collectionShow = collection.Manager.Show;
-        ui.collectionHide = collection.Manager.Hide;
+        ui.Collection = collection.Manager;
         var opener = scene.CreateObject("Collection Demo").AddComponent<Opener>();
         opener.ui = ui;
         opener.screen = collection.Manager;

@@ -140,7 +140,7 @@ public sealed class RaylibInterfaceDrawer : IInterfaceDrawer, IDisposable
                 Raylib.DrawRectangleRoundedLinesEx(R(filled), Roundness(sprite.Radius, filled), CornerSegments, MathF.Max(1f, sprite.Thickness), color);
                 break;
             case SpriteShape.Icon:
-                DrawIcon(sprite.Icon, box, color);
+                DrawIcon(sprite.Parts, box, color);
                 break;
             default:
                 Raylib.DrawRectangleRec(R(filled), color);
@@ -193,11 +193,11 @@ public sealed class RaylibInterfaceDrawer : IInterfaceDrawer, IDisposable
         Rlgl.PopMatrix();
     }
 
-    private static void DrawIcon(IconKind kind, URect box, Color color)
+    private static void DrawIcon(ReadOnlySpan<IconPart> parts, URect box, Color color)
     {
         float side = box.Width;
         Vector2 P(Vector2 u) => new(box.X + u.X * side, box.Y + u.Y * side);
-        foreach (var part in IconGeometry.Parts(kind))
+        foreach (var part in parts)
         {
             var c = part.Shade >= 1f ? color : new Color(
                 (byte)(color.R * part.Shade), (byte)(color.G * part.Shade), (byte)(color.B * part.Shade), color.A);

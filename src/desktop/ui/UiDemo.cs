@@ -5,6 +5,7 @@ using Pindle.Platform.UI;
 using Raylib_cs;
 using PColor = Pindle.Platform.Mathx.Color;
 using UImage = Pindle.Platform.UI.Image;
+using Tarnwick.Pindle.UI;
 
 namespace Pindle.Desktop.UI;
 

@@ -6,6 +6,7 @@ using Pindle.Platform.Scene;
 using Pindle.Platform.UI;
 using Tarnwick.Pindle.Blocks;
 using Tarnwick.Pindle.Managers;
+using Pindle.Platform.Time;
 
 namespace Tarnwick.Pindle.UI;
 
@@ -114,13 +115,12 @@ public sealed class ItemFoundUIManager : Component
     // One timed phase: a step at once, then one per frame while t is below the duration.
     private IEnumerator Phase(float duration, Action<float> step)
     {
-        float t = 0f;
+        var phase = new Tween(duration);
         do
         {
-            t += Time.DeltaTime;
-            step(t);
+            step(phase.Step(Time.DeltaTime));
             yield return null;
-        } while (t < duration);
+        } while (!phase.IsOver);
     }
 
     private IEnumerator FadeInPopup()

@@ -22,7 +22,6 @@ public sealed class RandomLevelGenerator : Component, ILevelSource
     public const string LargeFolder = "ShapePrefabs/Large/";
     public const string MediumFolder = "ShapePrefabs/Medium/";
     public const string SmallFolder = "ShapePrefabs/Small/";
-    public const string CollectibleKeyPrefix = "collectibleL";
 
     internal const int BlockBudget = 5000;
     internal const int BudgetSlack = 20;
@@ -45,12 +44,8 @@ public sealed class RandomLevelGenerator : Component, ILevelSource
     public string[] largePrefabNames = Array.Empty<string>();
     public string[] mediumPrefabNames = Array.Empty<string>();
     public string[] smallPrefabNames = Array.Empty<string>();
-    public TraySettings? largeTray;
-    public TraySettings? mediumTray;
-    public TraySettings? smallTray;
     public Material[] backgrounds = Array.Empty<Material>();
     public Material[] foregrounds = Array.Empty<Material>();
-    public Camera? mainCamera;
     public Transform? prefabContainer;
     public int mask;
     public SceneObject? bombTemplate;
@@ -144,28 +139,18 @@ public sealed class RandomLevelGenerator : Component, ILevelSource
 
     public bool LevelIsUnwinnable(int levelNumber) => Array.IndexOf(levelsToSkip, levelNumber) >= 0;
 
-    /// <summary>The level's layout; also switches on the small tray. Null (logged) when there are no layouts.</summary>
+    /// <summary>The level's layout, null (logged) when there are no layouts.</summary>
     public LevelLayout? PickLayout()
     {
-        // Every value picks the small layouts; the draw still keeps its place in the sequence.
+        // Every value picks the small layouts, which are played on the small tray (level loading switches it);
+        // the draw still keeps its place in the sequence.
         Random.Range(0, 3);
-        if (smallTray != null) AdjustCamera(smallTray);
-        else Log.Error("Level generation: no small tray setting");
         if (smallLayouts.Length == 0)
         {
             Log.Error("Level generation: no layouts; the level is empty");
             return null;
         }
         return smallLayouts[Random.Range(0, smallLayouts.Length)];
-    }
-
-    public void AdjustCamera(TraySettings camSettings)
-    {
-        largeTray?.SceneObject.SetActive(false);
-        mediumTray?.SceneObject.SetActive(false);
-        smallTray?.SceneObject.SetActive(false);
-        camSettings.SceneObject.SetActive(true);
-        if (mainCamera != null) camSettings.AdjustCamera(mainCamera);
     }
 
     /// <summary>A shape template of a size, its name drawn from that size's list; null (logged) when none loads.</summary>
@@ -298,27 +283,12 @@ public sealed class RandomLevelGenerator : Component, ILevelSource
         }
     }
 
-    /// <summary>
-    /// The item offered as new on a level: the one stored for the level number, else one drawn from the
-    /// unlocked items and stored. A stored id that names no catalogue item is drawn again and replaced.
-    /// </summary>
+    /// <summary>The item offered as new on a level (see <see cref="StoredItemOffer"/>), else a found one.</summary>
     public Collectible? GetNewCollectible(int levelNumber)
     {
         var catalogue = _collectibleManager ??= Scene.FindObjectOfType<CollectibleManager>();
         if (catalogue == null) return null;
-        string key = CollectibleKeyPrefix + levelNumber.ToString(CultureInfo.InvariantCulture);
-        var store = Store;
-        if (store.HasKey(key))
-        {
-            string id = store.GetString(key) ?? "";
-            var stored = catalogue.GetCollectibleForStringId(id);
-            if (stored != null) return stored;
-            Log.Error($"Level generation: {key} holds '{id}', which is no item of the catalogue; offering another");
-        }
-        if (catalogue.unlockedCollectibles.Count == 0) return GetKnownCollectible();
-        string drawn = catalogue.unlockedCollectibles[Random.Range(0, catalogue.unlockedCollectibles.Count)];
-        store.SetString(key, drawn);
-        return catalogue.GetCollectibleForStringId(drawn);
+        return new StoredItemOffer(Store, Random, Log).TryOffer(levelNumber, catalogue, out var offered) ? offered : GetKnownCollectible();
     }
 
     /// <summary>A found item, drawn; null (no draw) while the player has found none.</summary>

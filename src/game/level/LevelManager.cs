@@ -27,6 +27,8 @@ public sealed class LevelManager : Component
     public SceneObject? levelContainer;
     public MeshRenderer[] gameFloors = Array.Empty<MeshRenderer>();
     public MeshRenderer[] backgrounds = Array.Empty<MeshRenderer>();
+    /// <summary>Generated levels switch to the small tray; premade levels keep the tray that is up.</summary>
+    public LevelTrays? trays;
     /// <summary>The premade levels: level n is element n−1.</summary>
     public Level[] levels = Array.Empty<Level>();
     /// <summary>For a premade level the template itself, for a generated level the generated object.</summary>
@@ -119,6 +121,8 @@ public sealed class LevelManager : Component
             Log.Error($"No level generator in the scene; level {levelNumber} stays empty");
             return;
         }
+        // The tray is switched before the level is built: the new pile joins a world the tray already stands in.
+        trays?.ShowForGeneratedLevel();
         currentLevel = generator.LoadRandomLevel(levelNumber, levelNumber);
         ResetClaw();
         collectiblesRemaining.Clear();

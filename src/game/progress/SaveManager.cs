@@ -1,6 +1,7 @@
 using Pindle.Platform.Json;
 using Pindle.Platform.Scene;
 using Pindle.Platform.Storage;
+using Tarnwick.Pindle.Levels;
 
 namespace Tarnwick.Pindle.Managers;
 
@@ -155,16 +156,12 @@ public sealed class SaveManager : Component
         return info;
     }
 
-    /// <summary>Deletes the stored document and the generator's per-level item keys; memory is left as it is.</summary>
+    /// <summary>Deletes the stored document and the stored item offers; memory is left as it is.</summary>
     public void Reset()
     {
         Log.Info("Deleting save...");
         Store.DeleteKey(SaveKey);
-        for (int n = 12; n <= 99; n += 3)
-        {
-            string key = "collectibleL" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            if (Store.HasKey(key)) Store.DeleteKey(key);
-        }
+        StoredItemOffer.ForgetAll(Store);
     }
 
     public void InitUnlockedCollectibles()

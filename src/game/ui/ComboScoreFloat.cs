@@ -19,7 +19,7 @@ public class ComboScoreFloat : PlusOneFloat
 
     protected override void UpdateRotation()
     {
-        float tilt = MathX.Lerp(1f, 0f, Progress) * MathF.Sin(_lifetime * sineSpeed) * rotationAngle;
+        float tilt = MathX.Lerp(1f, 0f, Progress) * MathF.Sin(_life.Elapsed * sineSpeed) * rotationAngle;
         Transform.LocalEulerAngles = new Vector3(0f, 0f, tilt);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Pindle.Platform.Mathx;
 using Pindle.Platform.Scene;
 using Pindle.Platform.UI;
+using Pindle.Platform.Time;
 
 namespace Tarnwick.Pindle.UI;
 
@@ -18,7 +19,7 @@ public class PlusOneFloat : Component
     public float sineSpeed = 5f;
     public float powFactor = 4f;
     public bool isScore;
-    protected float _lifetime;
+    protected Tween _life;
     protected float _xPos;
     [NotCopied] protected Text? _tm;
     public LevelManager? levels;
@@ -26,7 +27,7 @@ public class PlusOneFloat : Component
     public int points;
     private bool _doSuppressScore;
 
-    protected float Progress => fadeTime > 0f ? _lifetime / fadeTime : 1f;
+    protected float Progress => fadeTime > 0f ? _life.Elapsed / fadeTime : 1f;
 
     protected override void OnFirstFrame()
     {
@@ -51,7 +52,7 @@ public class PlusOneFloat : Component
 
     protected override void OnFrameTick()
     {
-        _lifetime += Time.DeltaTime;
+        _life.Step(Time.DeltaTime);
         Step();
     }
 
@@ -60,7 +61,7 @@ public class PlusOneFloat : Component
         UpdatePosition();
         UpdateScale();
         UpdateRotation();
-        if (_lifetime >= fadeTime)
+        if (_life.Elapsed >= fadeTime)
         {
             if (levels != null && !_doSuppressScore) levels.displayedPoints += points;
             Destroy(SceneObject);
@@ -75,11 +76,11 @@ public class PlusOneFloat : Component
     {
         if (_doSuppressScore) return;
         _doSuppressScore = true;
-        _lifetime = fadeTime;
+        _life.Elapsed = fadeTime;
         Step();
     }
 
-    public bool IsEnded => _doSuppressScore || _lifetime >= fadeTime;
+    public bool IsEnded => _doSuppressScore || _life.Elapsed >= fadeTime;
 
     protected virtual void UpdatePosition()
     {

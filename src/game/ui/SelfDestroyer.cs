@@ -1,4 +1,5 @@
 using Pindle.Platform.Scene;
+using Pindle.Platform.Time;
 
 namespace Tarnwick.Pindle.Utils;
 
@@ -6,11 +7,12 @@ namespace Tarnwick.Pindle.Utils;
 public class SelfDestroyer : Component
 {
     public float timeToLifeInSec = 1f;
-    public float timeAlive;
+    private Tween _alive;
+
+    public float TimeAlive => _alive.Elapsed;
 
     protected override void OnFrameTick()
     {
-        timeAlive += Time.DeltaTime;
-        if (timeAlive >= timeToLifeInSec) Destroy(SceneObject);
+        if (_alive.Step(Time.DeltaTime) >= timeToLifeInSec) Destroy(SceneObject);
     }
 }

@@ -1,4 +1,5 @@
 using Pindle.Platform.Scene;
+using Pindle.Platform.Time;
 
 namespace Tarnwick.Pindle.Utils;
 
@@ -6,16 +7,17 @@ namespace Tarnwick.Pindle.Utils;
 public class SelfHider : Component
 {
     public float timeToShow;
-    public float timeShown;
+    private Tween _shown;
+
+    public float TimeShown => _shown.Elapsed;
 
     protected override void OnEnabled()
     {
-        timeShown = 0f;
+        _shown.Restart();
     }
 
     protected override void OnFrameTick()
     {
-        timeShown += Time.DeltaTime;
-        if (timeShown >= timeToShow) SceneObject.SetActive(false);
+        if (_shown.Step(Time.DeltaTime) >= timeToShow) SceneObject.SetActive(false);
     }
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Pindle.Platform.Mathx;
 using Pindle.Platform.Scene;
 using Pindle.Platform.UI;
+using Pindle.Platform.Time;
 
 namespace Tarnwick.Pindle.UI;
 
@@ -77,11 +78,11 @@ public class SettingsUIManager : Component
         {
             if (button == null) { startOffset -= STEP; continue; }
             button.SceneObject.SetActive(true);
-            float phase = 0f;
-            while (phase < PHASE_TIME)
+            var phase = new Tween(PHASE_TIME);
+            while (!phase.IsOver)
             {
-                phase += Time.DeltaTime;
-                MoveAndFadeButton(button, startOffset, -STEP, 1f, phase / PHASE_TIME);
+                phase.Step(Time.DeltaTime);
+                MoveAndFadeButton(button, startOffset, -STEP, 1f, phase.Progress);
                 yield return null;
             }
             startOffset -= STEP;
@@ -98,11 +99,11 @@ public class SettingsUIManager : Component
         {
             var button = column[i];
             if (button == null) { startOffset += STEP; continue; }
-            float phase = 0f;
-            while (phase < PHASE_TIME)
+            var phase = new Tween(PHASE_TIME);
+            while (!phase.IsOver)
             {
-                phase += Time.DeltaTime;
-                MoveAndFadeButton(button, startOffset, STEP, 0f, phase / PHASE_TIME);
+                phase.Step(Time.DeltaTime);
+                MoveAndFadeButton(button, startOffset, STEP, 0f, phase.Progress);
                 yield return null;
             }
             button.SceneObject.SetActive(false);

@@ -1,13 +1,11 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
-using Pindle.Platform.Input;
 using Pindle.Platform.Mathx;
 using Pindle.Platform.Particles;
-using Pindle.Platform.Render;
 using Pindle.Platform.Routines;
 using Pindle.Platform.Scene;
 using Pindle.Platform.Services;
+using Pindle.Platform.Time;
 using Pindle.Platform.UI;
 using Tarnwick.Pindle.Blocks;
 using Tarnwick.Pindle.Managers;
@@ -16,9 +14,10 @@ using Tarnwick.Pindle.UI;
 namespace Tarnwick.Pindle;
 
 /// <summary>
-/// Decides which screen is up: the start screen until the first drag, the HUD while playing, the pause overlay,
-/// the level-finished and level-failed screens and the collection overlay. Levels change behind a one-second
-/// wipe through black. Every frame it rewrites the score, level and gem texts.
+/// Decides which screen is up (<see cref="CurrentScreen"/>): the start screen until the first drag, the HUD while
+/// playing, the pause overlay, the level-finished and level-failed screens; the collection screen opens over any
+/// of them. The wipe, the labels, the video offer, the found item's render and the desktop keys are components
+/// beside it, stepped from here in a fixed order.
 /// </summary>
 public sealed class UIManager : Component
 {
@@ -26,53 +25,35 @@ public sealed class UIManager : Component
     public const string LevelFailedCaption = "LEVEL FAILED";
     private const float DRAG_TO_START = 10f;
 
-    public Image? fader;
     public SceneObject? gameUiContainer;
-    public Text? currentScore;
-    public Text? currentLevelNumber;
-    public Text? nextLevelNumber;
-    public Text? gemCount;
-    public Text? gemCountIngame;
-    public Text? gemCountOnStartScreen;
-    public Text? gemCountOnFinishScreen;
     public SceneObject? levelCompleteContainer;
-    public Text? completedLevelNumber;
-    public Text? finalScore;
-    public Text? highScore;
     public SceneObject? confetti;
-    public Image? foundItemImage;
     public SceneObject? newTextOnCollectionButton;
-    public Button? rewardedAdButton;
-    public DynamicGemUI? gemUI;
-    public Text? newGemsThisLevel;
     public ButtonPulse? pulsingCollection;
     public Graphic? levelFailedUi;
-    public Text? levelFailedName;
     public SceneObject? pauseUi;
     public SceneObject? startPlayingContainer;
-    public Text? levelName;
     public SceneObject[] objectsToHideDuringStart = Array.Empty<SceneObject>();
     private LevelManager? _levelManager;
     private SaveManager? _saves;
+    private CollectionUIManager? _collectionUIManager;
     private CollectibleManager? _collectibleManager;
     private ItemFoundUIManager? _itemFoundUIManager;
     private SettingsUIManager? _settingsUIManager;
     public bool isPaused;
-    private bool isFading;
-    private float fadeTimer;
-    private Action? onFadeMidpoint;
-    private Icon3D? _icon3d;
-    private RectTransform? _iconImage;
     private bool wasPausedBeforeCollectionUI;
-    private bool didWatchRewardedAdThisLevel;
+    private bool _isCollectionOpen;
     private Vector2 dragStart;
+    private Screen _screen = Screen.Start;
 
     // Not part of the screens themselves: the press that began the current drag landed on a button.
     private bool _pressOnInterface;
-    private bool _isCollectionOpen;
-    private bool _hadFocus = true;
     [NotCopied] private Routine? _startFade;
-    [NotCopied] private RenderTexture? _foundItemTexture;
+    [NotCopied] private ScreenWipe? _wipe;
+    [NotCopied] private HudTexts? _texts;
+    [NotCopied] private RewardedAdOffer? _offer;
+    [NotCopied] private FoundItemRender? _foundItem;
+    [NotCopied] private DesktopKeys? _keys;
 
     /// <summary>What a plain label may show of the last outcome; "" while a level is played.</summary>
     public string caption = "";
@@ -82,23 +63,29 @@ public sealed class UIManager : Component
     // Scene wiring for the private references.
     public LevelManager? Levels { get => _levelManager; set => _levelManager = value; }
     public SaveManager? Saves { get => _saves; set => _saves = value; }
+    public CollectionUIManager? Collection { get => _collectionUIManager; set => _collectionUIManager = value; }
     public CollectibleManager? Collectibles { get => _collectibleManager; set => _collectibleManager = value; }
     public SettingsUIManager? Settings { get => _settingsUIManager; set => _settingsUIManager = value; }
     public ItemFoundUIManager? ItemFound { get => _itemFoundUIManager; set => _itemFoundUIManager = value; }
 
-    public bool IsFading => isFading;
+    // The parts beside it on the same object, made on first use so that any scene with a UIManager has them.
+    public ScreenWipe Wipe => _wipe ??= Sibling<ScreenWipe>();
+    public HudTexts Texts => _texts ??= Sibling<HudTexts>();
+    public RewardedAdOffer AdOffer => _offer ??= WithUi(Sibling<RewardedAdOffer>());
+    public FoundItemRender FoundItem => _foundItem ??= Sibling<FoundItemRender>();
+    public DesktopKeys DesktopKeys => _keys ??= Sibling<DesktopKeys>();
+
+    private T Sibling<T>() where T : Component, new() => GetComponent<T>() ?? SceneObject.AddComponent<T>();
+    private RewardedAdOffer WithUi(RewardedAdOffer offer) { offer.Ui = this; return offer; }
+
+    public Screen CurrentScreen => _screen;
+    public bool IsFading => Wipe.IsFading;
     public bool IsCollectionOpen => _isCollectionOpen;
-    public bool DidWatchRewardedAdThisLevel => didWatchRewardedAdThisLevel;
-    public Icon3D? FoundItemIcon => _icon3d;
-    public bool IsStartScreenUp => startPlayingContainer != null && startPlayingContainer.ActiveSelf;
+    public bool DidWatchRewardedAdThisLevel => AdOffer.DidWatchRewardedAdThisLevel;
+    public Icon3D? FoundItemIcon => FoundItem.Icon;
+    public bool IsStartScreenUp => _screen == Screen.Start;
 
-    // ---- Collection screen seam ------------------------------------------------------------------
-    // SEAM: until CollectionUIManager lands, the scene assembly plugs its Show and Hide in here.
-    public Action? collectionShow;
-    public Action? collectionHide;
-    // ----------------------------------------------------------------------------------------------
-
-    private LevelManager? LevelsNow => _levelManager.IsAlive() ? _levelManager : _levelManager = LevelManager.Instance;
+    internal LevelManager? LevelsNow => _levelManager.IsAlive() ? _levelManager : _levelManager = LevelManager.Instance;
     private SaveManager? SavesNow => _saves.IsAlive() ? _saves : _saves = SaveManager.Instance;
 
     protected override void OnFirstFrame()
@@ -112,16 +99,14 @@ public sealed class UIManager : Component
 
         gameUiContainer?.SetActive(true);
         levelCompleteContainer?.SetActive(false);
-        DestroyFoundItem();
+        FoundItem.Clear();
         UpdateObjectsToHideDuringStart(false);
-        _hadFocus = Input.HasFocus;
+        DesktopKeys.ResetFocus();
     }
 
     protected override void OnDestroyed()
     {
         if (_levelManager != null) _levelManager.LevelStarted -= OnLevelStarted;
-        var ads = AdManager.Instance;
-        if (ads != null) ads.onRewardedAdResult -= HandleRewardedAdResult;
     }
 
     private void OnLevelStarted() => caption = "";
@@ -134,81 +119,41 @@ public sealed class UIManager : Component
         int savedGems = saves?.gemCount ?? 0;
         if (levels == null || levels.currentLevel == null || levels.currentLevel.IsDestroyed) return;
 
-        RefreshTexts(levels, saves, savedGems + gemsThisLevel, gemsThisLevel);
-        StepWipe(Time.DeltaTime);
+        Texts.Refresh(levels, saves, savedGems + gemsThisLevel, gemsThisLevel);
+        Wipe.Step(Time.DeltaTime);
         StepDragToStart();
-
-        if (levelCompleteContainer != null && levelCompleteContainer.ActiveSelf && !didWatchRewardedAdThisLevel && rewardedAdButton != null)
-            rewardedAdButton.Interactable = AdManager.Instance?.IsReady() ?? false;
-
-        StepDesktopConventions();
+        if (_screen == Screen.LevelFinished) AdOffer.Step();
+        DesktopKeys.Step(this);
         if (captionLabel.IsAlive()) captionLabel!.text = caption;
     }
 
-    private void RefreshTexts(LevelManager levels, SaveManager? saves, int gems, int gemsThisLevel)
+    // ---- the screens ----
+
+    /// <summary>
+    /// Puts a screen up: the containers follow the value, and the pause flag is set on the covering screens and
+    /// cleared for play. The start screen leaves the flag as it is.
+    /// </summary>
+    private void ShowScreen(Screen next)
     {
-        int level = levels.currentLevelNumber;
-        Write(currentScore, _shownPoints.Text(levels.displayedPoints));
-        Write(currentLevelNumber, _shownLevel.Text(level));
-        Write(nextLevelNumber, _shownNextLevel.Text(level + 1));
-        string gemText = _shownGems.Text(gems);
-        Write(gemCount, gemText);
-        Write(gemCountOnStartScreen, gemText);
-        Write(gemCountOnFinishScreen, gemText);
-        Write(gemCountIngame, gemText);
-        Write(newGemsThisLevel, _shownNewGems.Text(gemsThisLevel, "+"));
-        Write(levelFailedName, _shownFailedName.Text(level, "Level "));
-        string levelTitle = _shownLevelTitle.Text(level, "LEVEL ");
-        Write(completedLevelNumber, levelTitle);
-        Write(levelName, levelTitle);
-        Write(finalScore, _shownFinalScore.Text(saves?.score ?? 0));
-        Write(highScore, _shownHighScore.Text(saves?.highScore ?? 0));
+        var previous = _screen;
+        _screen = next;
+        gameUiContainer?.SetActive(next is Screen.Start or Screen.Playing);
+        pauseUi?.SetActive(next == Screen.Paused);
+        levelCompleteContainer?.SetActive(next == Screen.LevelFinished);
+        levelFailedUi?.SceneObject.SetActive(next == Screen.LevelFailed);
+        if (next is Screen.Paused or Screen.LevelFinished or Screen.LevelFailed) isPaused = true;
+        else if (next == Screen.Playing) isPaused = false;
+        if (previous == Screen.Start && next != Screen.Start) FadeStartScreen(0f);
     }
 
-    // The labels are refreshed every frame; these keep their texts so that unchanged numbers are not formatted again.
-    [NotCopied] private ShownNumber _shownPoints, _shownLevel, _shownNextLevel, _shownGems, _shownNewGems,
-        _shownFailedName, _shownLevelTitle, _shownFinalScore, _shownHighScore;
-
-    private static void Write(Text? label, string value)
+    /// <summary>After a wipe's reload: play goes on, under the start screen if that is up.</summary>
+    private void BackToPlay()
     {
-        if (label != null) label.text = value;
+        if (_screen != Screen.Start) ShowScreen(Screen.Playing);
+        isPaused = false;
     }
 
-    // ---- the wipe ----
-
-    public void StartScreenWipe(Action onMidpoint)
-    {
-        onFadeMidpoint = onMidpoint;
-        isFading = true;
-        fadeTimer = 0f;
-    }
-
-    private void StepWipe(float dt)
-    {
-        if (fader == null) return;
-        if (!isFading)
-        {
-            fader.Color = new Color(0f, 0f, 0f, 0f);
-            return;
-        }
-        // Crossing the midpoint runs the action once, even when one long frame carries the timer past the end.
-        if (fadeTimer < 0.5f && fadeTimer + dt >= 0.5f)
-        {
-            var action = onFadeMidpoint;
-            onFadeMidpoint = null;
-            action?.Invoke();
-        }
-        fadeTimer += dt;
-        float alpha;
-        if (fadeTimer < 0.5f) alpha = MathX.Lerp(0f, 1f, 2f * fadeTimer);
-        else if (fadeTimer < 1f) alpha = MathX.Lerp(1f, 0f, 2f * (fadeTimer - 0.5f));
-        else
-        {
-            alpha = 0f;
-            isFading = false;
-        }
-        fader.Color = fader.Color.WithAlpha(alpha);
-    }
+    public void StartScreenWipe(Action onMidpoint) => Wipe.Start(onMidpoint);
 
     // ---- start screen ----
 
@@ -226,21 +171,25 @@ public sealed class UIManager : Component
 
     public void ShowStartScreen()
     {
-        if (startPlayingContainer != null)
-        {
-            startPlayingContainer.SetActive(true);
-            var group = startPlayingContainer.GetComponent<CanvasGroup>();
-            if (group != null) StartFade(group, 1f, 0f);
-        }
+        ShowScreen(Screen.Start);
+        startPlayingContainer?.SetActive(true);
+        FadeStartScreen(1f);
         UpdateObjectsToHideDuringStart(false);
     }
 
+    /// <summary>Called on every frame of a drag, also during play: it closes the settings column each time.</summary>
     public void HideStartScreen()
     {
-        var group = startPlayingContainer?.GetComponent<CanvasGroup>();
-        if (group != null) StartFade(group, 0f, 0f);
+        if (_screen == Screen.Start) ShowScreen(Screen.Playing);
+        else FadeStartScreen(0f);
         _settingsUIManager?.Hide();
         UpdateObjectsToHideDuringStart(true);
+    }
+
+    private void FadeStartScreen(float targetAlpha)
+    {
+        var group = startPlayingContainer?.GetComponent<CanvasGroup>();
+        if (group != null) StartFade(group, targetAlpha, 0f);
     }
 
     private void StartFade(CanvasGroup group, float targetAlpha, float timeToFade)
@@ -266,7 +215,7 @@ public sealed class UIManager : Component
 
     public IEnumerator FadeUI(CanvasGroup canvasGroup, float targetAlpha, float timeToFade)
     {
-        float timeSpent = 0f;
+        var fade = new Tween(timeToFade);
         float startAlpha = canvasGroup.Alpha;
         while (true)
         {
@@ -275,7 +224,7 @@ public sealed class UIManager : Component
                 if (targetAlpha == 0f) canvasGroup.SceneObject.SetActive(false);
                 yield break;
             }
-            timeSpent += Time.DeltaTime;
+            float timeSpent = fade.Step(Time.DeltaTime);
             canvasGroup.Alpha = timeSpent > timeToFade ? targetAlpha : MathX.Lerp(startAlpha, targetAlpha, timeSpent / timeToFade);
             yield return null;
         }
@@ -286,18 +235,8 @@ public sealed class UIManager : Component
     public void ShowLevelFinishedUI(int levelNumber, string collectibleFound)
     {
         caption = LevelCompleteCaption;
-        isPaused = true;
-        gameUiContainer?.SetActive(false);
-        levelCompleteContainer?.SetActive(true);
-
-        if (rewardedAdButton != null)
-        {
-            rewardedAdButton.SceneObject.SetActive(true);
-            rewardedAdButton.Interactable = AdManager.Instance?.IsReady() ?? false;
-            rewardedAdButton.GetComponent<ButtonPulse>()?.SetPulse(true);
-        }
-        didWatchRewardedAdThisLevel = false;
-
+        ShowScreen(Screen.LevelFinished);
+        AdOffer.Open();
         HideItemFoundPopup();
 
         if (confetti != null)
@@ -306,64 +245,27 @@ public sealed class UIManager : Component
             confetti.GetComponent<ParticleEffect>()?.Restart();
         }
 
-        var frame = foundItemImage?.SceneObject.Parent;
         if (!string.IsNullOrEmpty(collectibleFound))
         {
             var collectible = GetCollectibleFound(collectibleFound);
             if (collectible == null) return;
-            frame?.SetActive(true);
-            ShowFoundItem(collectible);
-            newTextOnCollectionButton?.SetActive(true);
-            pulsingCollection?.SetPulse(true);
+            FoundItem.ShowFrame(true);
+            FoundItem.Show(collectible);
+            ShowCollectionMarker(true);
         }
         else
         {
-            frame?.SetActive(false);
-            newTextOnCollectionButton?.SetActive(false);
-            pulsingCollection?.SetPulse(false);
+            FoundItem.ShowFrame(false);
+            ShowCollectionMarker(false);
         }
 
-        if (CanAffordUnlockNow()) ShowCollectionMarker(true);
-    }
-
-    private void ShowFoundItem(Collectible collectible)
-    {
-        if (foundItemImage == null) return;
-        var iconRoot = Scene.CreateObject("Found Item");
-        var texture = new RenderTexture(256, 256, 8) { Name = "found item", Owner = iconRoot };
-        _foundItemTexture = texture;
-        _icon3d = CollectibleTextureCreator.CreateImageForCollectible(210, collectible, foundItemImage, iconRoot, texture, 1f);
-        _icon3d.ShowOriginalMaterial();
-        foreach (var child in foundItemImage.SceneObject.Children)
-        {
-            var rt = child.GetComponent<RectTransform>();
-            if (rt == null) continue;
-            rt.Stretch();
-            _iconImage = rt;
-        }
-    }
-
-    private void DestroyFoundItem()
-    {
-        if (_icon3d != null)
-        {
-            var root = _icon3d.mesh.IsAlive() ? _icon3d.mesh!.SceneObject.Parent : _icon3d.obj;
-            if (root != null) Destroy(root);
-        }
-        if (_iconImage.IsAlive()) Destroy(_iconImage!.SceneObject);
-        _icon3d = null;
-        _iconImage = null;
-        // The texture dies with its icon: nothing else shows it.
-        _foundItemTexture?.Release();
-        _foundItemTexture = null;
+        LightCollectionMarkerIfAffordable();
     }
 
     public void ShowLevelFailedUI(int levelNumber)
     {
         caption = LevelFailedCaption;
-        isPaused = true;
-        gameUiContainer?.SetActive(false);
-        levelFailedUi?.SceneObject.SetActive(true);
+        ShowScreen(Screen.LevelFailed);
     }
 
     public Collectible? GetCollectibleFound(string id) => _collectibleManager?.GetCollectibleForStringId(id);
@@ -373,6 +275,11 @@ public sealed class UIManager : Component
         if (_collectibleManager == null) return false;
         int gems = (SavesNow?.gemCount ?? 0) + (LevelsNow?.gemsThisLevel ?? 0);
         return _collectibleManager.CanAffordNewUnlock(gems);
+    }
+
+    internal void LightCollectionMarkerIfAffordable()
+    {
+        if (CanAffordUnlockNow()) ShowCollectionMarker(true);
     }
 
     private void ShowCollectionMarker(bool show)
@@ -389,91 +296,30 @@ public sealed class UIManager : Component
         {
             var levels = LevelsNow;
             levels?.LoadLevel(levels.currentLevelNumber);
-            levelFailedUi?.SceneObject.SetActive(false);
-            gameUiContainer?.SetActive(true);
-            isPaused = false;
+            BackToPlay();
         });
     }
 
     public void HandleNextLevelClick()
     {
-        if (isFading) return;
+        if (IsFading) return;
         StartScreenWipe(() =>
         {
             LevelsNow?.AdvanceLevel();
-            levelCompleteContainer?.SetActive(false);
-            DestroyFoundItem();
+            FoundItem.Clear();
             confetti?.SetActive(false);
-            gameUiContainer?.SetActive(true);
-            isPaused = false;
+            BackToPlay();
         });
     }
 
-    public void HandleRewardedAdClick()
-    {
-        if (rewardedAdButton != null)
-        {
-            rewardedAdButton.Interactable = false;
-            rewardedAdButton.GetComponent<ButtonPulse>()?.SetPulse(false);
-        }
-        var ads = AdManager.Instance;
-        if (ads != null)
-        {
-            // A video that was not ready never answers; without the removal its handler would pay twice later.
-            ads.onRewardedAdResult -= HandleRewardedAdResult;
-            ads.onRewardedAdResult += HandleRewardedAdResult;
-            ads.ShowRewardedAd();
-        }
-        didWatchRewardedAdThisLevel = true;
-    }
+    public void HandleRewardedAdClick() => AdOffer.HandleClick();
+    public void HandleRewardedAdResult(ShowResult result) => AdOffer.HandleResult(result);
 
-    public void HandleRewardedAdResult(ShowResult result)
-    {
-        if (rewardedAdButton != null)
-        {
-            rewardedAdButton.Interactable = false;
-            rewardedAdButton.GetComponent<ButtonPulse>()?.SetPulse(false);
-        }
-        didWatchRewardedAdThisLevel = true;
-        var ads = AdManager.Instance;
-        if (ads != null) ads.onRewardedAdResult -= HandleRewardedAdResult;
-
-        switch (result)
-        {
-            case ShowResult.Failed:
-                Log.Info("failed");
-                break;
-            case ShowResult.Skipped:
-                Log.Info("skipped");
-                break;
-            case ShowResult.Finished:
-                var levels = LevelsNow;
-                if (levels == null) break;
-                gemUI?.ReceiveGems(levels.gemsThisLevel);
-                levels.gemsThisLevel *= 2;
-                if (CanAffordUnlockNow()) ShowCollectionMarker(true);
-                break;
-        }
-    }
-
-    public void HandleHomeClick()
-    {
-        pauseUi?.SetActive(true);
-        gameUiContainer?.SetActive(false);
-        isPaused = true;
-    }
-
-    public void HandleHomeCancelClick()
-    {
-        pauseUi?.SetActive(false);
-        gameUiContainer?.SetActive(true);
-        isPaused = false;
-    }
+    public void HandleHomeClick() => ShowScreen(Screen.Paused);
+    public void HandleHomeCancelClick() => ShowScreen(Screen.Playing);
 
     public void HandleConfirmQuitClick()
     {
-        pauseUi?.SetActive(false);
-        gameUiContainer?.SetActive(true);
         isPaused = false;
         HandleRestartClick();
         ShowStartScreen();
@@ -486,7 +332,7 @@ public sealed class UIManager : Component
 
     public void ShowCollectionsUI()
     {
-        collectionShow?.Invoke();
+        _collectionUIManager?.Show();
         // Opening it twice must not take the overlay's own pause for the one to restore.
         if (!_isCollectionOpen) wasPausedBeforeCollectionUI = isPaused;
         _isCollectionOpen = true;
@@ -495,7 +341,7 @@ public sealed class UIManager : Component
 
     public void HideCollectionsUI()
     {
-        collectionHide?.Invoke();
+        _collectionUIManager?.Hide();
         isPaused = wasPausedBeforeCollectionUI;
         _isCollectionOpen = false;
         ShowCollectionMarker(CanAffordUnlockNow());
@@ -511,33 +357,4 @@ public sealed class UIManager : Component
     }
 
     public void HideItemFoundPopup() => _itemFoundUIManager?.Hide();
-
-    // ---- desktop conventions ----
-
-    /// <summary>Playing: a level is up and nothing covers the HUD.</summary>
-    private bool IsPlaying =>
-        !isPaused && !IsStartScreenUp
-        && (gameUiContainer == null || gameUiContainer.ActiveSelf)
-        && (levelCompleteContainer == null || !levelCompleteContainer.ActiveSelf)
-        && (levelFailedUi == null || !levelFailedUi.SceneObject.ActiveSelf);
-
-    private void StepDesktopConventions()
-    {
-        bool focus = Input.HasFocus;
-        bool lostFocus = _hadFocus && !focus;
-        _hadFocus = focus;
-
-        if (Input.KeyWentDown(Key.Escape))
-        {
-            if (_isCollectionOpen) HideCollectionsUI();
-            else if (_settingsUIManager != null && _settingsUIManager.IsSettingsShown) _settingsUIManager.Hide();
-            else if (pauseUi != null && pauseUi.ActiveSelf) HandleHomeCancelClick();
-            // On the result screens pausing would unpause the game when cancelled, so Esc does nothing there.
-            else if (IsPlaying && !isFading && pauseUi != null) HandleHomeClick();
-        }
-        else if (lostFocus && IsPlaying && !isFading && pauseUi != null)
-        {
-            HandleHomeClick();
-        }
-    }
 }

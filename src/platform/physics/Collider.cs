@@ -15,8 +15,8 @@ public abstract class Collider : Component
     private float? _restitution;
 
     [NotCopied] internal PhysicsWorld? World;
-    [NotCopied] internal PhysicsBody? Owner;
-    /// <summary>The shape as added to the owner's body (an offset wrapper when the collider sits off its origin).</summary>
+    [NotCopied] internal BodyRecord? BodyRecord;
+    /// <summary>The shape as added to its body (an offset wrapper when the collider sits off its origin).</summary>
     [NotCopied] internal RigidBodyShape? Shape;
     [NotCopied] internal bool InWorld;
     [NotCopied] internal bool Pending;
@@ -38,7 +38,7 @@ public abstract class Collider : Component
     {
         get
         {
-            if (Owner != null) return Owner.Component;
+            if (BodyRecord != null) return BodyRecord.RigidBody;
             // Not in the world yet (added this frame) or gone already: answer from the hierarchy, else from memory,
             // so that a sensor can still drop the body of a collider that has just been destroyed.
             if (IsInScene && !SceneObject.IsDestroyed)
@@ -53,14 +53,14 @@ public abstract class Collider : Component
     /// <summary>Friction of this collider; unset, it takes its body's (or the world default for static ones).</summary>
     public float Friction
     {
-        get => _friction ?? Owner?.Component?.Friction ?? AttachedBody?.Friction ?? PhysicsWorld.DefaultFriction;
-        set { _friction = value; World?.RefreshMaterial(Owner); }
+        get => _friction ?? BodyRecord?.RigidBody?.Friction ?? AttachedBody?.Friction ?? PhysicsWorld.DefaultFriction;
+        set { _friction = value; World?.RefreshMaterial(BodyRecord); }
     }
 
     public float Restitution
     {
-        get => _restitution ?? Owner?.Component?.Restitution ?? AttachedBody?.Restitution ?? PhysicsWorld.DefaultRestitution;
-        set { _restitution = value; World?.RefreshMaterial(Owner); }
+        get => _restitution ?? BodyRecord?.RigidBody?.Restitution ?? AttachedBody?.Restitution ?? PhysicsWorld.DefaultRestitution;
+        set { _restitution = value; World?.RefreshMaterial(BodyRecord); }
     }
 
     internal bool HasOwnFriction => _friction.HasValue;
@@ -89,7 +89,7 @@ public abstract class Collider : Component
 
     protected internal override void OnDisabled()
     {
-        if (Owner != null) _lastBody = Owner.Component;
+        if (BodyRecord != null) _lastBody = BodyRecord.RigidBody;
         World?.RemoveCollider(this);
     }
 

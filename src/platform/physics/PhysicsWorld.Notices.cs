@@ -8,40 +8,40 @@ namespace Pindle.Platform.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    private readonly struct ContactRecord
+    private readonly struct QueuedContact
     {
-        public ContactRecord(PhysicsBody a, PhysicsBody b, ulong keyA, ulong keyB, Vector3 velA, Vector3 velB, Vector3 point, Vector3 normal)
+        public QueuedContact(BodyRecord a, BodyRecord b, ulong keyA, ulong keyB, Vector3 velA, Vector3 velB, Vector3 point, Vector3 normal)
         {
             A = a; B = b; KeyA = keyA; KeyB = keyB; VelocityA = velA; VelocityB = velB; Point = point; Normal = normal;
         }
 
-        public readonly PhysicsBody A, B;
+        public readonly BodyRecord A, B;
         public readonly ulong KeyA, KeyB;
         public readonly Vector3 VelocityA, VelocityB, Point;
         /// <summary>Points from A toward B.</summary>
         public readonly Vector3 Normal;
     }
 
-    private List<ContactRecord> _contacts = new();
-    private List<ContactRecord> _contactsDelivering = new();
+    private List<QueuedContact> _contacts = new();
+    private List<QueuedContact> _contactsDelivering = new();
     private HashSet<(Collider Trigger, Collider Other)> _overlaps = new();
     private HashSet<(Collider Trigger, Collider Other)> _overlapsNext = new();
     private readonly List<(Collider Trigger, Collider Other)> _left = new();
     private readonly List<(Collider Trigger, Collider Other)> _entered = new();
     private readonly List<IDynamicTreeProxy> _candidates = new();
 
-    private readonly Dictionary<(PhysicsBody, PhysicsBody), int> _newArbiters = new();
+    private readonly Dictionary<(BodyRecord, BodyRecord), int> _newArbiters = new();
 
     /// <summary>
     /// Called inside the engine's step, before the solver, on the stepping thread: keeps the first new shape
     /// pair of each body pair with its velocities. After the step, a body pair counts as having begun to touch
     /// only if every shape pair between them is new (<see cref="DeliverContacts"/>).
     /// </summary>
-    internal void QueueContact(PhysicsBody raisedOn, Arbiter arbiter)
+    internal void QueueContact(BodyRecord raisedOn, Arbiter arbiter)
     {
         var b1 = arbiter.Body1;
         var b2 = arbiter.Body2;
-        if (b1.Tag is not PhysicsBody p1 || b2.Tag is not PhysicsBody p2) return;
+        if (b1.Tag is not BodyRecord p1 || b2.Tag is not BodyRecord p2) return;
         // Raised on both bodies: the first moving one reports.
         if (raisedOn != p1 && !p1.IsStatic) return;
         if (!p1.HasContactListener && !p2.HasContactListener) return;
@@ -62,30 +62,30 @@ public sealed partial class PhysicsWorld
             point = (b1.Position + cd.Contact0.RelativePosition1).N();
             normal = cd.Contact0.Normal.N();
         }
-        _contacts.Add(new ContactRecord(p1, p2, cd.Key.Key1, cd.Key.Key2, b1.Velocity.N(), b2.Velocity.N(), point, normal));
+        _contacts.Add(new QueuedContact(p1, p2, cd.Key.Key1, cd.Key.Key2, b1.Velocity.N(), b2.Velocity.N(), point, normal));
     }
 
     /// <summary>Shape pairs between two bodies right now.</summary>
-    private static int ArbitersBetween(PhysicsBody a, PhysicsBody b)
+    private static int ArbitersBetween(BodyRecord a, BodyRecord b)
     {
         int n = 0;
-        foreach (var arb in a.Body.Contacts)
-            if (arb.Body1 == b.Body || arb.Body2 == b.Body) n++;
+        foreach (var arb in a.EngineBody.Contacts)
+            if (arb.Body1 == b.EngineBody || arb.Body2 == b.EngineBody) n++;
         return n;
     }
 
-    private static Collider? ColliderOf(PhysicsBody link, ulong keyA, ulong keyB)
+    private static Collider? ColliderOf(BodyRecord rec, ulong keyA, ulong keyB)
     {
-        foreach (var c in link.Colliders)
+        foreach (var c in rec.Colliders)
             if (c.Shape != null && (c.Shape.ShapeId == keyA || c.Shape.ShapeId == keyB)) return c;
-        return link.Colliders.Count > 0 ? link.Colliders[0] : null;
+        return rec.Colliders.Count > 0 ? rec.Colliders[0] : null;
     }
 
     private void DeliverContacts()
     {
         if (_contacts.Count == 0) return;
         // Handlers may destroy, disable or add: work from the batch as it stands (the lists trade places, so no
-        // copy), and check each party just before each call.
+        // copy), and check each side just before each call.
         var batch = _contacts;
         _contacts = _contactsDelivering;
         _contactsDelivering = batch;
@@ -94,7 +94,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < batch.Count; i++)
         {
             var r = batch[i];
-            var key = r.A.Body.RigidBodyId < r.B.Body.RigidBodyId ? (r.A, r.B) : (r.B, r.A);
+            var key = r.A.EngineBody.RigidBodyId < r.B.EngineBody.RigidBodyId ? (r.A, r.B) : (r.B, r.A);
             if (ArbitersBetween(r.A, r.B) > _newArbiters[key]) batch[i] = default;
         }
         _newArbiters.Clear();
@@ -104,12 +104,12 @@ public sealed partial class PhysicsWorld
             if (r.A == null) continue;
             var ca = ColliderOf(r.A, r.KeyA, r.KeyB);
             var cb = ColliderOf(r.B, r.KeyA, r.KeyB);
-            var objA = r.A.Owner;
-            var objB = r.B.Owner;
+            var objA = r.A.SceneObject;
+            var objB = r.B.SceneObject;
             if (NoticeHooks.IsGone(objA) || NoticeHooks.IsGone(objB)) continue;
-            NoticeHooks.DeliverContact(objA, new Contact(objB, r.B.Component, cb, r.VelocityB, r.Point, -r.Normal));
+            NoticeHooks.DeliverContact(objA, new Contact(objB, r.B.RigidBody, cb, r.VelocityB, r.Point, -r.Normal));
             if (NoticeHooks.IsGone(objA) || NoticeHooks.IsGone(objB)) continue;
-            NoticeHooks.DeliverContact(objB, new Contact(objA, r.A.Component, ca, r.VelocityA, r.Point, r.Normal));
+            NoticeHooks.DeliverContact(objB, new Contact(objA, r.A.RigidBody, ca, r.VelocityA, r.Point, r.Normal));
         }
         batch.Clear();
     }
@@ -123,8 +123,8 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _triggers.Count; i++)
         {
             var trigger = _triggers[i];
-            if (trigger.Shape is not { } tShape || trigger.Owner is not { } tOwner) continue;
-            var tb = tOwner.Body;
+            if (trigger.Shape is not { } tShape || trigger.BodyRecord is not { } triggerRec) continue;
+            var tb = triggerRec.EngineBody;
             var box = tShape.WorldBoundingBox;
             _candidates.Clear();
             _world.DynamicTree.Query(_candidates, box);
@@ -132,11 +132,11 @@ public sealed partial class PhysicsWorld
             {
                 if (proxy is not IColliderShape tag || proxy is not RigidBodyShape shape) continue;
                 var other = tag.Collider;
-                if (other == trigger || tag.IsTrigger || other.Owner is not { } oOwner || oOwner == tOwner) continue;
-                // Two static parties never meet; a moving trigger and a still floor do.
-                if (tOwner.IsStatic && oOwner.IsStatic) continue;
+                if (other == trigger || tag.IsTrigger || other.BodyRecord is not { } otherRec || otherRec == triggerRec) continue;
+                // Two static bodies never meet; a moving trigger and a still floor do.
+                if (triggerRec.IsStatic && otherRec.IsStatic) continue;
                 if (!LayersCollide(((IColliderShape)tShape).Layer, tag.Layer)) continue;
-                var ob = oOwner.Body;
+                var ob = otherRec.EngineBody;
                 var tPos = tb.Position; var tRot = tb.Orientation;
                 var oPos = ob.Position; var oRot = ob.Orientation;
                 if (NarrowPhase.Overlap(in tShape, in shape, in tRot, in oRot, in tPos, in oPos))

@@ -19,7 +19,7 @@ public sealed class RigidBody : Component
     private float _restitution = PhysicsWorld.DefaultRestitution;
 
     [NotCopied] internal PhysicsWorld? World;
-    [NotCopied] internal PhysicsBody? Link;
+    [NotCopied] internal BodyRecord? BodyRecord;
     [NotCopied] internal Vector3 PendingForce;
     [NotCopied] internal bool HasPendingForce;
     [NotCopied] internal Vector3? MoveTarget;
@@ -46,39 +46,39 @@ public sealed class RigidBody : Component
         {
             if (!(value > 0f)) throw new ArgumentOutOfRangeException(nameof(value), "mass must be positive");
             _mass = value;
-            World?.UpdateMass(Link);
+            World?.UpdateMass(BodyRecord);
         }
     }
 
     public bool UseGravity
     {
         get => _useGravity;
-        set { _useGravity = value; if (Link != null) Link.Body.AffectedByGravity = value; }
+        set { _useGravity = value; if (BodyRecord != null) BodyRecord.EngineBody.AffectedByGravity = value; }
     }
 
     /// <summary>Axis locks; they hold for dynamic motion only.</summary>
     public RigidBodyConstraints Constraints
     {
         get => _constraints;
-        set { _constraints = value; if (Link != null) PhysicsWorld.ApplyAllowedMotion(this); }
+        set { _constraints = value; if (BodyRecord != null) PhysicsWorld.ApplyAllowedMotion(this); }
     }
 
     public float Friction
     {
         get => _friction;
-        set { _friction = value; World?.RefreshMaterial(Link); }
+        set { _friction = value; World?.RefreshMaterial(BodyRecord); }
     }
 
     public float Restitution
     {
         get => _restitution;
-        set { _restitution = value; World?.RefreshMaterial(Link); }
+        set { _restitution = value; World?.RefreshMaterial(BodyRecord); }
     }
 
     /// <summary>World position of the body; setting it moves the body and its object at once, without velocity.</summary>
     public Vector3 Position
     {
-        get => Link != null ? Link.Body.Position.N() : (IsInScene ? Transform.Position : default);
+        get => BodyRecord != null ? BodyRecord.EngineBody.Position.N() : (IsInScene ? Transform.Position : default);
         set
         {
             if (IsDestroyed || !IsInScene) return;
@@ -89,7 +89,7 @@ public sealed class RigidBody : Component
 
     public Quaternion Rotation
     {
-        get => Link != null ? Link.Body.Orientation.N() : (IsInScene ? Transform.Rotation : Quaternion.Identity);
+        get => BodyRecord != null ? BodyRecord.EngineBody.Orientation.N() : (IsInScene ? Transform.Rotation : Quaternion.Identity);
         set
         {
             if (IsDestroyed || !IsInScene) return;
@@ -100,34 +100,34 @@ public sealed class RigidBody : Component
 
     public Vector3 Velocity
     {
-        get => Link != null ? Link.Body.Velocity.N() : _velocity;
+        get => BodyRecord != null ? BodyRecord.EngineBody.Velocity.N() : _velocity;
         set
         {
             _velocity = value;
-            if (Link == null || IsKinematic) return;
-            Link.Body.Velocity = value.J();
-            if (value != Vector3.Zero) Link.Body.SetActivationState(true);
+            if (BodyRecord == null || IsKinematic) return;
+            BodyRecord.EngineBody.Velocity = value.J();
+            if (value != Vector3.Zero) BodyRecord.EngineBody.SetActivationState(true);
         }
     }
 
     /// <summary>Radians per second about a world axis.</summary>
     public Vector3 AngularVelocity
     {
-        get => Link != null ? Link.Body.AngularVelocity.N() : _angularVelocity;
+        get => BodyRecord != null ? BodyRecord.EngineBody.AngularVelocity.N() : _angularVelocity;
         set
         {
             _angularVelocity = value;
-            if (Link == null || IsKinematic) return;
-            Link.Body.AngularVelocity = value.J();
-            if (value != Vector3.Zero) Link.Body.SetActivationState(true);
+            if (BodyRecord == null || IsKinematic) return;
+            BodyRecord.EngineBody.AngularVelocity = value.J();
+            if (value != Vector3.Zero) BodyRecord.EngineBody.SetActivationState(true);
         }
     }
 
-    public bool IsSleeping => Link != null && !Link.Body.IsActive;
+    public bool IsSleeping => BodyRecord != null && !BodyRecord.EngineBody.IsActive;
 
-    public void Sleep() => Link?.Body.SetActivationState(false);
+    public void Sleep() => BodyRecord?.EngineBody.SetActivationState(false);
 
-    public void WakeUp() => Link?.Body.SetActivationState(true);
+    public void WakeUp() => BodyRecord?.EngineBody.SetActivationState(true);
 
     /// <summary>Kinematic: the body reaches this position by the end of the next step, moving there by velocity.</summary>
     public void MovePosition(Vector3 position)
@@ -147,7 +147,7 @@ public sealed class RigidBody : Component
     /// <summary>A force that acts over the next fixed step (this one, when given from a fixed step). Kinematic bodies ignore it.</summary>
     public void AddForce(Vector3 force)
     {
-        if (IsDestroyed || _isKinematic || Link == null) return;
+        if (IsDestroyed || _isKinematic || BodyRecord == null) return;
         PendingForce += force;
         if (!HasPendingForce)
         {
@@ -162,7 +162,7 @@ public sealed class RigidBody : Component
     /// </summary>
     public void AddExplosionForce(float power, Vector3 center, float radius, float upwardsModifier = 0f)
     {
-        if (IsDestroyed || _isKinematic || Link == null || radius <= 0f) return;
+        if (IsDestroyed || _isKinematic || BodyRecord == null || radius <= 0f) return;
         var p = Position;
         float distance = Vector3.Distance(p, center);
         float falloff = 1f - distance / radius;
@@ -184,10 +184,10 @@ public sealed class RigidBody : Component
 
     protected internal override void OnDisabled()
     {
-        if (Link != null)
+        if (BodyRecord != null)
         {
-            _velocity = Link.Body.Velocity.N();
-            _angularVelocity = Link.Body.AngularVelocity.N();
+            _velocity = BodyRecord.EngineBody.Velocity.N();
+            _angularVelocity = BodyRecord.EngineBody.AngularVelocity.N();
         }
         World?.RemoveBody(this);
     }

@@ -42,7 +42,19 @@ public sealed class RoutineRunner
             routine.Owner.RoutinesOwned?.Remove(routine);
             return false;
         }
-        if (routine.Waiting is WaitSeconds w) routine.ResumeAtTime = _scene.Time.Time + w.Seconds;
+        switch (routine.Waiting)
+        {
+            case WaitSeconds w:
+                routine.ResumeAtTime = _scene.Time.Time + w.Seconds;
+                break;
+            case null or Routine:
+                break;
+            default:
+                // Most likely a wait type from elsewhere that this runner cannot honour: say so instead of
+                // quietly turning it into a one-frame wait.
+                _scene.Log.Error($"Routine of {routine.Owner} yielded {routine.Waiting.GetType().Name}, which is not a wait; resuming next frame");
+                break;
+        }
         return true;
     }
 

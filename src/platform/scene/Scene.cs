@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Numerics;
 using Pindle.Platform.Input;
 using Pindle.Platform.Resources;
@@ -22,10 +21,7 @@ public sealed class Scene
     private readonly List<Component?> _fixedStep = new();
     private readonly List<Component?> _lateTick = new();
     private readonly List<Component> _firstFramePending = new();
-    private List<SceneObject> _destroyQueue = new();
-    private List<Component> _componentDestroyQueue = new();
-    private List<SceneObject> _destroySpare = new();
-    private List<Component> _componentDestroySpare = new();
+    private readonly DestructionQueue _destruction;
     private readonly List<ISceneSystem> _systems = new();
     private readonly Dictionary<Type, object> _services = new();
     private readonly Dictionary<Type, Component> _singletons = new();
@@ -42,6 +38,7 @@ public sealed class Scene
         Input = new InputState();
         _inputFrame = new InputFrame(Input);
         Routines = new RoutineRunner(this);
+        _destruction = new DestructionQueue(this);
         _current = this;
     }
 
@@ -214,78 +211,31 @@ public sealed class Scene
     /// <summary>Destroys an object and its descendants at the end of this frame.</summary>
     public void Destroy(SceneObject? obj)
     {
-        if (obj == null || obj.IsDestroyed || obj.IsDestroyPending) return;
-        obj.IsDestroyPending = true;
-        foreach (var d in obj.SelfAndDescendants()) d.IsDestroyPending = true;
-        _destroyQueue.Add(obj);
+        if (obj != null) _destruction.Add(obj);
     }
 
     public void Destroy(SceneObject? obj, float delaySeconds)
     {
         if (obj == null) return;
         if (delaySeconds <= 0f) { Destroy(obj); return; }
-        _delayed.Add((Time.Time + delaySeconds, obj));
+        _destruction.AddAt(Time.Time + delaySeconds, obj);
     }
-
-    private readonly List<(float At, SceneObject Obj)> _delayed = new();
 
     /// <summary>Destroys one component at the end of this frame.</summary>
     public void Destroy(Component? component)
     {
-        if (component == null || component.IsDestroyed) return;
-        _componentDestroyQueue.Add(component);
+        if (component != null) _destruction.Add(component);
     }
 
     /// <summary>Destroys at once; for containers that must be empty before a rebuild in the same frame.</summary>
     public void DestroyImmediate(SceneObject? obj)
     {
-        if (obj == null || obj.IsDestroyed) return;
-        DestroyTree(obj);
+        if (obj != null) _destruction.DestroyNow(obj);
     }
 
-    private void DestroyTree(SceneObject obj)
+    /// <summary>A destroyed component leaves a gap in the frame lists and drops out of the singleton cache.</summary>
+    internal void ForgetComponent(Component comp)
     {
-        // Hooks may change the lists meanwhile: walk pooled copies (a copy per destroyed object would be garbage).
-        int n = obj.ChildCount;
-        if (n > 0)
-        {
-            var children = ArrayPool<SceneObject>.Shared.Rent(n);
-            for (int i = 0; i < n; i++) children[i] = obj.GetChild(i);
-            for (int i = 0; i < n; i++) DestroyTree(children[i]);
-            ArrayPool<SceneObject>.Shared.Return(children, clearArray: true);
-        }
-        var components = obj.Components;
-        n = components.Count;
-        if (n > 0)
-        {
-            var copy = ArrayPool<Component>.Shared.Rent(n);
-            for (int i = 0; i < n; i++) copy[i] = components[i];
-            for (int i = 0; i < n; i++) DestroyComponentNow(copy[i], detach: false);
-            ArrayPool<Component>.Shared.Return(copy, clearArray: true);
-        }
-        obj.MarkDestroyed();
-        if (obj.Parent != null)
-        {
-            obj.Parent.RemoveChildEntry(obj);
-        }
-        else
-        {
-            _roots.Remove(obj);
-        }
-    }
-
-    private void DestroyComponentNow(Component comp, bool detach)
-    {
-        if (comp.IsDestroyed) return;
-        if (comp.IsLive)
-        {
-            comp.IsLive = false;
-            Safe(comp, static c => c.OnDisabled(), "disabled");
-        }
-        comp.StopAllRoutines();
-        if (comp.WasCreated) Safe(comp, static c => c.OnDestroyed(), "destroyed");
-        comp.MarkDestroyed();
-        if (detach) comp.SceneObject.RemoveComponentEntry(comp);
         // Lists skip destroyed entries and are compacted now and then, so that clearing a level stays linear.
         if (comp.Sequence > 0) _tombstones++;
         if (_singletons.Count > 0) ForgetSingleton(comp);
@@ -308,27 +258,7 @@ public sealed class Scene
 
     private void ProcessDestroys()
     {
-        for (int i = _delayed.Count - 1; i >= 0; i--)
-        {
-            if (_delayed[i].At <= Time.Time)
-            {
-                Destroy(_delayed[i].Obj);
-                _delayed.RemoveAt(i);
-            }
-        }
-        // Destroyed hooks may destroy more; keep going until nothing is left.
-        while (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0)
-        {
-            // Swap in the spare queues, so that what the hooks destroy lands in a fresh one.
-            var comps = _componentDestroyQueue;
-            (_componentDestroyQueue, _componentDestroySpare) = (_componentDestroySpare, comps);
-            foreach (var c in comps) DestroyComponentNow(c, detach: true);
-            comps.Clear();
-            var objs = _destroyQueue;
-            (_destroyQueue, _destroySpare) = (_destroySpare, objs);
-            foreach (var o in objs) if (!o.IsDestroyed) DestroyTree(o);
-            objs.Clear();
-        }
+        _destruction.Flush(Time.Time);
         if (_tombstones > 256 && _tombstones > _all.Count / 4)
         {
             _all.RemoveAll(c => c == null || c.IsDestroyed);
@@ -384,7 +314,7 @@ public sealed class Scene
         if ((hooks & Hooks.LateFrameTick) != 0) _lateTick.Add(comp);
     }
 
-    private void Safe(Component comp, Action<Component> hook, string what)
+    internal void Safe(Component comp, Action<Component> hook, string what)
     {
         try
         {

@@ -15,17 +15,11 @@ public enum SpriteShape
     Icon,
 }
 
-public enum IconKind
-{
-    Pause, Settings, SoundOn, SoundOff, Vibration, Swap, Gem, Lock,
-    ArrowLeft, ArrowRight, Close, Check, Star, Play,
-}
-
 /// <summary>
-/// A picture described by code rather than loaded from a file: panels, round badges and the game's icons.
+/// A picture described by code rather than loaded from a file: panels, round badges and icons drawn from the parts given.
 /// Immutable, so templates and their copies can share one.
 /// </summary>
-public sealed record Sprite(SpriteShape Shape, float Radius = 0f, float Thickness = 0f, IconKind Icon = IconKind.Pause)
+public sealed record Sprite(SpriteShape Shape, float Radius = 0f, float Thickness = 0f, IconPart[]? Parts = null)
 {
     public static readonly Sprite Rectangle = new(SpriteShape.Rectangle);
     public static readonly Sprite Circle = new(SpriteShape.Circle);
@@ -35,5 +29,6 @@ public sealed record Sprite(SpriteShape Shape, float Radius = 0f, float Thicknes
     public static Sprite Outline(float radius, float thickness) => new(SpriteShape.RoundedOutline, radius, thickness);
     /// <summary>A ring whose width is the given fraction (0..1) of its radius.</summary>
     public static Sprite Ring(float thicknessFraction) => new(SpriteShape.Ring, 0f, thicknessFraction);
-    public static Sprite For(IconKind icon) => new(SpriteShape.Icon, 0f, 0f, icon);
+    /// <summary>An icon made of the given parts in a unit square.</summary>
+    public static Sprite Drawn(IconPart[] parts) => new(SpriteShape.Icon, 0f, 0f, parts);
 }

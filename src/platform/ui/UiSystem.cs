@@ -85,6 +85,8 @@ public sealed class UiSystem : ISceneSystem
             rt.Apply();
             var grid = obj.GetComponent<GridLayout>();
             if (grid != null && grid.IsActiveAndEnabled) grid.Arrange();
+            var stack = obj.GetComponent<StackLayout>();
+            if (stack != null && stack.IsActiveAndEnabled) stack.Arrange();
         }
         for (int i = 0; i < obj.ChildCount; i++) LayoutTree(obj.GetChild(i));
     }

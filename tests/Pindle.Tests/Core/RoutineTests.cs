@@ -96,4 +96,21 @@ public class RoutineTests
         host.Frames(3);
         Assert.Equal(new[] { "inner", "outer", "waiter" }, log);
     }
+
+    [Fact]
+    public void YieldingAnUnknownValueIsAnErrorLineAndWaitsOneFrame()
+    {
+        var (host, r) = Setup();
+        var log = (Pindle.Platform.Services.MemoryLog)host.Log;
+        var steps = new List<string>();
+        IEnumerator Body() { steps.Add("a"); yield return 0.5f; steps.Add("b"); yield return null; steps.Add("c"); }
+        r.StartRoutine(Body());
+        var error = Assert.Single(log.Errors);
+        Assert.Contains("Single", error);
+        host.Frame();
+        Assert.Equal(new[] { "a", "b" }, steps);
+        host.Frame();
+        Assert.Equal(new[] { "a", "b", "c" }, steps);
+        Assert.Single(log.Errors);
+    }
 }

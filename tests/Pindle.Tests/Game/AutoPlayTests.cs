@@ -28,7 +28,7 @@ public class AutoPlayTests
     }
 
     [Fact]
-    public void It_wins_the_first_level_through_the_pointer_and_moves_on_by_the_next_button()
+    public void ItWinsTheFirstLevelThroughThePointerAndMovesOnByTheNextButton()
     {
         var run = Start();
         Assert.True(run.Host.RunUntil(() => run.Player.LevelsWon >= 1 && run.Game.Levels.currentLevelNumber == 2, 60 * 120),
@@ -42,7 +42,7 @@ public class AutoPlayTests
     }
 
     [Fact]
-    public void Without_its_input_reaching_the_game_it_scores_nothing()
+    public void WithoutItsInputReachingTheGameItScoresNothing()
     {
         var run = Start(connected: false);
         run.Host.Frames(60 * 30);
@@ -52,7 +52,7 @@ public class AutoPlayTests
     }
 
     [Fact]
-    public void A_lost_level_is_retried_from_the_result_screen()
+    public void ALostLevelIsRetriedFromTheResultScreen()
     {
         var run = Start();
         run.Host.Frames(60 * 3);
@@ -66,7 +66,7 @@ public class AutoPlayTests
     }
 
     [Fact]
-    public void After_losing_a_level_the_set_number_of_times_it_moves_on_with_the_skip_key()
+    public void AfterLosingALevelTheSetNumberOfTimesItMovesOnWithTheSkipKey()
     {
         var run = Start();
         run.Player.triesPerLevel = 2;
@@ -85,7 +85,7 @@ public class AutoPlayTests
     }
 
     [Fact]
-    public void An_attempt_that_runs_out_of_time_is_given_up_and_counted_as_played()
+    public void AnAttemptThatRunsOutOfTimeIsGivenUpAndCountedAsPlayed()
     {
         var run = Start();
         run.Player.attemptTimeLimit = 4f;
@@ -102,7 +102,7 @@ public class AutoPlayTests
     }
 
     [Fact]
-    public void A_result_screen_left_up_by_the_skip_key_is_closed_by_its_button_and_play_goes_on()
+    public void AResultScreenLeftUpByTheSkipKeyIsClosedByItsButtonAndPlayGoesOn()
     {
         // The skip key advances at any moment and leaves the screens as they are: a loss shown just as the show
         // pressed it leaves the failed screen up, the game paused, over a level that is not waiting.
@@ -119,5 +119,30 @@ public class AutoPlayTests
         run.Host.Frames(60 * 10);
         Assert.True(run.Player.Grabs > grabs);
         Assert.Empty(run.Log.Errors);
+    }
+
+    [Fact]
+    public void TheWindowGivesSizeAndKeysButNotThePointerAndEscapeNeverReachesTheGame()
+    {
+        var host = new HeadlessHost(width: 800, height: 600);
+        var window = host.Input;
+        var input = new AutoPlayInput(window);
+        host.Scene.InputSource = input;
+        window.HasFocus = false;
+        window.MovePointer(5f, 5f);
+        window.TapKey(Key.N);
+        window.TapKey(Key.Escape);
+        input.PressAt(new System.Numerics.Vector2(100f, 200f));
+        host.Frames(1);
+        var state = host.Scene.Input;
+        Assert.Equal((800, 600), (state.ScreenWidth, state.ScreenHeight));
+        Assert.True(state.KeyWentDown(Key.N));
+        Assert.False(state.KeyWentDown(Key.Escape));
+        Assert.True(state.HasFocus);
+        Assert.True(state.PointerWentDown);
+        Assert.Equal(new System.Numerics.Vector2(100f, 200f), state.PointerPosition);
+        host.Frames(1);
+        Assert.False(state.KeyWentDown(Key.N));
+        Assert.True(state.PointerHeld);
     }
 }

@@ -29,9 +29,6 @@ internal sealed class GeneratorFixture
     public RandomLevelGenerator Generator { get; }
     public PacingConfig Pacing { get; }
     public CollectibleManager Catalogue { get; }
-    public TraySettings Small { get; }
-    public TraySettings Medium { get; }
-    public TraySettings Large { get; }
     public SceneObject Container { get; }
     public MemoryLog Log => (MemoryLog)Host.Log;
     public Scene Scene => Host.Scene;
@@ -45,13 +42,8 @@ internal sealed class GeneratorFixture
         scene.SetService(Random);
         SpecialTemplates.Register(scene.Resources);
         Saves = scene.CreateObject("Saves").AddComponent<SaveManager>();
-        var camera = scene.CreateObject("Camera").AddComponent<Camera>();
-        Small = scene.CreateObject("Small Tray").AddComponent<TraySettings>();
-        Medium = scene.CreateObject("Medium Tray").AddComponent<TraySettings>();
-        Large = scene.CreateObject("Large Tray").AddComponent<TraySettings>();
-        Small.CameraPos = new Vector3(0, 5, -5);
         Container = scene.CreateObject("Level Container");
-        var built = GeneratorSetup.Build(scene, new LevelMaterials(), Small, Medium, Large, camera, Container);
+        var built = GeneratorSetup.Build(scene, new LevelMaterials(), Container);
         Generator = built.Generator;
         Pacing = built.Pacing;
         Catalogue = built.Catalogue;

@@ -43,18 +43,13 @@ public class GeneratorTests
     }
 
     [Fact]
-    public void RealContentBuildsLevels12To40WithoutErrorsAndOnlyTheSmallTrayOn()
+    public void RealContentBuildsLevels12To40WithoutErrors()
     {
         var f = Player();
         var kinds = new HashSet<string>();
         for (int n = 12; n <= 40; n++)
         {
-            f.Large.SceneObject.SetActive(true);
-            f.Medium.SceneObject.SetActive(true);
             var level = f.Generate(n);
-            Assert.False(f.Large.SceneObject.ActiveSelf);
-            Assert.False(f.Medium.SceneObject.ActiveSelf);
-            Assert.True(f.Small.SceneObject.ActiveSelf);
             Assert.InRange(level.neededPoints, 1, level.blocks.Count / 2);
             Assert.All(level.blocks, b => Assert.False(b.IsDestroyPending));
             Assert.Equal(level.blocks.Count, level.blocks.Distinct().Count());

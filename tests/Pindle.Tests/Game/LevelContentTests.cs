@@ -3,6 +3,7 @@ using Pindle.Content;
 using Pindle.Content.Levels;
 using Pindle.Content.Specials;
 using Pindle.Platform.Hosting;
+using Pindle.Platform.Json;
 using Pindle.Platform.Physics;
 using Pindle.Platform.Render;
 using Pindle.Platform.Scene;
@@ -86,7 +87,7 @@ public class LevelContentTests
     [InlineData("{\"name\":\"A\",\"cell\":[0,0],\"box\":[1,1,1],\"colour\":\"#ffffff\"}", "shapes[0].cell: must be an array of three integers")]
     public void ABadLevelFileIsRefusedNamingTheFileAndField(string shapes, string expected)
     {
-        var e = Assert.Throws<LevelFileException>(() => LevelFile.Parse(Text(shapes), "bad.level.json"));
+        var e = Assert.Throws<JsonFormatException>(() => LevelFile.Parse(Text(shapes), "bad.level.json"));
         Assert.StartsWith("bad.level.json: ", e.Message);
         Assert.Contains(expected, e.Message);
     }
@@ -95,7 +96,7 @@ public class LevelContentTests
     public void AnUnknownMaterialIsRefused()
     {
         var text = Text("{\"name\":\"A\",\"cell\":[0,0,0],\"box\":[1,1,1],\"colour\":\"#ffffff\"}").Replace("sky-dawn", "sky-mars");
-        var e = Assert.Throws<LevelFileException>(() => LevelFile.Parse(text, "bad.level.json"));
+        var e = Assert.Throws<JsonFormatException>(() => LevelFile.Parse(text, "bad.level.json"));
         Assert.Contains("background: unknown material 'sky-mars'", e.Message);
     }
 
@@ -196,20 +197,20 @@ public class LevelContentTests
     [InlineData("{\"template\":\"Specials/Gem\",\"cell\":[0,1]}", "specials[0].cell: must be an array of three integers")]
     public void ABadSpecialIsRefusedWhenTheFileIsRead(string specials, string expected)
     {
-        var e = Assert.Throws<LevelFileException>(() => LevelFile.Parse(Text(OneCube, specials), "bad.level.json"));
+        var e = Assert.Throws<JsonFormatException>(() => LevelFile.Parse(Text(OneCube, specials), "bad.level.json"));
         Assert.Contains(expected, e.Message);
     }
 
     [Theory]
     [InlineData("{\"template\":\"Specials/Nothing\",\"cell\":[0,1,0]}", "specials[0].template: no template at 'Specials/Nothing'")]
     [InlineData("{\"template\":\"Collectibles/cat\",\"cell\":[5,0,0]}", "specials[0]: 'Collectibles/cat' reaches outside the pile area")]
-    [InlineData("{\"template\":\"Specials/Gem\",\"cell\":[0,1,0]},{\"template\":\"Specials/GemCluster\",\"cell\":[-2,0,-2]}", "specials[1]: 'Specials/GemCluster' overlaps specials[0]")]
+    [InlineData("{\"template\":\"Specials/Gem\",\"cell\":[0,1,0]},{\"template\":\"Specials/GemCluster\",\"cell\":[-2,0,-2]}", "specials[1]: 'Specials/GemCluster' overlaps $.specials[0]")]
     public void ABadSpecialIsRefusedWhenTheTemplateIsBuilt(string specials, string expected)
     {
         var store = new HeadlessHost().Scene.Resources;
         SpecialTemplates.Register(store);
         var file = LevelFile.Parse(Text(OneCube, specials), "bad.level.json");
-        var e = Assert.Throws<LevelFileException>(() => LevelTemplateBuilder.Build(file, new LevelMaterials(), store));
+        var e = Assert.Throws<JsonFormatException>(() => LevelTemplateBuilder.Build(file, new LevelMaterials(), store));
         Assert.StartsWith("bad.level.json: ", e.Message);
         Assert.Contains(expected, e.Message);
     }

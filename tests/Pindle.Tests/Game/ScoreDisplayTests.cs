@@ -14,7 +14,7 @@ public class ScoreDisplayTests
             .Where(p => p is not ComboScoreFloat).ToList();
 
     [Fact]
-    public void One_float_per_scoring_frame_carries_that_frames_points_and_credits_them_after_a_second()
+    public void OneFloatPerScoringFrameCarriesThatFramesPointsAndCreditsThemAfterASecond()
     {
         var f = ScreenFixture.Started(save: LevelPlayFixture.SaveAt(1, score: 40));
         f.Frames(1);
@@ -34,14 +34,14 @@ public class ScoreDisplayTests
         // One second of its own ticks, plus the frame in which it was made.
         f.Frames(4);
         Assert.Equal(45, f.Levels.displayedPoints);
-        Assert.Equal("45", f.Ui.currentScore!.text);
+        Assert.Equal("45", f.Ui.Texts.currentScore!.text);
         Assert.Empty(Floats(f));
     }
 
     [Theory]
     [InlineData(false, -150f)]
     [InlineData(true, 150f)]
-    public void A_score_float_starts_below_the_counter_on_the_trays_side_and_rises_to_it(bool flipped, float startX)
+    public void AScoreFloatStartsBelowTheCounterOnTheTraysSideAndRisesToIt(bool flipped, float startX)
     {
         var f = ScreenFixture.Started();
         f.Screens.Settings.isTrayFlipped = flipped;
@@ -57,7 +57,7 @@ public class ScoreDisplayTests
     }
 
     [Fact]
-    public void A_new_level_drops_the_floats_in_flight_without_crediting_them()
+    public void ANewLevelDropsTheFloatsInFlightWithoutCreditingThem()
     {
         var f = ScreenFixture.Started(save: LevelPlayFixture.SaveAt(1, score: 10));
         for (int i = 0; i < 3; i++)
@@ -103,7 +103,7 @@ public class ScoreDisplayTests
     }
 
     [Fact]
-    public void Quick_points_are_praised_at_each_threshold_once_the_gap_since_the_last_praise_has_passed()
+    public void QuickPointsArePraisedAtEachThresholdOnceTheGapSinceTheLastPraiseHasPassed()
     {
         // 4 + 4 = 8: Great. 3 more within 1 s makes 11, but Amazing waits for the 2.1 s gap; the combo lives on
         // through steady points, and the first scoring frame after the gap launches it.
@@ -112,14 +112,14 @@ public class ScoreDisplayTests
     }
 
     [Fact]
-    public void Incredible_starts_the_count_over_within_the_same_combo()
+    public void IncredibleStartsTheCountOverWithinTheSameCombo()
     {
         var words = Combo((0f, 15), (0.8f, 1), (1.6f, 1), (2.4f, 5));
         Assert.Equal(new[] { "Incredible!", "Great!" }, words);
     }
 
     [Fact]
-    public void A_pause_of_more_than_a_second_ends_the_combo()
+    public void APauseOfMoreThanASecondEndsTheCombo()
     {
         // 4, then 4 after 1.2 s: the first combo died, so only 4 are gathered and nothing is praised.
         var words = Combo((0f, 4), (1.2f, 4));
@@ -129,7 +129,7 @@ public class ScoreDisplayTests
     }
 
     [Fact]
-    public void The_progress_bar_follows_the_arrived_points_and_is_full_at_a_target_of_zero()
+    public void TheProgressBarFollowsTheArrivedPointsAndIsFullAtATargetOfZero()
     {
         var f = ScreenFixture.Started(neededPoints: 4);
         f.StartPlaying();

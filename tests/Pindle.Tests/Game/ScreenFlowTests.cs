@@ -14,7 +14,7 @@ public class ScreenFlowTests
     [InlineData(6f, 8f, false)]
     [InlineData(10.1f, 0f, true)]
     [InlineData(0f, -30f, true)]
-    public void The_start_screen_leaves_only_on_a_drag_of_more_than_ten_pixels(float dx, float dy, bool leaves)
+    public void TheStartScreenLeavesOnlyOnADragOfMoreThanTenPixels(float dx, float dy, bool leaves)
     {
         var f = ScreenFixture.Started();
         Assert.True(f.StartScreenUp);
@@ -26,7 +26,7 @@ public class ScreenFlowTests
     }
 
     [Fact]
-    public void A_drag_while_paused_or_one_that_began_on_a_button_does_not_start_play()
+    public void ADragWhilePausedOrOneThatBeganOnAButtonDoesNotStartPlay()
     {
         var f = ScreenFixture.Started();
         f.Ui.isPaused = true;
@@ -43,7 +43,7 @@ public class ScreenFlowTests
     }
 
     [Fact]
-    public void A_drag_during_play_closes_the_settings_column()
+    public void ADragDuringPlayClosesTheSettingsColumn()
     {
         var f = ScreenFixture.Started();
         f.PressAndDrag(100f, 400f, 0f, 40f);
@@ -57,7 +57,7 @@ public class ScreenFlowTests
     }
 
     [Fact]
-    public void One_long_frame_runs_the_wipe_midpoint_once_and_ends_the_wipe()
+    public void OneLongFrameRunsTheWipeMidpointOnceAndEndsTheWipe()
     {
         var f = ScreenFixture.Started();
         f.Ui.HandleRestartClick();
@@ -70,7 +70,7 @@ public class ScreenFlowTests
     }
 
     [Fact]
-    public void The_fader_darkens_to_black_by_the_midpoint_and_clears_after()
+    public void TheFaderDarkensToBlackByTheMidpointAndClearsAfter()
     {
         var f = ScreenFixture.Started();
         f.Ui.HandleRestartClick();
@@ -85,7 +85,7 @@ public class ScreenFlowTests
     }
 
     [Fact]
-    public void Restart_pressed_again_before_the_midpoint_reloads_once_and_after_it_twice()
+    public void RestartPressedAgainBeforeTheMidpointReloadsOnceAndAfterItTwice()
     {
         var f = ScreenFixture.Started();
         f.Ui.HandleRestartClick();
@@ -104,7 +104,7 @@ public class ScreenFlowTests
     }
 
     [Fact]
-    public void Next_level_is_ignored_while_a_wipe_runs_and_switches_the_screens_at_the_midpoint()
+    public void NextLevelIsIgnoredWhileAWipeRunsAndSwitchesTheScreensAtTheMidpoint()
     {
         var f = ScreenFixture.Started();
         f.Levels.FinishLevel();
@@ -125,7 +125,7 @@ public class ScreenFlowTests
     }
 
     [Fact]
-    public void The_failed_screen_restarts_the_same_level()
+    public void TheFailedScreenRestartsTheSameLevel()
     {
         var f = ScreenFixture.Started();
         f.Levels.TriggerGameOver();
@@ -140,15 +140,15 @@ public class ScreenFlowTests
     }
 
     [Fact]
-    public void Gem_texts_add_the_level_gems_to_the_saved_ones_and_a_finished_video_doubles_them()
+    public void GemTextsAddTheLevelGemsToTheSavedOnesAndAFinishedVideoDoublesThem()
     {
         var f = ScreenFixture.Started(save: LevelPlayFixture.SaveAt(1, gems: 20));
         f.Levels.gemsThisLevel = 7;
         f.Levels.FinishLevel();
         f.Frames(1);
-        Assert.Equal("27", f.Ui.gemCountOnFinishScreen!.text);
-        Assert.Equal("27", f.Ui.gemCountIngame!.text);
-        Assert.Equal("+7", f.Ui.newGemsThisLevel!.text);
+        Assert.Equal("27", f.Ui.Texts.gemCountOnFinishScreen!.text);
+        Assert.Equal("27", f.Ui.Texts.gemCountIngame!.text);
+        Assert.Equal("+7", f.Ui.Texts.newGemsThisLevel!.text);
         Assert.True(f.Screens.Buttons.RewardedAd.Interactable);
 
         f.Tap(f.Screens.Buttons.RewardedAd);
@@ -156,10 +156,10 @@ public class ScreenFlowTests
         AdManager.Instance!.OnAdFinished(AdManager.REWARDED_AD_PLACEMENT_ID, ShowResult.Finished);
         f.Frames(1);
         Assert.Equal(14, f.Levels.gemsThisLevel);
-        Assert.Equal("34", f.Ui.gemCountOnFinishScreen.text);
-        Assert.Equal("+14", f.Ui.newGemsThisLevel.text);
+        Assert.Equal("34", f.Ui.Texts.gemCountOnFinishScreen.text);
+        Assert.Equal("+14", f.Ui.Texts.newGemsThisLevel.text);
         // The payout display shows what the level had before the doubling.
-        Assert.Equal("+7", f.Ui.gemUI!.GemDisplay!.text);
+        Assert.Equal("+7", f.Ui.AdOffer.gemUI!.GemDisplay!.text);
         Assert.False(f.Screens.Buttons.RewardedAd.Interactable);
 
         // The next level banks the doubled gems.
@@ -171,7 +171,7 @@ public class ScreenFlowTests
     [Theory]
     [InlineData(ShowResult.Skipped, "skipped")]
     [InlineData(ShowResult.Failed, "failed")]
-    public void A_skipped_or_failed_video_pays_nothing(ShowResult result, string logLine)
+    public void ASkippedOrFailedVideoPaysNothing(ShowResult result, string logLine)
     {
         var f = ScreenFixture.Started();
         f.Levels.gemsThisLevel = 7;
@@ -185,7 +185,7 @@ public class ScreenFlowTests
     }
 
     [Fact]
-    public void A_request_that_got_no_answer_does_not_make_a_later_video_pay_twice()
+    public void ARequestThatGotNoAnswerDoesNotMakeALaterVideoPayTwice()
     {
         var f = ScreenFixture.Started();
         f.Levels.gemsThisLevel = 7;
@@ -200,21 +200,20 @@ public class ScreenFlowTests
     }
 
     [Fact]
-    public void The_collection_restores_the_pause_it_found()
+    public void TheCollectionRestoresThePauseItFound()
     {
         var f = ScreenFixture.Started();
-        int shown = 0, hidden = 0;
-        f.Ui.collectionShow = () => shown++;
-        f.Ui.collectionHide = () => hidden++;
         f.StartPlaying();
 
         f.Tap(f.Screens.Buttons.Pause);
         Assert.True(f.Screens.Pause.ActiveSelf);
         f.Tap(f.Screens.Buttons.PauseCollection);
         Assert.True(f.Ui.isPaused);
+        Assert.True(f.Ui.IsCollectionOpen);
         f.Ui.HandleCollectionsCloseClick();
         Assert.True(f.Ui.isPaused);
-        Assert.Equal((1, 1), (shown, hidden));
+        Assert.False(f.Ui.IsCollectionOpen);
+        Assert.Equal(Screen.Paused, f.Ui.CurrentScreen);
 
         f.Tap(f.Screens.Buttons.Resume);
         Assert.False(f.Ui.isPaused);
@@ -225,7 +224,7 @@ public class ScreenFlowTests
     }
 
     [Fact]
-    public void Quitting_from_the_pause_overlay_shows_the_start_screen_and_reloads_behind_the_wipe()
+    public void QuittingFromThePauseOverlayShowsTheStartScreenAndReloadsBehindTheWipe()
     {
         var f = ScreenFixture.Started();
         f.PressAndDrag(100f, 400f, 0f, 40f);
@@ -242,7 +241,7 @@ public class ScreenFlowTests
     }
 
     [Fact]
-    public void An_item_found_while_paused_is_never_announced()
+    public void AnItemFoundWhilePausedIsNeverAnnounced()
     {
         var f = ScreenFixture.Started();
         var item = new Pindle.Platform.Scene.SceneObject("Item").AddComponent<Collectible>();
@@ -257,19 +256,19 @@ public class ScreenFlowTests
     }
 
     [Fact]
-    public void Without_a_found_item_or_an_affordable_unlock_the_collection_button_stays_quiet()
+    public void WithoutAFoundItemOrAnAffordableUnlockTheCollectionButtonStaysQuiet()
     {
         var f = ScreenFixture.Started();
         f.Levels.FinishLevel();
         Assert.False(f.Ui.newTextOnCollectionButton!.ActiveSelf);
         Assert.False(f.Ui.pulsingCollection!.IsPulsing);
-        Assert.False(f.Ui.foundItemImage!.SceneObject.Parent!.ActiveSelf);
+        Assert.False(f.Ui.FoundItem.foundItemImage!.SceneObject.Parent!.ActiveSelf);
         Assert.True(f.Screens.Confetti.ActiveSelf);
         Assert.False(f.Screens.Buttons.Settings.SceneObject.ActiveInHierarchy);
     }
 
     [Fact]
-    public void Escape_pauses_play_and_resumes_but_does_nothing_on_a_result_screen()
+    public void EscapePausesPlayAndResumesButDoesNothingOnAResultScreen()
     {
         var f = ScreenFixture.Started();
         f.PressAndDrag(100f, 400f, 0f, 40f);

@@ -12,7 +12,7 @@ public class SettingsPanelTests
     private static float Y(Button b) => b.Transform.LocalPosition.Y;
 
     [Fact]
-    public void The_column_drops_one_button_at_a_time_and_folds_back_in_reverse()
+    public void TheColumnDropsOneButtonAtATimeAndFoldsBackInReverse()
     {
         var f = ScreenFixture.Started();
         var s = f.Screens.Settings;
@@ -37,7 +37,7 @@ public class SettingsPanelTests
     }
 
     [Fact]
-    public void Closing_before_the_opening_ends_starts_the_fold_from_the_last_slot()
+    public void ClosingBeforeTheOpeningEndsStartsTheFoldFromTheLastSlot()
     {
         var f = ScreenFixture.Started();
         var s = f.Screens.Settings;
@@ -58,7 +58,7 @@ public class SettingsPanelTests
     }
 
     [Fact]
-    public void A_long_frame_finishes_a_button_at_its_exact_end()
+    public void ALongFrameFinishesAButtonAtItsExactEnd()
     {
         var f = ScreenFixture.Started();
         f.Screens.Settings.Show();
@@ -70,7 +70,7 @@ public class SettingsPanelTests
     }
 
     [Fact]
-    public void Sound_and_haptics_toggles_swap_their_look_and_back()
+    public void SoundAndHapticsTogglesSwapTheirLookAndBack()
     {
         var f = ScreenFixture.Started();
         var s = f.Screens.Settings;
@@ -108,7 +108,7 @@ public class SettingsPanelTests
     }
 
     [Fact]
-    public void Switching_the_tray_mirrors_it_and_restarts_behind_a_wipe()
+    public void SwitchingTheTrayMirrorsItAndRestartsBehindAWipe()
     {
         var (f, tray, collider, claw) = WithTray();
         f.Screens.Settings.OnSwitchTrayClick();
@@ -122,7 +122,7 @@ public class SettingsPanelTests
     }
 
     [Fact]
-    public void Two_switches_before_the_midpoint_leave_the_tray_and_reload_once()
+    public void TwoSwitchesBeforeTheMidpointLeaveTheTrayAndReloadOnce()
     {
         var (f, tray, collider, claw) = WithTray();
         f.Screens.Settings.OnSwitchTrayClick();

@@ -30,7 +30,7 @@ public class SettingsPersistTests
     }
 
     [Fact]
-    public void The_three_settings_survive_a_restart_under_their_own_keys()
+    public void TheThreeSettingsSurviveARestartUnderTheirOwnKeys()
     {
         var store = new MemoryPreferenceStore();
         var first = Start(store);
@@ -60,7 +60,7 @@ public class SettingsPersistTests
     }
 
     [Fact]
-    public void The_toggles_mute_sound_and_stop_haptics_at_once()
+    public void TheTogglesMuteSoundAndStopHapticsAtOnce()
     {
         var run = Start(new MemoryPreferenceStore());
         var haptics = (RecordingHaptics)HapticsGate.Unwrap(run.Host.Scene.GetService<IHaptics>())!;
@@ -84,7 +84,7 @@ public class SettingsPersistTests
     [InlineData("1", true)]
     [InlineData("0", false)]
     [InlineData("off", true)]
-    public void A_missing_or_unreadable_value_falls_back_to_the_default(string? stored, bool soundOn)
+    public void AMissingOrUnreadableValueFallsBackToTheDefault(string? stored, bool soundOn)
     {
         var store = new MemoryPreferenceStore();
         if (stored != null) store.SetString(GameSettings.SoundKey, stored);

@@ -1,4 +1,5 @@
 using Pindle.Platform.Audio;
+using Tarnwick.Pindle;
 using Xunit;
 
 namespace Pindle.Tests.Game;
@@ -9,9 +10,9 @@ public class SoundBankTests
 
     [Theory]
     [MemberData(nameof(Names))]
-    public void Every_effect_is_a_short_audible_mono_wav_that_starts_and_ends_quietly(string name)
+    public void EveryEffectIsAShortAudibleMonoWavThatStartsAndEndsQuietly(string name)
     {
-        var wav = SoundBank.Default.Get(name);
+        var wav = SoundRecipes.Bank.Get(name);
         Assert.NotNull(wav);
         Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav!, 0, 4));
         Assert.Equal("WAVE", System.Text.Encoding.ASCII.GetString(wav, 8, 4));
@@ -31,21 +32,21 @@ public class SoundBankTests
     }
 
     [Fact]
-    public void Effects_are_distinct_and_the_same_on_every_build()
+    public void EffectsAreDistinctAndTheSameOnEveryBuild()
     {
-        var again = new SoundBank();
-        foreach (var name in SoundNames.All) Assert.Equal(SoundBank.Default.Get(name), again.Get(name));
+        var again = new SoundBank(SoundRecipes.Recipes());
+        foreach (var name in SoundNames.All) Assert.Equal(SoundRecipes.Bank.Get(name), again.Get(name));
         var distinct = SoundNames.All.Select(n => Convert.ToBase64String(again.Get(n)!)).Distinct().Count();
         Assert.Equal(SoundNames.All.Length, distinct);
     }
 
     [Fact]
-    public void Dumped_effects_are_one_file_per_event_none_clipping_and_none_lost_in_the_mix()
+    public void DumpedEffectsAreOneFilePerEventNoneClippingAndNoneLostInTheMix()
     {
         var dir = Path.Combine(Path.GetTempPath(), "pindle-sounds-" + Guid.NewGuid().ToString("N")[..8]);
         try
         {
-            var paths = SoundBank.Default.WriteTo(Path.Combine(dir, "new"));
+            var paths = SoundRecipes.Bank.WriteTo(Path.Combine(dir, "new"));
             var names = paths.Select(Path.GetFileNameWithoutExtension).ToHashSet();
             Assert.True(names.SetEquals(SoundNames.All), string.Join(", ", names));
 
@@ -69,19 +70,28 @@ public class SoundBankTests
         }
     }
 
+    [Fact]
+    public void ABankHoldsTheRecipesItIsGivenLimitedBelowClipping()
+    {
+        var bank = new SoundBank(new[] { ("loud", new[] { 0f, 3f, -3f, 0f }), ("soft", new[] { 0f, 0.2f, 0f }) });
+        Assert.Equal(new[] { "loud", "soft" }, bank.Effects.Keys.Order());
+        Assert.Null(bank.Get("grab"));
+        Assert.All(Synth.FromWav(bank.Get("loud")!), s => Assert.InRange(s, -SoundBank.Ceiling - 1e-4f, SoundBank.Ceiling + 1e-4f));
+    }
+
     [Theory]
     [InlineData(Synth.Wave.Sine, 440f)]
     [InlineData(Synth.Wave.Square, 220f)]
     [InlineData(Synth.Wave.Triangle, 1000f)]
     [InlineData(Synth.Wave.Saw, 330f)]
-    public void A_steady_tone_has_its_frequency(Synth.Wave wave, float hz)
+    public void ASteadyToneHasItsFrequency(Synth.Wave wave, float hz)
     {
         var tone = Synth.Tone(hz, hz, 0.5f, wave, decay: 0f);
         Assert.InRange(RisingZeroCrossings(tone) / 0.5f, hz * 0.98f, hz * 1.02f);
     }
 
     [Fact]
-    public void A_glide_ends_near_its_last_frequency()
+    public void AGlideEndsNearItsLastFrequency()
     {
         var glide = Synth.Tone(200f, 800f, 1f, Synth.Wave.Sine, decay: 0f);
         int tenth = glide.Length / 10;
@@ -92,7 +102,7 @@ public class SoundBankTests
     }
 
     [Fact]
-    public void Mixing_places_parts_at_their_offsets()
+    public void MixingPlacesPartsAtTheirOffsets()
     {
         var one = new float[] { 0.5f, 0.5f };
         var mix = Synth.Mix((0f, one), (2f / Synth.SampleRate, one), (1f / Synth.SampleRate, one));

@@ -23,7 +23,7 @@ public class SoundEventTests
         s.Played.Where(p => p.Name == name).Select(p => p.Pitch).ToArray();
 
     [Fact]
-    public void Quick_deliveries_climb_in_pitch_and_a_pause_starts_the_combo_again()
+    public void QuickDeliveriesClimbInPitchAndAPauseStartsTheComboAgain()
     {
         var (f, sound) = Started();
         for (int i = 0; i < 3; i++)
@@ -43,7 +43,7 @@ public class SoundEventTests
     }
 
     [Fact]
-    public void Winning_plays_the_win_and_no_loss()
+    public void WinningPlaysTheWinAndNoLoss()
     {
         var (f, sound) = Started(neededPoints: 2);
         for (int i = 0; i < 3; i++) f.Land(f.Cube(i));
@@ -53,7 +53,7 @@ public class SoundEventTests
     }
 
     [Fact]
-    public void A_bad_block_buzzes_at_once_and_the_loss_follows()
+    public void ABadBlockBuzzesAtOnceAndTheLossFollows()
     {
         var (f, sound) = Started(addToTemplate: root => new SceneObject("Bad").SetParent(root, false));
         var bad = f.LoadedLevel.Find("Bad")!;
@@ -68,7 +68,7 @@ public class SoundEventTests
     }
 
     [Fact]
-    public void Gems_items_and_purchases_have_their_own_sounds()
+    public void GemsItemsAndPurchasesHaveTheirOwnSounds()
     {
         var (f, sound) = Started(addToTemplate: root => new SceneObject("Gem").SetParent(root, false));
         var gem = f.LoadedLevel.Find("Gem")!;
@@ -91,7 +91,7 @@ public class SoundEventTests
     }
 
     [Fact]
-    public void A_bomb_ticks_while_its_fuse_burns_and_blasts_only_when_it_goes_off()
+    public void ABombTicksWhileItsFuseBurnsAndBlastsOnlyWhenItGoesOff()
     {
         var (f, sound) = Started(addToTemplate: root =>
         {
@@ -119,7 +119,7 @@ public class SoundEventTests
     }
 
     [Fact]
-    public void The_claw_closing_clunks_once_per_grab()
+    public void TheClawClosingClunksOncePerGrab()
     {
         var (f, sound) = Started();
         var claw = f.Host.Scene.CreateObject("Claw").AddComponent<ClawController>();
@@ -137,7 +137,7 @@ public class SoundEventTests
     }
 
     [Fact]
-    public void Muted_nothing_is_heard()
+    public void MutedNothingIsHeard()
     {
         var (f, sound) = Started();
         sound.Muted = true;

@@ -75,7 +75,27 @@ public class TraySwitchTests
     }
 
     [Fact]
-    public void The_switch_mirrors_tray_ground_walls_and_hole_and_the_reloaded_claw_starts_over_the_new_hole()
+    public void AGeneratedLevelLoadsOnTheSmallTrayAndAPremadeLevelKeepsTheTrayThatIsUp()
+    {
+        var (host, game, log) = Start();
+        var trays = game.Trays;
+        trays.Large.SceneObject.SetActive(true);
+        trays.Medium.SceneObject.SetActive(true);
+        game.Levels.LoadLevel(12);
+        Assert.Equal(new[] { false, false, true }, new[] { trays.Large, trays.Medium, trays.Small }.Select(t => t.SceneObject.ActiveSelf));
+        Assert.Equal(trays.Small.CameraPos, game.Camera.Transform.LocalPosition);
+        Assert.Equal(trays.Small.dragBounds, game.Claw.DragBounds);
+
+        trays.Large.SceneObject.SetActive(true);
+        game.Levels.LoadLevel(3);
+        Assert.True(trays.Large.SceneObject.ActiveSelf && trays.Small.SceneObject.ActiveSelf);
+        Assert.Equal(trays.Small.CameraPos, game.Camera.Transform.LocalPosition);
+        host.Frames(2);
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void TheSwitchMirrorsTrayGroundWallsAndHoleAndTheReloadedClawStartsOverTheNewHole()
     {
         var (host, game, log) = Start();
         float side = MathF.Sign(TrayBuilder.HoleCenter.X);

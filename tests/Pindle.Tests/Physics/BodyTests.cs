@@ -39,7 +39,7 @@ public sealed class BodyTests
     // 1 unit/s: the cube is shoved ahead. 600 units/s in one step: a reset that jumps over it leaves it be.
     [InlineData(1f / 60f, 240, true)]
     [InlineData(10f, 1, false)]
-    public void A_kinematic_move_pushes_by_velocity_unless_it_implies_an_absurd_speed(float perStep, int steps, bool pushes)
+    public void AKinematicMovePushesByVelocityUnlessItImpliesAnAbsurdSpeed(float perStep, int steps, bool pushes)
     {
         var f = new PhysicsFixture();
         f.Floor();
@@ -67,7 +67,7 @@ public sealed class BodyTests
     }
 
     [Fact]
-    public void Colliders_follow_mirrored_scale_and_scale_changes_at_run_time()
+    public void CollidersFollowMirroredScaleAndScaleChangesAtRunTime()
     {
         var f = new PhysicsFixture();
         var obj = f.Scene.CreateObject("Mirrored");
@@ -97,7 +97,7 @@ public sealed class BodyTests
     }
 
     [Fact]
-    public void Forces_act_in_the_next_step_on_dynamic_bodies_only_and_explosions_fade_and_lift()
+    public void ForcesActInTheNextStepOnDynamicBodiesOnlyAndExplosionsFadeAndLift()
     {
         var f = new PhysicsFixture();
         f.World.Gravity = Vector3.Zero;
@@ -131,7 +131,7 @@ public sealed class BodyTests
     }
 
     [Fact]
-    public void Game_code_moving_an_object_teleports_its_body_and_poses_are_written_back_in_world_space()
+    public void GameCodeMovingAnObjectTeleportsItsBodyAndPosesAreWrittenBackInWorldSpace()
     {
         var f = new PhysicsFixture();
         f.Floor();
@@ -153,7 +153,7 @@ public sealed class BodyTests
     }
 
     [Fact]
-    public void A_body_without_colliders_keeps_its_mass_and_collides_again_when_one_returns()
+    public void ABodyWithoutCollidersKeepsItsMassAndCollidesAgainWhenOneReturns()
     {
         var f = new PhysicsFixture();
         f.Floor();
@@ -174,7 +174,7 @@ public sealed class BodyTests
     }
 
     [Fact]
-    public void Axis_locks_hold_dynamic_bodies_and_can_be_released()
+    public void AxisLocksHoldDynamicBodiesAndCanBeReleased()
     {
         var f = new PhysicsFixture();
         f.World.Gravity = Vector3.Zero;
@@ -192,7 +192,7 @@ public sealed class BodyTests
     }
 
     [Fact]
-    public void A_column_of_ten_cubes_stands_and_sleeps()
+    public void AColumnOfTenCubesStandsAndSleeps()
     {
         var f = new PhysicsFixture();
         f.Floor();

@@ -24,7 +24,7 @@ public sealed class ClawGrabTests
     }
 
     [Fact]
-    public void Tips_closed_on_a_cube_carry_it_by_friction_and_drop_it_when_they_open()
+    public void TipsClosedOnACubeCarryItByFrictionAndDropItWhenTheyOpen()
     {
         var f = new PhysicsFixture();
         f.Floor();
@@ -53,7 +53,7 @@ public sealed class ClawGrabTests
     }
 
     [Fact]
-    public void Most_grabs_into_a_loose_pile_carry_at_least_one_cube()
+    public void MostGrabsIntoALoosePileCarryAtLeastOneCube()
     {
         const int trials = 20;
         int carried = 0, cubesLifted = 0;
@@ -68,7 +68,7 @@ public sealed class ClawGrabTests
     }
 
     [Fact]
-    public void Two_worlds_built_from_the_same_seed_end_in_the_same_state()
+    public void TwoWorldsBuiltFromTheSameSeedEndInTheSameState()
     {
         var a = PileSnapshot(7);
         var b = PileSnapshot(7);

@@ -8,7 +8,7 @@ namespace Pindle.Tests.Physics;
 public sealed class ContactTests
 {
     [Fact]
-    public void A_landing_reports_once_to_both_parties_with_the_speed_before_impact()
+    public void ALandingReportsOnceToBothPartiesWithTheSpeedBeforeImpact()
     {
         var f = new PhysicsFixture();
         var floor = f.Floor();
@@ -33,7 +33,7 @@ public sealed class ContactTests
     }
 
     [Fact]
-    public void A_body_with_two_colliders_starts_one_contact_when_both_land()
+    public void ABodyWithTwoCollidersStartsOneContactWhenBothLand()
     {
         var f = new PhysicsFixture();
         f.Floor();
@@ -47,7 +47,7 @@ public sealed class ContactTests
     }
 
     [Fact]
-    public void Objects_being_destroyed_get_no_notices_and_cause_none()
+    public void ObjectsBeingDestroyedGetNoNoticesAndCauseNone()
     {
         var f = new PhysicsFixture();
         var floor = f.Floor();
@@ -71,7 +71,7 @@ public sealed class ContactTests
     }
 
     [Fact]
-    public void Layers_set_apart_in_the_matrix_pass_through_each_other()
+    public void LayersSetApartInTheMatrixPassThroughEachOther()
     {
         var f = new PhysicsFixture();
         f.World.SetLayerCollision(Layers.Blocks, Layers.GameFloor, false);

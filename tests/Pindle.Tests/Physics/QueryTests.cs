@@ -10,7 +10,7 @@ public sealed class QueryTests
     private static readonly Vector3 Down = -Vector3.UnitY;
 
     [Fact]
-    public void A_floor_met_before_the_tray_plane_is_the_hit()
+    public void AFloorMetBeforeTheTrayPlaneIsTheHit()
     {
         var f = new PhysicsFixture();
         f.Floor(Layers.TrayPlane, size: 4f, at: new Vector3(0f, -1f, 0f));
@@ -30,7 +30,7 @@ public sealed class QueryTests
     }
 
     [Fact]
-    public void Overlaps_honour_masks_and_return_creation_order_up_to_the_buffer()
+    public void OverlapsHonourMasksAndReturnCreationOrderUpToTheBuffer()
     {
         var f = new PhysicsFixture();
         var blocks = new List<RigidBody>();
@@ -57,7 +57,7 @@ public sealed class QueryTests
     }
 
     [Fact]
-    public void Queries_see_what_was_made_or_moved_since_the_last_step_and_not_what_is_inactive()
+    public void QueriesSeeWhatWasMadeOrMovedSinceTheLastStepAndNotWhatIsInactive()
     {
         var f = new PhysicsFixture();
         f.Frames(1);

@@ -11,7 +11,7 @@ public sealed class SyncTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Nested_dynamic_bodies_each_show_their_own_pose_whichever_joined_first(bool childFirst)
+    public void NestedDynamicBodiesEachShowTheirOwnPoseWhicheverJoinedFirst(bool childFirst)
     {
         var f = new PhysicsFixture();
         f.World.Gravity = Vector3.Zero;
@@ -40,7 +40,7 @@ public sealed class SyncTests
     }
 
     [Fact]
-    public void A_sleeping_body_picks_up_moves_and_layer_changes_of_its_colliders_objects()
+    public void ASleepingBodyPicksUpMovesAndLayerChangesOfItsCollidersObjects()
     {
         var f = new PhysicsFixture();
         f.Floor();

@@ -9,7 +9,7 @@ namespace Pindle.Tests.Physics;
 public sealed class TriggerTests
 {
     [Fact]
-    public void A_falling_cube_enters_and_leaves_a_trigger_once_each_and_is_not_slowed()
+    public void AFallingCubeEntersAndLeavesATriggerOnceEachAndIsNotSlowed()
     {
         var f = new PhysicsFixture();
         var sensor = f.TriggerBox(new Vector3(0f, 2f, 0f), new Vector3(1f, 0.5f, 1f));
@@ -26,7 +26,7 @@ public sealed class TriggerTests
     }
 
     [Fact]
-    public void A_body_with_two_colliders_is_tracked_and_dropped_as_soon_as_either_leaves()
+    public void ABodyWithTwoCollidersIsTrackedAndDroppedAsSoonAsEitherLeaves()
     {
         var f = new PhysicsFixture();
         var sensor = f.TriggerBox(new Vector3(0f, 0.5f, 0f), new Vector3(1f, 1f, 1f));
@@ -49,7 +49,7 @@ public sealed class TriggerTests
     }
 
     [Fact]
-    public void A_mask_can_track_the_body_without_the_collider_that_touched()
+    public void AMaskCanTrackTheBodyWithoutTheColliderThatTouched()
     {
         var f = new PhysicsFixture();
         var sensor = f.TriggerBox(new Vector3(0f, 0.5f, 0f), new Vector3(2f, 1f, 2f));
@@ -72,7 +72,7 @@ public sealed class TriggerTests
     }
 
     [Fact]
-    public void Swapping_a_box_for_a_mesh_collider_in_a_contact_keeps_the_body_tracked()
+    public void SwappingABoxForAMeshColliderInAContactKeepsTheBodyTracked()
     {
         var f = new PhysicsFixture();
         f.Floor();
@@ -97,7 +97,7 @@ public sealed class TriggerTests
     }
 
     [Fact]
-    public void Deactivating_either_side_ends_the_overlap_and_activating_starts_it_again()
+    public void DeactivatingEitherSideEndsTheOverlapAndActivatingStartsItAgain()
     {
         var f = new PhysicsFixture();
         var sensor = f.TriggerBox(new Vector3(0f, 0.5f, 0f), new Vector3(1f, 1f, 1f));

@@ -37,7 +37,7 @@ public class BadItemIdTests
     }
 
     [Fact]
-    public void Ids_that_name_no_item_or_escape_the_folder_load_nothing_and_round_trip()
+    public void IdsThatNameNoItemOrEscapeTheFolderLoadNothingAndRoundTrip()
     {
         var store = new MemoryPreferenceStore();
         string stored = Document(12);
@@ -91,7 +91,7 @@ public class BadItemIdTests
     [InlineData("/etc/passwd")]
     [InlineData("Collectibles\\cat")]
     [InlineData("Collectibles/./cat")]
-    public void The_resource_store_refuses_escaping_paths_even_to_files_that_exist(string path)
+    public void TheResourceStoreRefusesEscapingPathsEvenToFilesThatExist(string path)
     {
         var log = new MemoryLog();
         var host = new HeadlessHost(log: log);

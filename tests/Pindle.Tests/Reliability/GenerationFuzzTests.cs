@@ -67,7 +67,7 @@ public class GenerationFuzzTests
         new[] { s.minSpecials, s.maxSpecials, s.minBombs, s.maxBombs, s.minBads, s.maxBads, s.minClusters, s.maxClusters, s.minGems, s.maxGems };
 
     [Fact]
-    public void A_sound_pacing_text_gives_each_row_its_setting_or_the_documented_fallback()
+    public void ASoundPacingTextGivesEachRowItsSettingOrTheDocumentedFallback()
     {
         Gen.Select(Pacings, Gen.Int[-50, 1_000_000]).Sample(x =>
         {
@@ -96,7 +96,7 @@ public class GenerationFuzzTests
     }
 
     [Fact]
-    public void A_damaged_pacing_text_never_throws_and_says_so()
+    public void ADamagedPacingTextNeverThrowsAndSaysSo()
     {
         Gen.Select(Damaged, Gen.Int[1, 1_000_000]).Sample(x =>
         {
@@ -123,7 +123,7 @@ public class GenerationFuzzTests
         .Array[0, 10].Select(ids => ids.Distinct().ToArray());
 
     [Fact]
-    public void Any_level_number_and_item_state_generates_the_same_level_in_two_separate_worlds()
+    public void AnyLevelNumberAndItemStateGeneratesTheSameLevelInTwoSeparateWorlds()
     {
         // Few samples: each builds two scenes and two piles of a few hundred cubes.
         Gen.Select(Gen.Int[1, 1_000_000], ItemSets, ItemSets).Sample(x =>

@@ -343,13 +343,13 @@ public class SaveFuzzTests
     }
 
     [Fact]
-    public void Random_and_damaged_documents_load_up_to_their_first_fault_and_save_soundly()
+    public void RandomAndDamagedDocumentsLoadUpToTheirFirstFaultAndSaveSoundly()
     {
         StoredTexts.Sample(t => CheckLoad(t.Text, t.Poisoned), iter: Fuzz.Iterations(500), threads: 1);
     }
 
     [Fact]
-    public void Text_that_is_not_valid_unicode_is_a_damaged_document_not_a_failure()
+    public void TextThatIsNotValidUnicodeIsADamagedDocumentNotAFailure()
     {
         // An escaped lone surrogate in a value or a name, and a raw one (which cannot even become UTF-8).
         foreach (var text in new[]
@@ -380,7 +380,7 @@ public class SaveFuzzTests
     [InlineData("{\"currentLevel\":1,\"gemCount\":0,\"score\":0,\"highScore\":0,\"totalScore\":0,\"levels\":[],\"collectiblesFound\":[\"a\",\"a\"],\"collectiblesUnlocked\":[]}", "twice")]
     [InlineData("{\"currentLevel\":1,\"gemCount\":0,\"score\":0,\"highScore\":0,\"totalScore\":0,\"levels\":[],\"collectiblesFound\":[],\"collectiblesUnlocked\":[null]}", "not a string")]
     [InlineData(NewPlayer, null)]
-    public void The_document_check_names_what_is_wrong(string? text, string? problem)
+    public void TheDocumentCheckNamesWhatIsWrong(string? text, string? problem)
     {
         var found = SaveDocumentCheck.FindProblem(text);
         if (problem == null) Assert.Null(found);

@@ -73,7 +73,7 @@ public sealed class StorageFaultTests : IDisposable
 
     [Theory]
     [MemberData(nameof(RefusedWrites))]
-    public void A_disk_that_refuses_writes_is_reported_and_the_old_document_is_used_on_the_next_start(string fault, string pragma, string reason)
+    public void ADiskThatRefusesWritesIsReportedAndTheOldDocumentIsUsedOnTheNextStart(string fault, string pragma, string reason)
     {
         StoreDocument(Stored);
         var log = new MemoryLog();
@@ -102,7 +102,7 @@ public sealed class StorageFaultTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_data_directory_is_made()
+    public void AMissingDataDirectoryIsMade()
     {
         string dataDir = Path.Combine(_dir, "not", "there", "yet");
         var log = new MemoryLog();
@@ -115,7 +115,7 @@ public sealed class StorageFaultTests : IDisposable
     }
 
     [Fact]
-    public void A_file_locked_by_another_program_falls_back_to_memory_and_is_used_again_once_released()
+    public void AFileLockedByAnotherProgramFallsBackToMemoryAndIsUsedAgainOnceReleased()
     {
         StoreDocument(Stored);
         var log = new MemoryLog();
@@ -146,7 +146,7 @@ public sealed class StorageFaultTests : IDisposable
     // ---- garbage in the file ----
 
     [Fact]
-    public void Garbage_over_the_stored_pages_is_reported_and_the_file_left_exactly_as_it_was()
+    public void GarbageOverTheStoredPagesIsReportedAndTheFileLeftExactlyAsItWas()
     {
         // A document big enough to spread over many pages, then noise over the middle of the file.
         var big = Stored.Replace("\"crown\"]}", "\"crown\",\"" + new string('x', 200_000) + "\"]}");
@@ -172,7 +172,7 @@ public sealed class StorageFaultTests : IDisposable
     }
 
     [Fact]
-    public void Bytes_that_are_not_UTF8_in_the_stored_document_load_as_replacement_characters()
+    public void BytesThatAreNotUTF8InTheStoredDocumentLoadAsReplacementCharacters()
     {
         // Another program wrote the value as raw bytes, with a 0xFF (never valid in UTF-8) inside an id.
         StoreDocument(Stored);
@@ -202,7 +202,7 @@ public sealed class StorageFaultTests : IDisposable
     private static int KillRounds => int.TryParse(Environment.GetEnvironmentVariable("PINDLE_KILL_ROUNDS"), out int n) && n > 0 ? n : 30;
 
     [Fact]
-    public void A_writer_killed_at_random_moments_always_leaves_the_old_or_the_new_value()
+    public void AWriterKilledAtRandomMomentsAlwaysLeavesTheOldOrTheNewValue()
     {
         string db = Path.Combine(_dir, "killed.db");
         var random = new Random(20261223);

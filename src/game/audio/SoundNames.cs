@@ -1,6 +1,6 @@
-namespace Pindle.Platform.Audio;
+namespace Tarnwick.Pindle;
 
-/// <summary>The names of the effects the sound bank makes.</summary>
+/// <summary>The names of the game's sound effects.</summary>
 public static class SoundNames
 {
     public const string Grab = "grab";

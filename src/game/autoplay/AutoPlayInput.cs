@@ -1,6 +1,7 @@
 using System.Numerics;
+using Pindle.Platform.Input;
 
-namespace Pindle.Platform.Input;
+namespace Tarnwick.Pindle;
 
 /// <summary>
 /// The input source for attract mode: the pointer is driven by a player program, one queued event per
@@ -10,9 +11,7 @@ namespace Pindle.Platform.Input;
 /// </summary>
 public sealed class AutoPlayInput : IInputSource
 {
-    private readonly IInputSource? _inner;
-    private readonly InputState _innerState = new();
-    private readonly InputFrame _innerFrame;
+    private readonly InputSampler? _inner;
     // Plain values, not closures: the program queues dozens of events for every grab.
     private enum Kind { Press, Move, Release, Key, Wait }
     private readonly record struct Event(Kind Kind, Vector2 At, Key Key = default);
@@ -22,8 +21,7 @@ public sealed class AutoPlayInput : IInputSource
 
     public AutoPlayInput(IInputSource? inner)
     {
-        _inner = inner;
-        _innerFrame = new InputFrame(_innerState);
+        _inner = inner == null ? null : new InputSampler(inner);
     }
 
     public Vector2 Pointer => _pointer;
@@ -76,12 +74,10 @@ public sealed class AutoPlayInput : IInputSource
     {
         if (_inner != null)
         {
-            _innerState.BeginFrame();
-            _inner.Sample(_innerFrame);
-            frame.ScreenWidth = _innerState.ScreenWidth;
-            frame.ScreenHeight = _innerState.ScreenHeight;
-            foreach (var key in _innerState.KeysWentDownSet)
-                if (key != Key.Escape) frame.KeyDown(key);
+            var under = _inner.Sample();
+            frame.ScreenWidth = under.ScreenWidth;
+            frame.ScreenHeight = under.ScreenHeight;
+            _inner.PassKeys(frame, except: Key.Escape);
         }
         frame.HasFocus = true;
         frame.PointerPosition = _pointer;

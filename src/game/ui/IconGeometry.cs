@@ -1,25 +1,13 @@
 using System.Numerics;
+using Pindle.Platform.UI;
 
-namespace Pindle.Platform.UI;
+namespace Tarnwick.Pindle.UI;
 
-public enum IconPartKind
+public enum IconKind
 {
-    /// <summary>A filled rectangle from A (lower left) to B (upper right), corners rounded by Size.</summary>
-    Box,
-    /// <summary>A filled circle at A with radius Size.</summary>
-    Disc,
-    /// <summary>A ring at A: inner radius Size, outer radius Width, from angle Start to End (degrees, 0 = right, counter-clockwise).</summary>
-    Arc,
-    /// <summary>A filled triangle A, B, C.</summary>
-    Triangle,
-    /// <summary>A stroke from A to B, Width thick.</summary>
-    Line,
+    Pause, Settings, SoundOn, SoundOff, Vibration, Swap, Gem, Lock,
+    ArrowLeft, ArrowRight, Close, Check, Star, Play,
 }
-
-/// <summary>One piece of an icon, in a unit square with the origin at the lower left and y up.</summary>
-public readonly record struct IconPart(
-    IconPartKind Kind, Vector2 A, Vector2 B = default, Vector2 C = default,
-    float Size = 0f, float Width = 0f, float Start = 0f, float End = 360f, float Shade = 1f);
 
 /// <summary>
 /// The game's icons as a few simple shapes each, so the backend only needs rectangles, circles, arcs, triangles
@@ -27,16 +15,19 @@ public readonly record struct IconPart(
 /// </summary>
 public static class IconGeometry
 {
-    private static readonly Dictionary<IconKind, IconPart[]> Cache = new();
+    private static readonly Dictionary<IconKind, Sprite> Cache = new();
 
-    public static ReadOnlySpan<IconPart> Parts(IconKind kind)
+    /// <summary>The icon as a sprite; one instance per kind, so sprites compare equal by kind.</summary>
+    public static Sprite Sprite(IconKind kind)
     {
         lock (Cache)
         {
-            if (!Cache.TryGetValue(kind, out var parts)) Cache[kind] = parts = Build(kind).ToArray();
-            return parts;
+            if (!Cache.TryGetValue(kind, out var sprite)) Cache[kind] = sprite = global::Pindle.Platform.UI.Sprite.Drawn(Build(kind).ToArray());
+            return sprite;
         }
     }
+
+    public static ReadOnlySpan<IconPart> Parts(IconKind kind) => Sprite(kind).Parts;
 
     private static Vector2 V(float x, float y) => new(x, y);
     private static IconPart Box(float x0, float y0, float x1, float y1, float round = 0f, float shade = 1f) =>
@@ -151,5 +142,14 @@ public static class IconGeometry
                     break;
                 }
         }
+    }
+}
+
+public static class IconSprites
+{
+    extension(Sprite)
+    {
+        /// <summary>The game's icon of that kind as a sprite (see <see cref="IconGeometry"/>).</summary>
+        public static Sprite For(IconKind icon) => IconGeometry.Sprite(icon);
     }
 }

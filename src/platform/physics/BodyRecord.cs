@@ -1,0 +1,87 @@
+using Jitter2.Dynamics;
+using Pindle.Platform.Scene;
+using EngineBody = Jitter2.Dynamics.RigidBody;
+
+namespace Pindle.Platform.Physics;
+
+/// <summary>
+/// The bridge's record of one engine body: either a <see cref="Physics.RigidBody"/> component's, or the static
+/// body that holds the colliders of one scene object without a rigid body above it.
+/// </summary>
+internal sealed class BodyRecord : ITransformWatcher
+{
+    public BodyRecord(PhysicsWorld world, EngineBody engineBody, SceneObject sceneObject, RigidBody? rigidBody)
+    {
+        World = world;
+        EngineBody = engineBody;
+        SceneObject = sceneObject;
+        Transform = sceneObject.Transform;
+        RigidBody = rigidBody;
+        engineBody.Tag = this;
+        if (rigidBody != null)
+        {
+            // Static bodies never raise their own notices: the moving side reports every contact.
+            engineBody.BeginCollide += OnBeginCollide;
+        }
+    }
+
+    public PhysicsWorld World { get; }
+    public EngineBody EngineBody { get; }
+    /// <summary>The object whose pose the body has; it stands for the body in notices.</summary>
+    public SceneObject SceneObject { get; }
+    public Transform Transform { get; }
+    /// <summary>Null for the static body of an object without a rigid body above it.</summary>
+    public RigidBody? RigidBody { get; }
+    public bool IsStatic => RigidBody == null;
+    public bool IsKinematic => RigidBody is { IsKinematic: true };
+    public readonly List<Collider> Colliders = new();
+
+    /// <summary>The object's transform version as last seen (or written) by the bridge.</summary>
+    public int SyncVersion;
+    /// <summary>The object's version and layer when its colliders were last looked at; colliders on the object itself need no look otherwise.</summary>
+    public int ColliderVersion = -1;
+    public int ColliderLayer = -1;
+    /// <summary>Colliders on descendants, which can move or change layer on their own.</summary>
+    public int OffObjectColliders;
+    /// <summary>Moved by the solver and written back: a rigid body that is not kinematic.</summary>
+    public bool Dynamic;
+    /// <summary>Out of the world; a watcher left on a transform may still report it.</summary>
+    public bool Removed;
+    /// <summary>On the world's list of bodies whose objects changed since the last sync.</summary>
+    public bool Dirty;
+    /// <summary>The step in which the pose was last written back.</summary>
+    public int WrittenStep = -1;
+    /// <summary>Hierarchy depth of the object when its write was put off behind its ancestors'.</summary>
+    public int WriteDepth;
+    /// <summary>How far the shapes reach from the body's origin; turns an angular speed into a point speed.</summary>
+    public float Reach;
+    /// <summary>Position in the world's body list, for constant-time removal.</summary>
+    public int Index = -1;
+
+    private int _listenerCheckCount = -1;
+    private bool _hasListener;
+
+    /// <summary>Whether a component on the object hears contacts; looked at again only when its components change.</summary>
+    public bool HasContactListener
+    {
+        get
+        {
+            int n = SceneObject.Components.Count;
+            if (n != _listenerCheckCount)
+            {
+                _listenerCheckCount = n;
+                _hasListener = NoticeHooks.AnyContactListener(SceneObject);
+            }
+            return _hasListener;
+        }
+    }
+
+    private void OnBeginCollide(Arbiter arbiter) => World.QueueContact(this, arbiter);
+
+    // The object or one of the colliders' objects moved or changed layer; the bridge's own write-back is not news.
+    void ITransformWatcher.TransformChanged(Transform transform)
+    {
+        if (Dirty || World.WritingBack == this) return;
+        World.MarkDirty(this);
+    }
+}

@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using Jitter2.LinearMath;
+using Pindle.Platform.Scene;
+
+namespace Pindle.Platform.Physics;
+
+// One fixed step: the scene's changes in, the engine's step, poses out, then notices.
+public sealed partial class PhysicsWorld
+{
+    private readonly List<BodyRecord> _dirty = new();
+    private PhysicsStepTimes _times;
+
+    void ISceneSystem.OnPhysicsStep(Scene.Scene scene, float dt) => Step(dt);
+
+    internal void Step(float dt)
+    {
+        if (dt <= 0f) return;
+        long t0 = Stopwatch.GetTimestamp();
+        ApplyMoves();
+        Sync();
+        DriveKinematic(dt);
+        ApplyForces(dt);
+
+        bool multi = StepOnWorkers();
+        long t1 = Stopwatch.GetTimestamp();
+        _world.Step(dt, multi);
+        long t2 = Stopwatch.GetTimestamp();
+
+        WriteBack();
+        long t3 = Stopwatch.GetTimestamp();
+        DeliverContacts();
+        // Colliders swapped by contact handlers join now, so that this pass reports their leaving and entering together.
+        if (_pending.Count > 0) ProcessPending();
+        TriggerPass();
+        long t4 = Stopwatch.GetTimestamp();
+        _times.Prepare = Ms(t1 - t0);
+        _times.Engine = Ms(t2 - t1);
+        _times.WriteBack = Ms(t3 - t2);
+        _times.Notices = Ms(t4 - t3);
+    }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>Queries see what game code created or moved since the last step.</summary>
+    internal void SyncForQuery() => Sync();
+
+    /// <summary>Only bodies whose objects (or colliders' objects) moved or changed layer since the last sync.</summary>
+    private void Sync()
+    {
+        var dirty = _dirty;
+        for (int i = 0; i < dirty.Count; i++)
+        {
+            var rec = dirty[i];
+            rec.Dirty = false;
+            if (rec.Removed) continue;
+            var t = rec.Transform;
+            if (!rec.IsKinematic && t.Version != rec.SyncVersion)
+            {
+                // Game code moved a dynamic body's object (or a static collider's): the body jumps there.
+                rec.EngineBody.Position = t.Position.J();
+                rec.EngineBody.Orientation = t.Rotation.J();
+                rec.SyncVersion = t.Version;
+            }
+            CheckColliders(rec);
+        }
+        dirty.Clear();
+        if (_pending.Count > 0) ProcessPending();
+    }
+
+    internal void MarkDirty(BodyRecord rec)
+    {
+        rec.Dirty = true;
+        _dirty.Add(rec);
+    }
+
+    private void Watch(Transform t, BodyRecord rec)
+    {
+        t.Watcher = rec;
+        if (!rec.Dirty) MarkDirty(rec);
+    }
+
+    private static void Unwatch(Transform t, BodyRecord rec)
+    {
+        if (t.Watcher == rec) t.Watcher = null;
+    }
+}
