@@ -372,7 +372,9 @@ public static class ScreensBuilder
         ui.Texts.levelFailedName = After(Label(card, "Level", "Level 1", 28f, Palette.InkSoft, new Vector2(400f, 36f)), 47f);
         After(Label(card, "Title", "Level failed", 52f, Palette.Ink, new Vector2(400f, 60f)), 2f);
         After(Label(card, "Reason", "A bad block reached the tray.", 24f, Palette.InkSoft, new Vector2(400f, 36f), bold: false), 7f);
-        restart = After(PillButton(card, "Restart Button", new Vector2(320f, 80f), "Try again", Palette.Accent, Palette.White, ui.HandleRestartClick, IconKind.Play, 34f), 47f);
+        // What it costs: the whole run's score, said here rather than found at 0 on the next level.
+        screen.AddComponent<RunScoreLostNote>().note = After(Label(card, "Score Lost", RunScoreLostNote.Nothing, 24f, Palette.Danger, new Vector2(400f, 36f)), 2f);
+        restart = After(PillButton(card, "Restart Button", new Vector2(320f, 80f), "Try again", Palette.Accent, Palette.White, ui.HandleRestartClick, IconKind.Play, 34f), 35f);
         column.Arrange();
         screen.SetActive(false);
         return screen;
