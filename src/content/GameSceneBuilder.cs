@@ -14,6 +14,7 @@ using Pindle.Platform.Services;
 using Pindle.Platform.Storage;
 using Tarnwick.Pindle;
 using Tarnwick.Pindle.Managers;
+using Tarnwick.Pindle.UI;
 
 namespace Pindle.Content;
 
@@ -32,13 +33,20 @@ public static class GameSceneBuilder
         SceneObject LevelContainer,
         TrayBuilder.Trays Trays,
         GeneratorSetup.Built Generation,
-        ScreensBuilder.Screens Screens);
+        ScreensBuilder.Screens Screens,
+        NoticeBanner Notices);
 
-    /// <summary>Builds the game with a preference store in the options' data directory.</summary>
+    /// <summary>
+    /// Builds the game with a preference store in the options' data directory. When the host found the folder held
+    /// by another running game (a <see cref="DataDirectoryLock"/> service), the store is a copy in memory.
+    /// </summary>
     public static Built Build(Scene scene, GameOptions options)
     {
         var dataDir = DataDirectory.Resolve(options.DataDir);
-        var prefs = PreferenceStoreFactory.Open(dataDir, scene.Log);
+        var notices = scene.GetService<PlayerNotices>();
+        if (notices == null) scene.SetService(notices = new PlayerNotices());
+        bool heldElsewhere = scene.GetService<DataDirectoryLock>()?.HeldElsewhere == true;
+        var prefs = PreferenceStoreFactory.Open(dataDir, scene.Log, notices, heldElsewhere);
         return Build(scene, prefs, adsUnavailable: options.AdsUnavailable, showFps: options.ShowFps);
     }
 
@@ -99,13 +107,17 @@ public static class GameSceneBuilder
         managers.AddComponent<GameSettings>();
         managers.AddComponent<GameSounds>();
         FpsReadoutBuilder.Build(scene, showFps);
+        var notices = NoticeBannerBuilder.Build(scene);
 
-        return new Built(levels, saves, rig.Controller, camera, container, trays, generation, screens);
+        return new Built(levels, saves, rig.Controller, camera, container, trays, generation, screens, notices);
     }
 
     private static void InstallServices(Scene scene, IPreferenceStore prefs, bool adsUnavailable)
     {
         scene.SetService(prefs);
+        // Whatever falls back while the game starts says so on the banner.
+        if (scene.GetService<PlayerNotices>() == null) scene.SetService(new PlayerNotices());
+        if (prefs is SqlitePreferenceStore file) scene.AddSystem(new PendingWriteRetry(file));
         scene.SetService<IHaptics>(new RecordingHaptics(scene.Log));
         // A host with a sound card installs its player first; everywhere else the game runs silent.
         if (scene.GetService<ISoundPlayer>() == null) scene.SetService<ISoundPlayer>(new RecordingSoundPlayer());

@@ -38,6 +38,32 @@ public sealed class DesktopHost
     /// <summary>The whole program: options, then a headless or a windowed run. Returns the exit code.</summary>
     public static int RunFromCommandLine(string[] args, Action<Scene, GameOptions> buildScene)
     {
+        try
+        {
+            return RunOptions(args, buildScene);
+        }
+        catch (Exception ex) when (PreferenceStoreFactory.IsMissingNativeLibrary(ex))
+        {
+            // An install fault, not a game fault: one line that says what is missing, no stack trace.
+            var missing = ex;
+            while (missing.InnerException != null && missing is not (DllNotFoundException or EntryPointNotFoundException))
+                missing = missing.InnerException;
+            Console.Error.WriteLine($"pindle: a native library the game needs cannot be loaded ({FirstLine(missing.Message)}). Reinstall the game or its system libraries.");
+            return 1;
+        }
+    }
+
+    // The runtime's message goes on to debugging advice; its first sentence names the library.
+    private static string FirstLine(string text)
+    {
+        int end = text.IndexOfAny(['\r', '\n']);
+        if (end >= 0) text = text[..end];
+        end = text.IndexOf(". ", StringComparison.Ordinal);
+        return (end < 0 ? text : text[..end]).TrimEnd('.', ':', ' ');
+    }
+
+    private static int RunOptions(string[] args, Action<Scene, GameOptions> buildScene)
+    {
         var commandLine = new CommandLine(Demo.Scenes.Names);
         var options = commandLine.Parse(args, out var error);
         if (options == null)
@@ -105,12 +131,12 @@ public sealed class DesktopHost
         }
     }
 
-    // Reads the stored progress but never writes to it: the describer works on an in-memory copy.
+    // Reads the stored progress but never writes to it, nor makes a file or folder: the describer works on a copy.
     private static int DescribeLevel(GameOptions options, int levelNumber)
     {
-        var dataDir = DataDirectory.Resolve(options.DataDir);
+        var dataDir = DataDirectory.Locate(options.DataDir);
         var log = new MemoryLog();
-        var store = PreferenceStoreFactory.Open(dataDir, log);
+        var store = PreferenceStoreFactory.OpenCopy(dataDir);
         var json = Pindle.Content.LevelDescriber.Describe(levelNumber, store, Path.Combine(AppContext.BaseDirectory, "content"), log);
         foreach (var line in log.Errors) Console.Error.WriteLine($"[error] {line}");
         Console.Out.WriteLine(json);
@@ -134,33 +160,60 @@ public sealed class DesktopHost
     private int RunWith(StartupReport? report)
     {
         var dataDir = DataDirectory.Resolve(_options.DataDir);
-        using var log = DebugLog.ForDataDirectory(dataDir);
+        // One running game per data dir: a second one plays on a copy in memory and keeps out of the first one's log.
+        using var dirLock = DataDirectoryLock.Take(dataDir);
+        using var log = dirLock.HeldElsewhere ? new DebugLog(null) : DebugLog.ForDataDirectory(dataDir);
+        if (dirLock.Problem != null) log.Info($"Data dir lock: cannot take {Path.Combine(dataDir, DataDirectoryLock.FileName)}: {dirLock.Problem}. Going on without it.");
         var contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
-        return _options.Headless ? RunHeadless(log, contentRoot, report) : RunWindowed(log, contentRoot, report);
+        return _options.Headless ? RunHeadless(log, contentRoot, report, dataDir, dirLock) : RunWindowed(log, contentRoot, report, dirLock);
     }
 
-    private int RunHeadless(IDebugLog log, string contentRoot, StartupReport? report)
+    /// <summary>What every scene of a run gets before it is built: the data dir's lock and the notices for the player.</summary>
+    private static void InstallRunServices(Scene scene, DataDirectoryLock dirLock)
+    {
+        scene.SetService(dirLock);
+        scene.SetService(new PlayerNotices());
+    }
+
+    // Whatever the store still holds to write (saves retried after the file was busy) goes out before exit.
+    private static void CloseStore(Scene scene) => (scene.GetService<IPreferenceStore>() as IDisposable)?.Dispose();
+
+    private int RunHeadless(IDebugLog log, string contentRoot, StartupReport? report, string dataDir, DataDirectoryLock dirLock)
     {
         var soakLevels = _options.SoakLevels ?? 0;
+        if (soakLevels > 0 && dirLock.HeldElsewhere)
+        {
+            // The soak checks the file after every level; another game writing it would make every check meaningless.
+            Console.Error.WriteLine($"pindle: {dataDir} is in use by another running game; the soak needs a data dir of its own.");
+            return 1;
+        }
         var counting = soakLevels > 0 ? new ErrorCountingLog(log) : null;
         var host = new HeadlessHost(ViewportInfo.ReferenceWidth, ViewportInfo.ReferenceHeight, counting ?? log, contentRoot);
-        _buildScene(host.Scene, _options);
-        report?.Mark("scene");
-        var autoPlayer = InstallAutoPlay(host.Scene);
-        if (counting != null)
-            return new SoakRun(host, autoPlayer!, counting, DataDirectory.Resolve(_options.DataDir), soakLevels).Run(Console.Out);
-        int frames = _options.Frames ?? 60;
-        for (int i = 1; i <= frames; i++)
+        InstallRunServices(host.Scene, dirLock);
+        try
         {
-            host.Frame();
-            report?.FrameDone(i);
+            _buildScene(host.Scene, _options);
+            report?.Mark("scene");
+            var autoPlayer = InstallAutoPlay(host.Scene);
+            if (counting != null)
+                return new SoakRun(host, autoPlayer!, counting, dataDir, soakLevels).Run(Console.Out);
+            int frames = _options.Frames ?? 60;
+            for (int i = 1; i <= frames; i++)
+            {
+                host.Frame();
+                report?.FrameDone(i);
+            }
+            log.Info($"ran {frames} frames headless");
+            if (autoPlayer != null) Console.Out.WriteLine(autoPlayer.Summary);
+            return 0;
         }
-        log.Info($"ran {frames} frames headless");
-        if (autoPlayer != null) Console.Out.WriteLine(autoPlayer.Summary);
-        return 0;
+        finally
+        {
+            CloseStore(host.Scene);
+        }
     }
 
-    private int RunWindowed(IDebugLog log, string contentRoot, StartupReport? report)
+    private int RunWindowed(IDebugLog log, string contentRoot, StartupReport? report, DataDirectoryLock dirLock)
     {
         if (!DisplayCheck.HasDisplay(out var problem))
         {
@@ -176,6 +229,7 @@ public sealed class DesktopHost
         {
             var built = new Scene(log, new ResourceStore(contentRoot, log)) { InputSource = input };
             built.SetService<ISoundPlayer>(lateSound);
+            InstallRunServices(built, dirLock);
             _buildScene(built, _options);
             report?.Mark("scene");
             return built;
@@ -233,7 +287,11 @@ public sealed class DesktopHost
         finally
         {
             // Never close the window under a build still running; its own failure surfaces above.
-            try { building.Wait(); }
+            try
+            {
+                building.Wait();
+                CloseStore(building.Result);
+            }
             catch (AggregateException) { }
             renderer?.Dispose();
             sound.Dispose();

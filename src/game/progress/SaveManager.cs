@@ -1,5 +1,6 @@
 using Pindle.Platform.Json;
 using Pindle.Platform.Scene;
+using Pindle.Platform.Services;
 using Pindle.Platform.Storage;
 using Tarnwick.Pindle.Levels;
 
@@ -12,7 +13,11 @@ namespace Tarnwick.Pindle.Managers;
 public sealed class SaveManager : Component
 {
     public const string SaveKey = "save";
+    /// <summary>The newest copy of a save that could not be read; older ones are under ".1" (the next newest) to ".4".</summary>
     internal const string UnreadableKey = "save.unreadable";
+    internal const int UnreadableCopies = 5;
+    /// <summary>How much of the stored text the log shows: a save can be any size.</summary>
+    internal const int LoggedPrefix = 64;
 
     private static readonly string[] InitialUnlocked = { "Chest", "gold coin bag1", "helmet", "cat", "trophy" };
 
@@ -77,9 +82,11 @@ public sealed class SaveManager : Component
         string text = Store.GetString(SaveKey) ?? "";
         try
         {
-            if (JsonText.Read(text) is not OrderedDictionary<string, object?> doc)
+            // Editors on some systems put a byte-order mark before the text; it is not part of the document.
+            string body = text.StartsWith('\uFEFF') ? text[1..] : text;
+            if (JsonText.Read(body) is not OrderedDictionary<string, object?> doc)
                 throw new SaveFormatException("the document is not a JSON object");
-            Log.Info("Save file found: " + Store.GetString(SaveKey));
+            Log.Info($"Save file found ({text.Length} characters): " + (text.Length <= LoggedPrefix ? text : text[..LoggedPrefix] + "…"));
 
             currentLevel = ReadInt(doc, "currentLevel");
             if (currentLevel < 1)
@@ -111,14 +118,41 @@ public sealed class SaveManager : Component
             collectiblesFound = ReadIdSet(doc, "collectiblesFound");
             collectiblesUnlocked = ReadIdSet(doc, "collectiblesUnlocked");
         }
-        catch (FormatException e)
+        catch (Exception e)
         {
-            Log.Error("Save file could not be loaded: " + e.Message);
+            Log.Error("Save file could not be loaded: " + (e is FormatException ? e.Message : e.ToString()));
             // The next save overwrites the document with what memory holds; keep the player's text to recover from.
-            Store.SetString(UnreadableKey, text);
-            Log.Error($"The unreadable save was copied to the key \"{UnreadableKey}\"");
+            KeepUnreadable(text);
+            Scene.GetService<PlayerNotices>()?.Add("Your save could not be read in full. A copy of it was kept.");
         }
     }
+
+    /// <summary>
+    /// Keeps a copy of a stored text that could not be read under <see cref="UnreadableKey"/>, the copies before it
+    /// moving one place older and the oldest of <see cref="UnreadableCopies"/> dropping off. A text already kept is
+    /// not kept twice, so starting again and again on the same bad save never pushes out an older, different one.
+    /// </summary>
+    private void KeepUnreadable(string text)
+    {
+        for (int i = 0; i < UnreadableCopies; i++)
+        {
+            if (Store.GetString(UnreadableKeyAt(i)) != text) continue;
+            Log.Error($"The unreadable save is already kept under the key \"{UnreadableKeyAt(i)}\"");
+            return;
+        }
+        // Oldest first: a run cut short here leaves one copy twice, never one lost.
+        for (int i = UnreadableCopies - 1; i > 0; i--)
+        {
+            string? newer = Store.GetString(UnreadableKeyAt(i - 1));
+            if (newer != null) Store.SetString(UnreadableKeyAt(i), newer);
+            else if (Store.HasKey(UnreadableKeyAt(i))) Store.DeleteKey(UnreadableKeyAt(i));
+        }
+        Store.SetString(UnreadableKey, text);
+        Log.Error($"The unreadable save was copied to the key \"{UnreadableKey}\" (earlier ones are under \"{UnreadableKey}.1\" to \".{UnreadableCopies - 1}\")");
+    }
+
+    internal static string UnreadableKeyAt(int age) =>
+        age == 0 ? UnreadableKey : UnreadableKey + "." + age.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public void Save()
     {

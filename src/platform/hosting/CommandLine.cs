@@ -16,6 +16,9 @@ public sealed class CommandLine
         (o => o.Headless && o.ScreenshotPath != null, "--screenshot needs a window; leave out --headless"),
         (o => o.SoakLevels != null && (o.Frames != null || o.ScreenshotPath != null || o.Demo != null),
             "--soak-levels ends the run itself, headless: leave out --frames, --screenshot and --demo"),
+        // An empty folder name would quietly mean the default one: attract mode over the player's own progress.
+        (o => o.DataDir != null && o.DataDir.Trim().Length == 0, "--data-dir needs a folder name (got an empty value)"),
+        (o => o.DescribeLevel != null && (o.AutoPlay || o.SoakLevels != null), "--describe-level only prints a level: leave out --autoplay and --soak-levels"),
     };
 
     private readonly Option[] _table;

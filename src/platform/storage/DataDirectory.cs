@@ -12,12 +12,15 @@ public static class DataDirectory
     /// </summary>
     public static string Resolve(string? overrideDir)
     {
-        string dir = ResolvePath(overrideDir, Environment.GetEnvironmentVariable,
-            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        string dir = Locate(overrideDir);
         try { Directory.CreateDirectory(dir); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException) { }
         return dir;
     }
+
+    /// <summary>The same path as <see cref="Resolve"/>, without creating anything.</summary>
+    public static string Locate(string? overrideDir) =>
+        ResolvePath(overrideDir, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 
     /// <summary>The path alone, with the environment and home given (no file system access).</summary>
     internal static string ResolvePath(string? overrideDir, Func<string, string?> env, string home)

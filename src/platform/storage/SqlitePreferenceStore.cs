@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 using Pindle.Platform.Services;
 
@@ -17,7 +18,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private readonly SqliteConnection _connection;
     private readonly IDebugLog _log;
     private readonly Dictionary<string, string> _cache = new(StringComparer.Ordinal);
+    private readonly List<(string Key, string? Value)> _pending = new();
+    private readonly TimeSpan _busyTimeout;
     private bool _disposed;
+
+    private const int Busy = 5, Locked = 6;
 
     /// <summary>Opens (creating when needed) the database file. Throws when it cannot be opened; use
     /// <see cref="PreferenceStoreFactory.Open"/> from game code, which never throws.</summary>
@@ -29,6 +34,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     {
         DatabasePath = databasePath;
         _log = log;
+        _busyTimeout = TimeSpan.FromSeconds(busyTimeoutSeconds);
         var builder = new SqliteConnectionStringBuilder
         {
             DataSource = databasePath,
@@ -41,6 +47,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         try
         {
             _connection.Open();
+            // A file we may only read would fail every save one by one; say so at once instead.
+            if (SQLitePCL.raw.sqlite3_db_readonly(_connection.Handle!, "main") == 1)
+                throw new ReadOnlyStoreException("the file or its folder is read-only");
             Execute("PRAGMA journal_mode=WAL;");
             Execute("PRAGMA synchronous=FULL;");
             Execute("CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY, value TEXT NOT NULL);");
@@ -56,6 +65,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     public string DatabasePath { get; }
 
+    /// <summary>Where a write that fails during the run is told to the player; none when null.</summary>
+    public PlayerNotices? Notices { get; init; }
+
     public bool HasKey(string key) => _cache.ContainsKey(key);
 
     public string? GetString(string key) => _cache.TryGetValue(key, out var value) ? value : null;
@@ -65,57 +77,155 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
         _cache[key] = value;
-        Write("INSERT INTO prefs(key, value) VALUES($key, $value) ON CONFLICT(key) DO UPDATE SET value = excluded.value;",
-            key, value, "write");
+        Write(key, value);
     }
 
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
         _cache.Remove(key);
-        Write("DELETE FROM prefs WHERE key = $key;", key, null, "delete");
+        Write(key, null);
+    }
+
+    /// <summary>Writes that wait for another program to let go of the file, oldest first.</summary>
+    public int PendingWrites => _pending.Count;
+
+    /// <summary>Tries the pending writes once, without waiting for the file. True when nothing is left.</summary>
+    public bool RetryPending()
+    {
+        if (_pending.Count > 0 && !_disposed) TryWritePending();
+        return _pending.Count == 0;
+    }
+
+    /// <summary>Writes what is pending; waits up to the busy timeout for the file. True when nothing is left.</summary>
+    public bool Flush()
+    {
+        if (_pending.Count == 0 || _disposed) return _pending.Count == 0;
+        var deadline = Stopwatch.StartNew();
+        while (!TryWritePending() && deadline.Elapsed < _busyTimeout) Thread.Sleep(20);
+        return _pending.Count == 0;
     }
 
     public void Dispose()
     {
         if (_disposed) return;
+        if (!Flush())
+        {
+            foreach (var (key, _) in _pending)
+                _log.Error($"Preference store: cannot write key '{key}' in {DatabasePath}: the file is still held by another program. The value is lost.");
+            _pending.Clear();
+        }
         _disposed = true;
         _connection.Dispose();
     }
 
-    /// <summary>Every row of an open database, in key order.</summary>
+    /// <summary>Every row of an open database, in key order. Rows with a NULL key or value (written by
+    /// some other program) are skipped: they hold nothing the game could use.</summary>
     internal static List<KeyValuePair<string, string>> ReadAll(SqliteConnection connection)
     {
         var rows = new List<KeyValuePair<string, string>>();
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT key, value FROM prefs ORDER BY key;";
         using var reader = command.ExecuteReader();
-        while (reader.Read()) rows.Add(new(reader.GetString(0), reader.GetString(1)));
+        while (reader.Read())
+        {
+            if (reader.IsDBNull(0) || reader.IsDBNull(1)) continue;
+            rows.Add(new(reader.GetString(0), reader.GetString(1)));
+        }
         return rows;
     }
 
-    private void Write(string sql, string key, string? value, string what)
+    private void Write(string key, string? value)
     {
+        string what = value == null ? "delete" : "write";
         if (_disposed)
         {
             _log.Error($"Preference store: cannot {what} key '{key}' in {DatabasePath}: the store is closed. The value is kept in memory only.");
             return;
         }
+        if (_pending.Count > 0)
+        {
+            // The file was busy before: queue behind the earlier writes and try them all without waiting.
+            Enqueue(key, value);
+            TryWritePending();
+            return;
+        }
         try
         {
             using var transaction = _connection.BeginTransaction();
-            using var command = _connection.CreateCommand();
-            command.Transaction = transaction;
-            command.CommandText = sql;
-            command.Parameters.AddWithValue("$key", key);
-            if (value != null) command.Parameters.AddWithValue("$value", value);
-            command.ExecuteNonQuery();
+            Apply(transaction, key, value);
             transaction.Commit();
+        }
+        catch (SqliteException ex) when (ex.SqliteErrorCode is Busy or Locked)
+        {
+            // Another program holds the file. Waiting again at every save would freeze the game for the whole
+            // busy timeout each time, so this write and the later ones queue and are retried without waiting.
+            Enqueue(key, value);
+            _log.Error($"Preference store: cannot {what} key '{key}' in {DatabasePath}: {ex.Message.TrimEnd('.')}. " +
+                "The file is held by another program; this and later writes are kept in order and retried at each write, and at exit.");
+            Notices?.Add("Another program holds the save file: progress is saved once it lets go.");
         }
         catch (Exception ex)
         {
             _log.Error($"Preference store: cannot {what} key '{key}' in {DatabasePath}: {ex.Message.TrimEnd('.')}. The value is kept in memory only.");
+            Notices?.Add("Progress could not be saved: it is kept in memory only for now.");
         }
+    }
+
+    private void Enqueue(string key, string? value)
+    {
+        // Only the last write of a key matters; it keeps the order of the writes that came before it.
+        int earlier = _pending.FindIndex(p => p.Key == key);
+        if (earlier >= 0) _pending.RemoveAt(earlier);
+        _pending.Add((key, value));
+    }
+
+    /// <summary>One transaction for every pending write, taken only if the file is free right now.</summary>
+    private bool TryWritePending()
+    {
+        var handle = _connection.Handle!;
+        SQLitePCL.raw.sqlite3_busy_timeout(handle, 0);
+        int rc = SQLitePCL.raw.sqlite3_exec(handle, "BEGIN IMMEDIATE;");
+        if (rc is Busy or Locked) return false;
+        if (rc != 0)
+        {
+            DropPending(SQLitePCL.raw.sqlite3_errmsg(handle).utf8_to_string());
+            return true;
+        }
+        try
+        {
+            foreach (var (key, value) in _pending) Apply(null, key, value);
+            rc = SQLitePCL.raw.sqlite3_exec(handle, "COMMIT;");
+            if (rc != 0) throw new SqliteException(SQLitePCL.raw.sqlite3_errmsg(handle).utf8_to_string(), rc);
+            _pending.Clear();
+            return true;
+        }
+        catch (Exception ex)
+        {
+            SQLitePCL.raw.sqlite3_exec(handle, "ROLLBACK;");
+            if (ex is SqliteException { SqliteErrorCode: Busy or Locked }) return false;
+            DropPending(ex.Message);
+            return true;
+        }
+    }
+
+    private void DropPending(string reason)
+    {
+        foreach (var (key, value) in _pending)
+            _log.Error($"Preference store: cannot {(value == null ? "delete" : "write")} key '{key}' in {DatabasePath}: {reason.TrimEnd('.')}. The value is kept in memory only.");
+        _pending.Clear();
+    }
+
+    private void Apply(SqliteTransaction? transaction, string key, string? value)
+    {
+        using var command = _connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = value == null
+            ? "DELETE FROM prefs WHERE key = $key;"
+            : "INSERT INTO prefs(key, value) VALUES($key, $value) ON CONFLICT(key) DO UPDATE SET value = excluded.value;";
+        command.Parameters.AddWithValue("$key", key);
+        if (value != null) command.Parameters.AddWithValue("$value", value);
+        command.ExecuteNonQuery();
     }
 
     private void Execute(string sql)
@@ -125,3 +235,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         command.ExecuteNonQuery();
     }
 }
+
+/// <summary>The store file opened, but only for reading.</summary>
+public sealed class ReadOnlyStoreException(string message) : IOException(message);

@@ -68,8 +68,22 @@ public class ProgressSaveTests
         Assert.Equal((false, 40), (b.Saves.levels["level12"].completed, b.Saves.levels["level12"].highestScore));
         Assert.Equal(new[] { "trophy", "cat" }, b.Saves.collectiblesFound);
         Assert.Equal(new[] { "Chest", "gold coin bag1", "helmet", "cat", "trophy", "über" }, b.Saves.collectiblesUnlocked);
-        Assert.Contains("Save file found: " + a.Store.GetString("save"), b.Log.Infos);
+        Assert.Contains($"Save file found ({a.Store.GetString("save")!.Length} characters): " + a.Store.GetString("save")![..64] + "…", b.Log.Infos);
         Assert.Empty(b.Log.Errors);
+    }
+
+    [Fact]
+    public void AByteOrderMarkBeforeTheDocumentIsNotPartOfItAndTheLogShowsOnlyAPrefix()
+    {
+        string huge = "{\"currentLevel\":42,\"gemCount\":7,\"score\":0,\"highScore\":0,\"totalScore\":0,\"levels\":[],\"collectiblesFound\":[\"" +
+                      new string('x', 1_000_000) + "\"],\"collectiblesUnlocked\":[]}";
+        var s = Start("\uFEFF" + huge);
+
+        Assert.Equal((42, 7), (s.Saves.currentLevel, s.Saves.gemCount));
+        Assert.Empty(s.Log.Errors);
+        string found = Assert.Single(s.Log.Infos, l => l.StartsWith("Save file found"));
+        Assert.StartsWith("Save file found (1000135 characters): \uFEFF{\"currentLevel\":42,", found);
+        Assert.True(found.Length < 200, "the whole save was logged");
     }
 
     [Fact]
@@ -145,6 +159,32 @@ public class ProgressSaveTests
         s.Saves.Save();
         Assert.NotEqual(stored, s.Store.GetString("save"));
         Assert.Equal(stored, s.Store.GetString("save.unreadable"));
+    }
+
+    [Fact]
+    public void EveryDistinctUnreadableSaveIsKeptTheNewestFiveAndNeverTheSameTextTwice()
+    {
+        var store = new MemoryPreferenceStore();
+        string[] Copies() => Enumerable.Range(0, 6).Select(SaveManager.UnreadableKeyAt).Select(store.GetString).TakeWhile(t => t != null).ToArray()!;
+
+        // Each start finds a bad save (the game's own saves are not made here, so each start sees the next text).
+        foreach (var (stored, kept) in new[]
+        {
+            ("A", new[] { "A" }),
+            ("B", new[] { "B", "A" }),
+            // The first copy used to be overwritten by the second bad start: the one that held the real progress.
+            ("A", new[] { "B", "A" }),
+            ("C", new[] { "C", "B", "A" }),
+            ("D", new[] { "D", "C", "B", "A" }),
+            ("E", new[] { "E", "D", "C", "B", "A" }),
+            ("F", new[] { "F", "E", "D", "C", "B" }),
+        })
+        {
+            var s = Start("{\"currentLevel\":" + stored, store);
+            Assert.Equal(kept.Select(k => "{\"currentLevel\":" + k), Copies());
+            Assert.Contains(s.Log.Errors, e => e.Contains("save.unreadable"));
+        }
+        Assert.False(store.HasKey("save.unreadable.5"));
     }
 
     [Theory]

@@ -25,6 +25,35 @@ public class GameSceneTests
         Assert.NotNull(built.Levels.currentLevel);
         Assert.True(built.LevelContainer.ChildCount > 0);
         Assert.True(prefs.HasKey("save"));
+        Assert.False(built.Notices.IsShown);
+    }
+
+    [Fact]
+    public void AFallbackAtStartShowsABannerThatATapPutsAwayAndALaterNoticeBringsBack()
+    {
+        var host = new HeadlessHost();
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString("save", "{\"currentLevel\":");
+        var built = GameSceneBuilder.Build(host.Scene, prefs);
+        host.Frames(3);
+
+        // The unreadable save used to be told to the log only.
+        Assert.True(built.Notices.IsShown);
+        Assert.Equal("Your save could not be read in full. A copy of it was kept.", built.Notices.message!.text);
+
+        var centre = built.Notices.panel!.GetComponent<Pindle.Platform.UI.RectTransform>()!.Rect.Center;
+        host.Input.PressAt(centre.X, centre.Y);
+        host.Frame();
+        host.Input.ReleaseAt(centre.X, centre.Y);
+        host.Frames(2);
+        Assert.False(built.Notices.IsShown);
+        // The tap was the banner's: the start screen is still up.
+        Assert.True(built.Screens.StartScreen.ActiveSelf);
+
+        host.Scene.GetService<PlayerNotices>()!.Add("Progress is not saved.");
+        host.Frame();
+        Assert.True(built.Notices.IsShown);
+        Assert.EndsWith("\nProgress is not saved.", built.Notices.message.text);
     }
 
     [Fact]

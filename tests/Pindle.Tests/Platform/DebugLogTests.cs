@@ -1,5 +1,5 @@
 using Pindle.Platform.Services;
-
+using Pindle.Tests.Support;
 using Xunit;
 
 namespace Pindle.Tests.Platform;
@@ -51,6 +51,54 @@ public class DebugLogTests
         finally
         {
             File.Delete(blocker);
+        }
+    }
+
+    [Fact]
+    public void AWriteToAFullDiskNeverThrowsAndIsReportedOnceOnStandardError()
+    {
+        using var disk = TestDisk.Full(fullFiles: DebugLog.FileName);
+        var console = new StringWriter();
+        using var log = DebugLog.ForDataDirectory(disk.Dir, console);
+
+        // The first line used to throw out of the call (the writer flushed again while being disposed).
+        log.Info("Attempting to load from save...");
+        log.Error("second");
+        log.Info("third");
+
+        Assert.False(log.WritesFile);
+        string[] lines = console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("[info] Attempting to load from save...", lines[0]);
+        string dropped = Assert.Single(lines, l => l.StartsWith("[error] Debug log:"));
+        Assert.Contains("cannot write " + log.LogFilePath, dropped);
+        Assert.Contains("No space left", dropped);
+        Assert.Equal(new[] { "[error] second", "[info] third" }, lines[^2..]);
+    }
+
+    [Fact]
+    public void TheFileRotatesPastItsSizeKeepingOneOldFile()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "pindle-log-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string file = Path.Combine(dir, DebugLog.FileName);
+            // A file already past the size is moved aside when the log opens.
+            File.WriteAllText(file, new string('x', 300) + "\n");
+            using (var log = new DebugLog(file, TextWriter.Null, rotateBytes: 100))
+            {
+                Assert.Equal(301, new FileInfo(file + ".1").Length);
+                for (int i = 0; i < 12; i++) log.Info("line " + i + new string('.', 20));
+            }
+
+            // Lines of 34 bytes or more, 100 bytes to a file: three lines a file, and only the last two files are kept.
+            Assert.Equal(Enumerable.Range(9, 3).Select(i => "[info] line " + i + new string('.', 20)), File.ReadAllLines(file));
+            Assert.Equal(Enumerable.Range(6, 3).Select(i => "[info] line " + i + new string('.', 20)), File.ReadAllLines(file + ".1"));
+            Assert.Equal(new[] { DebugLog.FileName, DebugLog.FileName + ".1" }, Directory.GetFiles(dir).Select(Path.GetFileName).Order());
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
         }
     }
 }

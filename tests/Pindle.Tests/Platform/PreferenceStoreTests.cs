@@ -1,6 +1,7 @@
 using Pindle.Tests.Support;
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
+using Pindle.Platform.Hosting;
 using Pindle.Platform.Services;
 using Pindle.Platform.Storage;
 using Pindle.StoreWriter;
@@ -119,30 +120,79 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void FailedWriteIsLoggedAndTheValueKeptInMemory()
+    public void AFileHeldByAnotherWriterCostsOneBusyWaitThenWritesQueueInOrderAndGoOutOnceItIsFree()
     {
         var log = new MemoryLog();
-        using var store = new SqlitePreferenceStore(DbPath, log, busyTimeoutSeconds: 1);
+        var store = new SqlitePreferenceStore(DbPath, log, busyTimeoutSeconds: 1);
         store.SetString("save", "old");
 
-        // Another writer holding the write lock makes our write fail.
         using (var other = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
         {
             other.Open();
             using var lockTx = other.BeginTransaction(deferred: false);
             store.SetString("save", "new");
-            store.DeleteKey("save2");
+            Assert.Equal(1, store.PendingWrites);
+
+            // Each of these used to wait the whole busy timeout again, freezing the frame at every save.
+            var clock = Stopwatch.StartNew();
+            store.DeleteKey("other");
+            store.SetString("settings.sound", "0");
+            store.SetString("save", "newer");
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), $"a queued write waited for the file ({clock.ElapsedMilliseconds} ms)");
+            Assert.Equal(3, store.PendingWrites);
         }
 
-        Assert.Equal(2, log.Errors.Count());
-        Assert.All(log.Errors, e => Assert.Contains(DbPath, e));
-        Assert.Equal("new", store.GetString("save"));
-
-        // On disk the committed value is intact, and later writes go through again.
-        store.SetString("other", "later");
+        Assert.Contains(DbPath, Assert.Single(log.Errors));
+        Assert.Equal("newer", store.GetString("save"));
+        // Free again: the next write takes the queue with it, in order.
+        store.SetString("later", "x");
+        Assert.Equal(0, store.PendingWrites);
+        store.Dispose();
         using var reopened = new SqlitePreferenceStore(DbPath, new MemoryLog());
-        Assert.Equal("old", reopened.GetString("save"));
-        Assert.Equal("later", reopened.GetString("other"));
+        Assert.Equal(("newer", "0", "x"), (reopened.GetString("save"), reopened.GetString("settings.sound"), reopened.GetString("later")));
+    }
+
+    [Fact]
+    public void HeldBackWritesGoOutWithinASecondOfTheFileComingFreeWithoutAnotherSave()
+    {
+        var store = new SqlitePreferenceStore(DbPath, new MemoryLog(), busyTimeoutSeconds: 1);
+        _open.Add(store);
+        var host = new HeadlessHost();
+        host.Scene.AddSystem(new PendingWriteRetry(store));
+        using (var other = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            other.Open();
+            using var lockTx = other.BeginTransaction(deferred: false);
+            store.SetString("save", "queued");
+            host.Frames(150);
+            Assert.Equal(1, store.PendingWrites);
+        }
+
+        host.Frames(61);
+
+        Assert.Equal(0, store.PendingWrites);
+        using var reopened = new SqlitePreferenceStore(DbPath, new MemoryLog());
+        Assert.Equal("queued", reopened.GetString("save"));
+    }
+
+    [Fact]
+    public void WritesStillQueuedAtExitAreFlushedWhenTheStoreCloses()
+    {
+        var store = new SqlitePreferenceStore(DbPath, new MemoryLog(), busyTimeoutSeconds: 1);
+        using (var other = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            other.Open();
+            using var lockTx = other.BeginTransaction(deferred: false);
+            store.SetString("save", "queued");
+            store.SetString("save", "queued again");
+        }
+        // The second write of the key took the first one's place in the queue.
+        Assert.Equal(1, store.PendingWrites);
+
+        store.Dispose();
+
+        using var reopened = new SqlitePreferenceStore(DbPath, new MemoryLog());
+        Assert.Equal("queued again", reopened.GetString("save"));
     }
 
     [Fact]

@@ -49,17 +49,73 @@ public sealed class StorageFaultTests : IDisposable
 
     /// <summary>The save path of the game over a store: load on creation, then a level load's save of a
     /// document grown by an item found (so that a full disk has to find room for it).</summary>
-    private static (SaveManager Saves, MemoryLog Log) PlayOver(IPreferenceStore store)
+    private static (SaveManager Saves, MemoryLog Log) PlayOver(IPreferenceStore store, IDebugLog? log = null, PlayerNotices? notices = null)
     {
-        var host = new HeadlessHost();
+        var gameLog = new MemoryLog(log);
+        var host = new HeadlessHost(log: gameLog);
         host.Scene.SetService(store);
+        if (notices != null) host.Scene.SetService(notices);
         var saves = host.Scene.CreateObject("Saves").AddComponent<SaveManager>();
         saves.currentLevel++;
         saves.gemCount += 5;
         saves.collectiblesFound.Add("found " + saves.currentLevel + new string('.', 20_000));
         saves.Save();
         host.Frames(2);
-        return (saves, (MemoryLog)host.Log);
+        return (saves, gameLog);
+    }
+
+    private static string Level(int n) => Stored.Replace("\"currentLevel\":9", "\"currentLevel\":" + n);
+
+    // ---- a full disk ----
+
+    [Fact]
+    public void ALogOnAFullDiskDoesNotStopTheLoadSoTheProgressSurvives()
+    {
+        StoreDocument(Level(42));
+        using var disk = TestDisk.Full(fullFiles: DebugLog.FileName);
+        var console = new StringWriter();
+        using var log = DebugLog.ForDataDirectory(disk.Dir, console);
+
+        var store = PreferenceStoreFactory.Open(_dir, log);
+        var (saves, gameLog) = PlayOver(store, log);
+        ((IDisposable)store).Dispose();
+
+        // The load's first log line used to throw, the load stopped, and the level load saved level 1 over level 42.
+        Assert.Equal(43, saves.currentLevel);
+        Assert.Contains("\"currentLevel\":43", ReadBack(DbPath));
+        Assert.Empty(gameLog.Errors);
+        Assert.Single(console.ToString().Split('\n'), l => l.StartsWith("[error] Debug log: cannot write"));
+    }
+
+    [Fact]
+    public void AFullDiskAtStartUpRunsOnTheProgressItHoldsInMemoryAndSaysSo()
+    {
+        using var disk = TestDisk.Full(dir =>
+        {
+            using var store = new SqlitePreferenceStore(Path.Combine(dir, SqlitePreferenceStore.FileName), new MemoryLog());
+            store.SetString("save", Level(42));
+        }, DebugLog.FileName, SqlitePreferenceStore.FileName + "-wal");
+        var console = new StringWriter();
+        using var log = DebugLog.ForDataDirectory(disk.Dir, console);
+        var notices = new PlayerNotices();
+
+        // With the log unwritable too, the store's own error line used to throw out of here (exit 134).
+        var opened = PreferenceStoreFactory.Open(disk.Dir, log, notices);
+        var (saves, _) = PlayOver(opened, log, notices);
+        (opened as IDisposable)?.Dispose();
+
+        Assert.Equal(43, saves.currentLevel);
+        string storeLine = Assert.Single(console.ToString().Split('\n'), l => l.StartsWith("[error] Preference store: cannot"));
+        Assert.Contains("in memory only", storeLine);
+        Assert.Equal(Level(42), PreferenceStoreFactory.OpenCopy(disk.Dir).GetString("save"));
+        Assert.Single(notices.Items);
+        if (disk.IsRealFilesystem)
+        {
+            // SQLite calls it an I/O error (its shared-memory file cannot grow); the folder's free space says why.
+            Assert.Contains("(the disk is full)", storeLine);
+            Assert.IsType<MemoryPreferenceStore>(opened);
+            Assert.Equal("The disk is full: progress is not saved this run.", notices.Items[0]);
+        }
     }
 
     // ---- writes that the disk refuses ----
@@ -77,12 +133,13 @@ public sealed class StorageFaultTests : IDisposable
     {
         StoreDocument(Stored);
         var log = new MemoryLog();
+        var notices = new PlayerNotices();
         var store = PreferenceStoreFactory.Open(_dir, log, busyTimeoutSeconds: 1, afterOpen: c =>
         {
             using var command = c.CreateCommand();
             command.CommandText = pragma;
             command.ExecuteNonQuery();
-        });
+        }, notices: notices);
 
         var (saves, gameLog) = PlayOver(store);
         ((IDisposable)store).Dispose();
@@ -95,6 +152,7 @@ public sealed class StorageFaultTests : IDisposable
         Assert.True(error.Contains(reason, StringComparison.OrdinalIgnoreCase), $"{fault}: {error}");
         Assert.Contains("memory", error);
         Assert.Empty(gameLog.Errors);
+        Assert.Equal("Progress could not be saved: it is kept in memory only for now.", Assert.Single(notices.Items));
         // Next start, with the fault gone: the document from before the faulty run.
         Assert.Equal(Stored, ReadBack(DbPath));
         var next = PlayOver(PreferenceStoreFactory.Open(_dir, new MemoryLog()));
@@ -133,14 +191,105 @@ public sealed class StorageFaultTests : IDisposable
             var (saves, _) = PlayOver(store);
 
             Assert.IsType<MemoryPreferenceStore>(store);
-            Assert.Contains(log.Errors, e => e.Contains(DbPath) && e.Contains("memory"));
-            // Nothing could be read, so this run is a new player's, in memory.
-            Assert.Equal(2, saves.currentLevel);
+            Assert.Contains(log.Errors, e => e.Contains(DbPath) && e.Contains("memory") && !e.Contains("move it away"));
+            // The file could not be opened, but a copy of it could be read: the run goes on from the player's level, in memory.
+            Assert.Equal(10, saves.currentLevel);
         }
 
         Assert.Equal(Stored, ReadBack(DbPath));
         var next = PlayOver(PreferenceStoreFactory.Open(_dir, new MemoryLog()));
         Assert.Equal(10, next.Saves.currentLevel);
+    }
+
+    // ---- progress that can still be read ----
+
+    public static TheoryData<string> HiddenProgress()
+    {
+        var cases = new TheoryData<string> { "a row with a NULL key", "a damaged page elsewhere" };
+        if (TestDisk.CanMount) cases.Add("a read-only folder, the save still in the WAL");
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(HiddenProgress))]
+    public void ProgressThatCanStillBeReadIsFoundAndThePlayerIsNeverToldToMoveItAway(string fault)
+    {
+        using var disk = fault.StartsWith("a read-only folder") ? TestDisk.ReadOnly(WalOnlySave) : null;
+        string dataDir = disk?.Dir ?? _dir;
+        if (fault == "a row with a NULL key")
+        {
+            StoreDocument(Level(42));
+            Sql(DbPath, "INSERT INTO prefs(key, value) VALUES(NULL, 'from another program');");
+        }
+        else if (fault == "a damaged page elsewhere")
+        {
+            DamageAPageAwayFromTheSave();
+        }
+
+        var log = new MemoryLog();
+        var notices = new PlayerNotices();
+        var store = PreferenceStoreFactory.Open(dataDir, log, notices);
+        var (saves, gameLog) = PlayOver(store, notices: notices);
+        (store as IDisposable)?.Dispose();
+
+        // Each of these used to end in "No save file found." and a new player.
+        Assert.DoesNotContain("No save file found.", gameLog.Infos);
+        Assert.Equal(43, saves.currentLevel);
+        Assert.DoesNotContain(log.Errors, e => e.Contains("move it away"));
+        if (fault == "a row with a NULL key")
+        {
+            Assert.IsType<SqlitePreferenceStore>(store);
+            Assert.Empty(log.Errors);
+        }
+        else
+        {
+            Assert.IsType<MemoryPreferenceStore>(store);
+            Assert.Contains(log.Errors, e => e.Contains("was read and is used"));
+            Assert.Single(notices.Items);
+        }
+    }
+
+    private static void Sql(string db, string sql)
+    {
+        using var connection = new SqliteConnection($"Data Source={db};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    // A save committed to the WAL and not yet into the file, as a killed game leaves it, then the folder made read-only.
+    private void WalOnlySave(string dir)
+    {
+        string source = Path.Combine(_dir, "wal-source.db");
+        using var connection = new SqliteConnection($"Data Source={source};Pooling=False");
+        connection.Open();
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "PRAGMA journal_mode=WAL; PRAGMA wal_autocheckpoint=0; CREATE TABLE prefs(key TEXT PRIMARY KEY, value TEXT NOT NULL);";
+            command.ExecuteNonQuery();
+            command.CommandText = "INSERT INTO prefs VALUES('save', $v);";
+            command.Parameters.AddWithValue("$v", Level(42));
+            command.ExecuteNonQuery();
+        }
+        Assert.True(new FileInfo(source + "-wal").Length > 0);
+        File.Copy(source, Path.Combine(dir, SqlitePreferenceStore.FileName));
+        File.Copy(source + "-wal", Path.Combine(dir, SqlitePreferenceStore.FileName + "-wal"));
+    }
+
+    // The save first, then enough other rows to fill many pages; noise over the last page, which holds only those.
+    private void DamageAPageAwayFromTheSave()
+    {
+        StoreDocument(Level(42));
+        using (var store = new SqlitePreferenceStore(DbPath, new MemoryLog()))
+            for (int i = 0; i < 300; i++) store.SetString($"z{i:000}", new string((char)('a' + i % 26), 2000));
+        SqliteConnection.ClearAllPools();
+        var bytes = File.ReadAllBytes(DbPath);
+        const int page = 4096;
+        var last = bytes.AsSpan(bytes.Length - page, page);
+        Assert.True(last.IndexOf("currentLevel"u8) < 0, "the damaged page should not hold the save");
+        new Random(7).NextBytes(last);
+        File.WriteAllBytes(DbPath, bytes);
     }
 
     // ---- garbage in the file ----
