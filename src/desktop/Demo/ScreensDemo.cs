@@ -12,7 +12,7 @@ namespace Pindle.Desktop.Demo;
 /// </summary>
 public static class ScreensDemo
 {
-    public static readonly string[] Modes = { "start", "playing", "pause", "finished", "finished-item", "failed", "settings", "wipe", "video", "landscape", "hint", "goal-points", "goal-item", "goal-waiting" };
+    public static readonly string[] Modes = { "start", "playing", "pause", "finished", "finished-item", "failed", "settings", "wipe", "video", "landscape", "hint", "goal-points", "goal-item", "goal-waiting", "finished-no-gems", "finished-badge" };
 
     public static IEnumerable<string> Names => new[] { "screens" }.Concat(Modes.Select(m => "screens:" + m));
 
@@ -21,7 +21,9 @@ public static class ScreensDemo
         var store = new MemoryPreferenceStore();
         // The drag hint teaches on the first level only; the third level holds an item.
         int level = mode switch { "hint" => 1, "goal-points" or "goal-item" => 3, _ => 4 };
-        store.SetString("save", "{\"currentLevel\":" + level + ",\"gemCount\":20,\"score\":126,\"highScore\":180,\"totalScore\":300,\"levels\":[],\"collectiblesFound\":[],\"collectiblesUnlocked\":[]}");
+        // The badge's shot has the cat just found, as the level would have left it.
+        string found = mode == "finished-badge" ? "\"cat\"" : "";
+        store.SetString("save", "{\"currentLevel\":" + level + ",\"gemCount\":20,\"score\":126,\"highScore\":180,\"totalScore\":300,\"levels\":[],\"collectiblesFound\":[" + found + "],\"collectiblesUnlocked\":[" + found + "]}");
         var game = GameSceneBuilder.Build(scene, store);
         var ui = game.Levels.UI ?? scene.FindObjectOfType<UIManager>()!;
         var screens = game.Screens;
@@ -71,6 +73,24 @@ public static class ScreensDemo
                         l.AddPoints(9);
                         ui.ShowLevelFinishedUI(l.currentLevelNumber, "cat");
                     }
+                    break;
+                case "finished-no-gems":
+                    if (_frame == 10)
+                    {
+                        ui.HideStartScreen();
+                        l.AddPoints(12);
+                        ui.ShowLevelFinishedUI(l.currentLevelNumber, "");
+                    }
+                    break;
+                case "finished-badge":
+                    // The NEW marker's press: the collection opens on the set that holds the cat.
+                    if (_frame == 10)
+                    {
+                        ui.HideStartScreen();
+                        l.gemsThisLevel = 4;
+                        ui.ShowLevelFinishedUI(l.currentLevelNumber, "cat");
+                    }
+                    if (_frame == 40) screens.Buttons.FinishedCollection.Click();
                     break;
                 case "video":
                     if (_frame == 10) ui.HideStartScreen();
