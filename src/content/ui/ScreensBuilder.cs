@@ -168,10 +168,12 @@ public static class ScreensBuilder
         score = counter.SceneObject.AddComponent<DynamicScoreUI>();
         score.floatPrefab = ScoreFloatTemplate();
         score.comboFloatPrefab = ComboTemplate();
-        // A grab brings two to four points on the early levels: praise starts within reach of one good grab.
+        // A grab brings two to four points on the early levels, and the next delivery comes some five seconds
+        // later: the combo lives through one claw cycle, so a run of good grabs climbs to the higher praise.
+        score.comboDuration = 6f;
         score.comboGreat = 3;
-        score.comboAmazing = 5;
-        score.comboIncredible = 8;
+        score.comboAmazing = 6;
+        score.comboIncredible = 10;
 
         slot = Rect(hud, "Level Items", Top, new Vector2(480f, 90f), new Vector2(0f, -300f));
 

@@ -79,9 +79,9 @@ public class ScoreDisplayTests
     private static List<string> Combo(params (float At, int Points)[] script)
     {
         var f = ScreenFixture.Started();
-        // The rule at round thresholds; the scene's own are lower, to suit the early levels.
+        // The rule at round thresholds and a one-second combo; the scene's own suit the early levels' grabs.
         var score = f.Screens.Score;
-        (score.comboGreat, score.comboAmazing, score.comboIncredible) = (5, 10, 15);
+        (score.comboDuration, score.comboGreat, score.comboAmazing, score.comboIncredible) = (1f, 5, 10, 15);
         // No praise can come in the first 2.1 s after the scene loads.
         f.Frames(150);
         var words = new List<string>();
