@@ -53,6 +53,9 @@ internal static class DragHintBuilder
         Picture(caption, Sprite.Rounded(30f), Palette.Glass);
         Fill(caption.SceneObject, "Text", "Drag over the pile, then let go", 26f, Palette.White);
         hint.caption = caption.SceneObject;
+        // Out of layout and drawing until the hint has something to show.
+        group.Alpha = 0f;
+        shown.SceneObject.SetActive(false);
         return hint;
     }
 

@@ -48,11 +48,7 @@ public sealed class DragHint : Component
     public bool Showing { get; private set; }
     public bool Learned => _learned;
 
-    protected override void OnCreated()
-    {
-        _learned = Scene.GetService<IPreferenceStore>()?.GetString(LearnedKey) == "1";
-        if (group != null) group.Alpha = 0f;
-    }
+    protected override void OnCreated() => _learned = Scene.GetService<IPreferenceStore>()?.GetString(LearnedKey) == "1";
 
     protected override void OnFirstFrame()
     {
@@ -109,8 +105,15 @@ public sealed class DragHint : Component
 
     private void Animate()
     {
+        // Hidden, the hand is left out of layout and drawing altogether, not just drawn clear.
+        bool visible = _shown > 0f;
+        if (group != null)
+        {
+            group.Alpha = _shown;
+            if (group.SceneObject.ActiveSelf != visible) group.SceneObject.SetActive(visible);
+        }
+        if (!visible) return;
         var pose = Pose(_t, pressAt, releaseAt);
-        if (group != null) group.Alpha = _shown;
         if (gesture != null) gesture.Alpha = pose.Alpha;
         if (hand != null)
         {

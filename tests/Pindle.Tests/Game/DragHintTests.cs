@@ -49,7 +49,7 @@ public class DragHintTests
         Assert.Equal("1", f.Play.Store.GetString(DragHint.LearnedKey));
         Restart(f);
         Assert.False(hint.Showing);
-        Assert.Equal(0f, hint.group!.Alpha);
+        Assert.False(hint.group!.SceneObject.ActiveInHierarchy);
     }
 
     [Theory]
@@ -61,7 +61,7 @@ public class DragHintTests
         var (f, hint, _) = Started(stored, level);
         f.Frames(60);
         Assert.Equal(shown, hint.Showing);
-        Assert.Equal(shown, hint.group!.Alpha > 0f);
+        Assert.Equal(shown, hint.group!.SceneObject.ActiveInHierarchy && hint.group.Alpha > 0f);
     }
 
     [Fact]
