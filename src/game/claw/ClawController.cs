@@ -63,21 +63,21 @@ public sealed class ClawController : Component
 
     protected override void OnFrameTick()
     {
+        // A press that lands on a button belongs to the interface: it must neither drag nor drop the claw,
+        // and neither may its release, which the interface may already have let go of. Tracked while paused
+        // too: the click on Resume unpauses before this tick sees its release.
+        if (Input.PointerWentDown) _pressOnInterface = Input.PressBelongsToInterface;
+        else if (Input.PressBelongsToInterface && Input.PointerHeld) _pressOnInterface = true;
+        bool pressOnInterface = _pressOnInterface;
+        if (!Input.PointerHeld) _pressOnInterface = false;
+
         if (_ui != null && _ui.isPaused) return;
 
         var pointer = new Vector3(Input.PointerPosition, 0f);
         var delta = pointer - _lastMousePosition;
         _lastMousePosition = pointer;
 
-        // A press that lands on a button belongs to the interface: it must neither drag nor drop the claw,
-        // and neither may its release, which the interface may already have let go of.
-        if (Input.PointerWentDown) _pressOnInterface = Input.PressBelongsToInterface;
-        else if (Input.PressBelongsToInterface && Input.PointerHeld) _pressOnInterface = true;
-        if (_pressOnInterface)
-        {
-            if (!Input.PointerHeld) _pressOnInterface = false;
-            return;
-        }
+        if (pressOnInterface) return;
 
         if (state != ClawState.Start && state != ClawState.BeforeLower) return;
 

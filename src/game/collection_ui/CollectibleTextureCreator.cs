@@ -118,8 +118,8 @@ public sealed class CollectibleTextureCreator : Component
 
         copy.Transform.Position = new Vector3(5 * index, 0f, 0f);
         copy.Transform.Rotation = Quaternion.Identity;
-        // Shown at 1.1 × the item's one-unit model whatever scale it has in a pile, so every icon fills its camera alike.
-        copy.Transform.LocalScale = Vector3.One * CopyScale;
+        // A little larger than the item itself, so it fills its camera's view.
+        copy.Transform.LocalScale *= CopyScale;
         // The whole copy, in case an item carries parts below its root: none of it may show in the game view.
         foreach (var part in obj.SelfAndDescendants()) part.Layer = Layers.UIIcons;
         obj.AddComponent<IconSpin>();

@@ -339,8 +339,7 @@ public sealed class CollectionUIManager : Component
     {
         if (!icon.mesh.IsAlive()) return;
         icon.mesh!.SceneObject.SetActive(true);
-        // Dark again even if it showed its colours before: a reset save can turn a found item back.
-        if (CollectibleTextureCreator.darkMaterial != null) icon.mesh.SharedMaterial = CollectibleTextureCreator.darkMaterial;
+        // The material stays: every copy starts dark, and a found item never becomes merely unlocked.
         SetSpin(icon, false);
     }
 

@@ -60,6 +60,8 @@ public sealed class RandomLevelGenerator : Component, ILevelSource
     private List<StandardBlock> _bottomBlocks = new();
     private List<StandardBlock> _topBlocks = new();
     private List<StandardBlock> _frontBlocks = new();
+    // The boxes of the items, bombs and clusters placed in this level, so that no two share a cell.
+    [NotCopied] private readonly List<(Vector3 Centre, float Half)> _specialBoxes = new();
 
     [NotCopied] private GameRandom? _random;
     [NotCopied] private IPreferenceStore? _fallbackStore;
@@ -112,6 +114,7 @@ public sealed class RandomLevelGenerator : Component, ILevelSource
         _bottomBlocks.Clear();
         _topBlocks.Clear();
         _frontBlocks.Clear();
+        _specialBoxes.Clear();
 
         int toCollect;
         PacingSetting setting;
@@ -274,6 +277,7 @@ public sealed class RandomLevelGenerator : Component, ILevelSource
             var template = i == 0 && levelNumber % 3 == 0 ? GetNewCollectible(levelNumber) : GetKnownCollectible();
             // No item to offer (nothing found yet): the pile is left whole rather than holed for nothing.
             if (template == null) continue;
+            if (!ClaimSpecialBox(centre + template.positionAdjustment, EnclosureSize / 2f)) continue;
             ClearAround(centre + template.positionAdjustment, new Vector3(EnclosureSize / 2f), block, newLevel);
             var rotation = Euler.ToQuaternion(block.Transform.EulerAngles + template.rotationAdjustment);
             var item = Instantiate(template.SceneObject, centre + template.positionAdjustment, rotation, newLevel.SceneObject);
@@ -311,6 +315,9 @@ public sealed class RandomLevelGenerator : Component, ILevelSource
             var p = block.Transform.Position;
             float dy = block.bottom ? 0.25f : -0.25f;
             var centre = new Vector3(p.X + InwardX(block), p.Y + dy, p.Z + InwardZ(block));
+            // The bomb's cell is beside its block, not the block itself: clearing it may remove nothing and
+            // leave the same block to be drawn again for the same cell.
+            if (!ClaimSpecialBox(centre, Cell / 2f)) continue;
             ClearBombCell(centre, block, newLevel);
             var bomb = Place(bombTemplate, "bomb", centre, block.Transform.Rotation, newLevel.SceneObject);
             if (bomb != null) newLevel.blocks.Add(bomb);
@@ -335,6 +342,9 @@ public sealed class RandomLevelGenerator : Component, ILevelSource
             foreach (var n in block.neighbours)
             {
                 if (placed > config.maxBads) break;
+                // The shapes' links are not all two-way, so a removed cube can still be listed: converting its
+                // cell would put a bad block into a hole made for a special.
+                if (!IsInPile(n)) continue;
                 var bad = Place(badBlockTemplate, "bad block", n.Transform.Position, n.Transform.Rotation, n.SceneObject.Parent);
                 placed++;
                 if (bad != null) newLevel.blocks.Add(bad);
@@ -360,17 +370,47 @@ public sealed class RandomLevelGenerator : Component, ILevelSource
             minZ = MathF.Min(minZ, p.Z);
             maxZ = MathF.Max(maxZ, p.Z);
         }
+        // The rules scatter over the spawn points and 2 units round them, which reaches past the glass: gems fell
+        // outside the play field or lay loose far from the pile, out of the claw's reach. They fall over the pile
+        // instead, on a cube or beside one; the draws stay the same two per gem.
+        var columns = PileColumns(newLevel);
+        var (loX, hiX, loZ, hiZ) = columns.Count > 0
+            ? (columns.Min(c => c.X) - Cell, columns.Max(c => c.X) + Cell, columns.Min(c => c.Y) - Cell, columns.Max(c => c.Y) + Cell)
+            : (minX - 2f, maxX + 2f, minZ - 2f, maxZ + 2f);
         for (int i = 0; i < count; i++)
         {
-            float x = Random.Range(minX - 2f, maxX + 2f);
-            float z = Random.Range(minZ - 2f, maxZ + 2f);
-            var gem = Place(gemTemplate, "gem", new Vector3(x, 10f, z), Quaternion.Identity, newLevel.SceneObject);
+            var drop = new Vector2(Random.Range(loX, hiX), Random.Range(loZ, hiZ));
+            if (columns.Count > 0) drop = BesideNearest(drop, columns);
+            var gem = Place(gemTemplate, "gem", new Vector3(drop.X, 10f, drop.Y), Quaternion.Identity, newLevel.SceneObject);
             if (gem == null) continue;
             newLevel.blocks.Add(gem);
             // From height 10 a gem would hit the pile at 14 units/s, well over any break-out speed.
             var gemBlock = gem.GetComponent<GemBlock>();
             if (gemBlock != null) gemBlock.landsSoftly = true;
         }
+    }
+
+    // Where the pile's cubes stand, seen from above (x, z).
+    private static List<Vector2> PileColumns(Level level)
+    {
+        var columns = new List<Vector2>(level.blocks.Count);
+        foreach (var obj in level.blocks)
+            if (IsInPile(obj.GetComponent<StandardBlock>())) columns.Add(new Vector2(obj.Transform.Position.X, obj.Transform.Position.Z));
+        return columns;
+    }
+
+    // A point in a gap between the shapes moves toward the nearest cube until it is one cube from it.
+    private static Vector2 BesideNearest(Vector2 point, List<Vector2> columns)
+    {
+        var nearest = columns[0];
+        float best = float.MaxValue;
+        foreach (var c in columns)
+        {
+            float d = Vector2.DistanceSquared(point, c);
+            if (d < best) (best, nearest) = (d, c);
+        }
+        float distance = MathF.Sqrt(best);
+        return distance <= Cell ? point : nearest + (point - nearest) * (Cell / distance);
     }
 
     public void SpawnGemCluster(Level newLevel, PacingSetting config)
@@ -384,6 +424,7 @@ public sealed class RandomLevelGenerator : Component, ILevelSource
             var p = block.Transform.Position;
             // The rules' gap above the floor, kept for the unit box: at their 0.3 it would start 0.2 into the floor.
             var centre = OnGridLines(new Vector3(p.X + InwardX(block), EnclosureSize / 2f + ClusterFloorGap, p.Z + InwardZ(block)), block);
+            if (!ClaimSpecialBox(centre, EnclosureSize / 2f)) continue;
             ClearAround(centre, new Vector3(EnclosureSize / 2f), block, newLevel);
             var cluster = Place(gemClusterTemplate, "gem cluster", centre, block.Transform.Rotation, newLevel.SceneObject);
             if (cluster == null) continue;
@@ -431,6 +472,23 @@ public sealed class RandomLevelGenerator : Component, ILevelSource
             else if (collider.SceneObject.GetComponent<BadBlock>() != null && level.blocks.Remove(collider.SceneObject))
                 Vanish(collider.SceneObject);
         }
+    }
+
+    private static bool IsInPile(StandardBlock? b) =>
+        b != null && b.SceneObject.ActiveSelf && !b.SceneObject.IsDestroyPending;
+
+    // A special whose box would share a cell with an earlier one is left out (its draws are already made,
+    // so the rest of the level draws as before); otherwise its box is kept for the later ones.
+    private bool ClaimSpecialBox(Vector3 centre, float half)
+    {
+        foreach (var (other, otherHalf) in _specialBoxes)
+        {
+            float reach = half + otherHalf - ClearingTouchMargin;
+            var d = Vector3.Abs(centre - other);
+            if (d.X < reach && d.Y < reach && d.Z < reach) return false;
+        }
+        _specialBoxes.Add((centre, half));
+        return true;
     }
 
     private SceneObject? Place(SceneObject? template, string what, Vector3 position, Quaternion rotation, SceneObject? parent)

@@ -119,7 +119,8 @@ public class SettingsUIManager : Component
         block = block with { NormalColor = block.NormalColor.WithAlpha(targetAlpha) };
         if (switchTray != null) switchTray.Colors = block;
         if (hapticsToggle != null) hapticsToggle.Colors = block;
-        // The sound toggle is only the model: faded with the column, it would vanish whenever the column is open.
+        // The sound toggle belongs to the panel and fades with it: hidden while the column is open.
+        audioToggle.Colors = block;
     }
 
     public void MoveAndFadeButton(Button button, float startOffset, float individualOffset, float targetAlpha, float percentProgress)

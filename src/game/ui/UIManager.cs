@@ -166,9 +166,13 @@ public sealed class UIManager : Component
             dragStart = Input.PointerPosition;
             _pressOnInterface = Input.PressBelongsToInterface;
         }
-        // A press on a button belongs to the interface: sliding off it is no drag to start playing.
-        if (Input.PointerHeld && !isPaused && !_pressOnInterface && Vector2.Distance(dragStart, Input.PointerPosition) > DRAG_TO_START)
-            HideStartScreen();
+        if (Input.PointerHeld && !isPaused && Vector2.Distance(dragStart, Input.PointerPosition) > DRAG_TO_START)
+        {
+            // A press on a button belongs to the interface: sliding off it is no drag to start playing,
+            // but like any drag it folds the settings column away.
+            if (_pressOnInterface) _settingsUIManager?.Hide();
+            else HideStartScreen();
+        }
     }
 
     public void ShowStartScreen()

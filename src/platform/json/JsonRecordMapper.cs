@@ -79,7 +79,7 @@ public static class JsonRecordMapper
         }
 
         if (type == typeof(string))
-            return element.ValueKind == JsonValueKind.String ? element.GetString() : throw Mismatch(type, element, path);
+            return element.ValueKind == JsonValueKind.String ? Unescaped(element.GetString, path) : throw Mismatch(type, element, path);
         if (type == typeof(bool))
             return element.ValueKind switch
             {
@@ -135,7 +135,7 @@ public static class JsonRecordMapper
 
     private static object EnumValue(Type type, JsonElement element, string path)
     {
-        if (element.ValueKind == JsonValueKind.String && Enum.TryParse(type, element.GetString(), ignoreCase: false, out object? named)
+        if (element.ValueKind == JsonValueKind.String && Enum.TryParse(type, Unescaped(element.GetString, path), ignoreCase: false, out object? named)
             && Enum.IsDefined(type, named))
             return named;
         if (element.ValueKind == JsonValueKind.Number && element.TryGetInt64(out long number))
@@ -186,7 +186,7 @@ public static class JsonRecordMapper
             for (int i = 0; i < parameters.Length; i++)
             {
                 var p = parameters[i];
-                if (p.Name != null && element.TryGetProperty(p.Name, out var member))
+                if (p.Name != null && Unescaped(element, p.Name, path, out var member))
                 {
                     args[i] = Value(p.ParameterType, member, path + "." + p.Name);
                     consumed.Add(p.Name);
@@ -208,9 +208,10 @@ public static class JsonRecordMapper
         var members = MemberCache.GetOrAdd(target.GetType(), FindMembers);
         foreach (var property in element.EnumerateObject())
         {
-            if (skip != null && skip.Contains(property.Name)) continue;
-            if (!members.TryGetValue(property.Name, out var member)) continue;
-            member.Set(target, Value(member.Type, property.Value, path + "." + property.Name));
+            string name = Unescaped(() => property.Name, path);
+            if (skip != null && skip.Contains(name)) continue;
+            if (!members.TryGetValue(name, out var member)) continue;
+            member.Set(target, Value(member.Type, property.Value, path + "." + name));
         }
     }
 
@@ -226,6 +227,32 @@ public static class JsonRecordMapper
             members[property.Name] = new Member(property.PropertyType, property.SetValue);
         }
         return members;
+    }
+
+    // An escaped lone surrogate ("\ud800") is valid JSON syntax but no text; it is a bad value like any other.
+    private static string Unescaped(Func<string?> read, string path)
+    {
+        try
+        {
+            return read() ?? "";
+        }
+        catch (InvalidOperationException ex)
+        {
+            throw new JsonFormatException($"JSON string at {path} is not valid Unicode: {ex.Message}", path, ex);
+        }
+    }
+
+    // Matching a name against the text unescapes the text's names, which may hold a lone surrogate.
+    private static bool Unescaped(JsonElement element, string name, string path, out JsonElement member)
+    {
+        try
+        {
+            return element.TryGetProperty(name, out member);
+        }
+        catch (InvalidOperationException ex)
+        {
+            throw new JsonFormatException($"JSON member name at {path} is not valid Unicode: {ex.Message}", path, ex);
+        }
     }
 
     private static JsonFormatException Mismatch(Type expected, JsonElement element, string path) =>

@@ -13,8 +13,9 @@ namespace Pindle.Platform.Json;
 /// also takes any <see cref="IDictionary{TKey,TValue}"/> or read-only dictionary of string to object?),
 /// written in their own order.</item>
 /// <item>Arrays are <see cref="List{T}"/> of object? when read; any non-string <see cref="IEnumerable"/> when written.</item>
-/// <item>Numbers are integers only: written from any integral type, read as <see cref="long"/>.
-/// A decimal point, an exponent or a value outside 64 bits is rejected.</item>
+/// <item>Numbers are integers: written from any integral type, read as <see cref="long"/>. A number
+/// written with a decimal point or an exponent reads as a <see cref="JsonFraction"/> in its place, so
+/// that a field reader can refuse that field alone; an integer outside 64 bits rejects the text.</item>
 /// <item>Strings, booleans and null as themselves.</item>
 /// </list>
 /// Output has no whitespace. Strings are escaped with the relaxed encoder: letters of any script,
@@ -108,12 +109,8 @@ public static class JsonText
             case JsonValueKind.Number:
                 if (element.TryGetInt64(out long number)) return number;
                 string raw = element.GetRawText();
-                bool fractional = raw.IndexOfAny(['.', 'e', 'E']) >= 0;
-                throw new JsonFormatException(
-                    fractional
-                        ? $"JSON number {raw} at {path} is not an integer"
-                        : $"JSON number {raw} at {path} is outside the 64-bit integer range",
-                    path);
+                if (raw.AsSpan().IndexOfAny('.', 'e', 'E') >= 0) return new JsonFraction(raw);
+                throw new JsonFormatException($"JSON number {raw} at {path} is outside the 64-bit integer range", path);
             case JsonValueKind.True:
                 return true;
             case JsonValueKind.False:

@@ -39,12 +39,16 @@ public sealed class GameRandom
 
     /// <summary>
     /// An integer in [<paramref name="minInclusive"/>, <paramref name="maxExclusive"/>); the minimum when
-    /// both are equal, and then no draw is made.
+    /// both are equal, which still takes one draw, so that the level rules' sequence of draws holds.
     /// With the bounds reversed the value lies in (max, min]: the range is mirrored, never empty.
     /// </summary>
     public int Range(int minInclusive, int maxExclusive)
     {
-        if (minInclusive == maxExclusive) return minInclusive;
+        if (minInclusive == maxExclusive)
+        {
+            NextUInt();
+            return minInclusive;
+        }
         if (minInclusive < maxExclusive)
             return (int)(minInclusive + (long)Below((uint)((long)maxExclusive - minInclusive)));
         return (int)(minInclusive - (long)Below((uint)((long)minInclusive - maxExclusive)));

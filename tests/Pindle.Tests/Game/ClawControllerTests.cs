@@ -246,6 +246,45 @@ public class ClawControllerTests
         Assert.Equal(before.X + 10f * PixelX, f.Claw.DragTarget.X, 4);
     }
 
+    // A pause taken in the middle of a drag (Esc or focus loss) or while the claw is blown open, then left by a
+    // press on Resume or Quit: the click unpauses before the claw's tick, so the claw must already know that
+    // the press belonged to the interface, or its release drops the claw where it hangs.
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void LeavingAPauseByAButtonDoesNotDropTheClaw(bool blownOpen, bool quit)
+    {
+        var f = new ClawFixture(start: new Vector2(0.5f, 1f));
+        var canvas = f.Host.Scene.CreateObject("Canvas").AddComponent<Canvas>();
+        var buttonObj = f.Host.Scene.CreateObject("Button", canvas.SceneObject);
+        buttonObj.AddComponent<RectTransform>().SizeDelta = new Vector2(200f, 200f);
+        buttonObj.AddComponent<Image>();
+        buttonObj.AddComponent<Button>().AddListener(quit ? f.UI.HandleConfirmQuitClick : f.UI.HandleHomeCancelClick);
+
+        f.Host.Input.PressAt(20f, 20f);
+        f.Host.Frame();
+        f.Host.Input.MovePointer(30f, 20f);
+        f.Host.Frame();
+        if (blownOpen)
+        {
+            f.Claw.state = ClawState.Raising;
+            f.Claw.BlowOpen();
+        }
+        f.UI.HandleHomeClick();
+        f.Host.Input.ReleaseAt(30f, 20f);
+        f.Host.Frames(90);
+        Assert.Equal(ClawState.BeforeLower, f.Claw.state);
+
+        f.Host.Input.PressAt(270f, 480f);
+        f.Host.Frame();
+        f.Host.Input.ReleaseAt(270f, 480f);
+        f.Host.Frames(3);
+        Assert.False(f.UI.isPaused);
+        Assert.Equal(ClawState.BeforeLower, f.Claw.state);
+    }
+
     private static ClawFixture Lowering(Vector2 at)
     {
         var f = new ClawFixture(start: at);

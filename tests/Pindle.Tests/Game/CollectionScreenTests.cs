@@ -335,19 +335,21 @@ public class CollectionScreenTests
     }
 
     [Fact]
-    public void AFoundItemTurnedBackToUnlockedShowsDarkAgain()
+    public void TurningAnIconUnlockedLeavesItsMaterialAlone()
     {
         var f = new Fixture(found: new[] { "Chest" }, unlocked: new[] { "Chest" });
         f.Ui.Show();
         var icon = f.Icon(0, 0);
         Assert.Same(icon.original, icon.mesh!.SharedMaterial);
 
-        // A save reset keeps the item unlocked but no longer found.
+        // Only memory edited by hand turns a found item back to merely unlocked: the icon stops spinning and
+        // keeps the look it had.
         f.Saves.collectiblesFound.Clear();
         f.Ui.Hide();
         f.Ui.Show();
 
-        Assert.Same(CollectibleTextureCreator.darkMaterial, icon.mesh.SharedMaterial);
+        Assert.Same(icon.original, icon.mesh.SharedMaterial);
+        Assert.True(icon.mesh.SceneObject.ActiveSelf);
         Assert.False(Spinning(icon));
         Assert.Equal("Treasure   0/8", f.Screen.Title.text);
     }

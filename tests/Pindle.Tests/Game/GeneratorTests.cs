@@ -264,26 +264,58 @@ public class GeneratorTests
     }
 
     [Fact]
-    public void GemsAreScatteredOverTheWidenedLayoutRectangleAtHeightTen()
+    public void GemsDropOverThePileNotOverTheWidenedLayoutRectangle()
     {
         var f = new GeneratorFixture();
         f.UsePacing(10, Specials(minGems: 40, maxGems: 41));
+        // Two single cubes far apart: the rectangle round the spawn points reaches 2 units past both.
         f.Generator.smallLayouts = new[] { f.Layout("Spread", (SpawnSize.Small, -3, 1, 0), (SpawnSize.Small, 5, 4, 0)) };
-        f.Generator.smallPrefabNames = new[] { f.PlainShape(Small, "Dot", 1) };
+        f.Generator.smallPrefabNames = new[] { f.Slab(Small, "Dot", 1, 1, 1) };
 
         var level = f.Generate(13);
 
+        var cubes = level.blocks.Where(b => b.GetComponent<StandardBlock>() != null)
+            .Select(b => new Vector2(b.Transform.Position.X, b.Transform.Position.Z)).ToList();
+        Assert.Equal(2, cubes.Count);
         var gems = level.blocks.Where(b => b.GetComponent<GemBlock>() != null).Select(b => b.Transform.Position).ToList();
         Assert.Equal(40, gems.Count);
         Assert.All(gems, p =>
         {
-            Assert.InRange(p.X, -5f, 7f);
-            Assert.InRange(p.Z, -2f, 6f);
             Assert.Equal(10f, p.Y);
+            Assert.InRange(cubes.Min(c => Vector2.Distance(c, new Vector2(p.X, p.Z))), 0f, 0.2501f);
         });
-        // The rectangle reaches the origin's side: z below the spawns' own minimum shows up.
-        Assert.Contains(gems, p => p.Z < 1f);
-        Assert.Contains(gems, p => p.X > 5f);
+        // Both cubes get some: the draws still spread the gems over the whole pile.
+        Assert.All(cubes, c => Assert.Contains(gems, p => Vector2.Distance(c, new Vector2(p.X, p.Z)) < 0.2501f));
+    }
+
+    // Levels whose gems used to fall outside the glass (13) or into the tray (14), played without input.
+    [Theory]
+    [InlineData(13)]
+    [InlineData(14)]
+    public void GemsOfAGeneratedLevelComeToRestOnOrBesideThePile(int levelNumber)
+    {
+        var host = new Pindle.Platform.Hosting.HeadlessHost();
+        Pindle.Platform.Physics.PhysicsWorld.Of(host.Scene).Deterministic = true;
+        var game = GameSceneBuilder.Build(host.Scene, new MemoryPreferenceStore());
+        game.Saves.currentLevel = levelNumber;
+        host.Frames(3);
+        var level = game.Levels.currentLevel!;
+        var gems = level.blocks.Where(b => b.GetComponent<GemBlock>() != null).ToList();
+        Assert.NotEmpty(gems);
+
+        host.Frames(600);
+
+        Assert.Equal(0, game.Levels.gemsThisLevel);
+        var cubes = level.blocks.Where(b => b.IsAlive() && b.GetComponent<StandardBlock>() != null)
+            .Select(b => new Vector2(b.Transform.Position.X, b.Transform.Position.Z)).ToList();
+        Assert.All(gems, g =>
+        {
+            var p = g.Transform.Position;
+            Assert.True(g.IsAlive() && p.Y > 0f, $"gem at {p}");
+            Assert.InRange(p.X, -GameSceneBuilder.GlassSideX, GameSceneBuilder.GlassSideX);
+            Assert.InRange(p.Z, GameSceneBuilder.GlassFrontZ, GameSceneBuilder.GlassBackZ);
+            Assert.InRange(cubes.Min(c => Vector2.Distance(c, new Vector2(p.X, p.Z))), 0f, 1.5f);
+        });
     }
 
     [Fact]
@@ -310,6 +342,42 @@ public class GeneratorTests
         Assert.All(clusters, c => Assert.All(c.Children, g => Assert.True(g.GetComponent<Pindle.Platform.Physics.RigidBody>()!.IsKinematic)));
     }
 
+    // Real levels that once put two specials into one cell: a bomb's cell beside its block cleared nothing and
+    // the block was drawn again (200, 320); a bad block grew into a cube that a one-way link still listed after
+    // it was cleared for a bomb or an item (74, 70); boxes of clusters and items overlapped one another or a bomb
+    // (19, 38, 135, 320).
+    [Theory]
+    [InlineData(74, false)]
+    [InlineData(200, false)]
+    [InlineData(19, false)]
+    [InlineData(38, false)]
+    [InlineData(135, false)]
+    [InlineData(70, true)]
+    [InlineData(320, true)]
+    public void NoTwoSpecialsShareACell(int levelNumber, bool startingItemsFound)
+    {
+        var game = GameSceneBuilder.Build(new Pindle.Platform.Hosting.HeadlessHost().Scene, new MemoryPreferenceStore());
+        if (startingItemsFound)
+            foreach (var id in game.Saves.collectiblesUnlocked.ToList()) game.Saves.collectiblesFound.Add(id);
+        var level = game.Generation.Generator.LoadRandomLevel(levelNumber, levelNumber);
+
+        var boxes = level.collectibles.Select(c => (What: "item", At: c.Transform.Position, Half: 0.5f)).ToList();
+        foreach (var b in level.blocks)
+        {
+            if (b.GetComponent<GemCluster>() != null) boxes.Add(("cluster", b.Transform.Position, 0.5f));
+            else if (b.GetComponent<BombBlock>() != null) boxes.Add(("bomb", b.Transform.Position, 0.125f));
+            else if (b.GetComponent<BadBlock>() != null) boxes.Add(("bad block", b.Transform.Position, 0.125f));
+        }
+        Assert.Contains(boxes, b => b.What != "bad block");
+        for (int i = 0; i < boxes.Count; i++)
+            for (int j = i + 1; j < boxes.Count; j++)
+            {
+                var d = Vector3.Abs(boxes[i].At - boxes[j].At);
+                float reach = boxes[i].Half + boxes[j].Half - 0.02f;
+                Assert.False(d.X < reach && d.Y < reach && d.Z < reach, $"{boxes[i].What} at {boxes[i].At} and {boxes[j].What} at {boxes[j].At}");
+            }
+    }
+
     [Fact]
     public void DescribingALevelReadsTheStoreButNeverWritesIt()
     {
@@ -334,6 +402,28 @@ public class GeneratorTests
         stored.SetString("collectibleL12", "helmet");
         var pinned = (IDictionary<string, object?>)Pindle.Platform.Json.JsonText.Read(LevelDescriber.Describe(12, stored))!;
         Assert.Equal("helmet", ((List<object?>)pinned["collectibles"]!)[0]);
+    }
+
+    [Fact]
+    public void DescribingAPremadeLevelDescribesTheHandMadeLevelTheGameLoads()
+    {
+        var stored = new MemoryPreferenceStore();
+        var templates = GameSceneBuilder.Build(new Pindle.Platform.Hosting.HeadlessHost().Scene, new MemoryPreferenceStore()).Levels.levels;
+        Assert.Equal(11, templates.Length);
+
+        for (int n = 1; n <= templates.Length; n++)
+        {
+            var doc = (IDictionary<string, object?>)Pindle.Platform.Json.JsonText.Read(LevelDescriber.Describe(n, stored))!;
+            var template = templates[n - 1];
+            Assert.Equal(template.levelId, doc["levelId"]);
+            Assert.Equal(LevelDescriber.PremadeLayout, doc["layout"]);
+            Assert.Equal((long)template.neededPoints, doc["neededPoints"]);
+            var items = template.SceneObject.Children.Select(c => c.GetComponent<Collectible>()).OfType<Collectible>();
+            Assert.Equal(items.Select(c => (object?)c.collectibleId), (List<object?>)doc["collectibles"]!);
+            if (n == 1) Assert.Equal(30L, doc["blocks"]);
+        }
+        var generated = (IDictionary<string, object?>)Pindle.Platform.Json.JsonText.Read(LevelDescriber.Describe(12, stored))!;
+        Assert.NotEqual(LevelDescriber.PremadeLayout, generated["layout"]);
     }
 
     [Fact]

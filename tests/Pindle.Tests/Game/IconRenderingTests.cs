@@ -40,8 +40,9 @@ public class IconRenderingTests
         Assert.Null(icon.rawImageObj);
         Assert.Equal(new Vector3(5 * index, 0, 0), copy.Transform.Position);
         Assert.Equal(Quaternion.Identity, copy.Transform.Rotation);
-        // Copies show the one-unit model at 1.1 whatever scale the item carries into a pile.
-        Assert.Equal(Vector3.One * 1.1f, copy.Transform.LocalScale);
+        // The copy is the item a tenth larger: the template's own scale times 1.1.
+        Assert.NotEqual(Vector3.One, template.Transform.LocalScale);
+        Assert.Equal(template.Transform.LocalScale * 1.1f, copy.Transform.LocalScale);
         Assert.Equal(Layers.UIIcons, copy.Layer);
         Assert.NotNull(copy.GetComponent<IconSpin>());
         Assert.False(copy.GetComponent<MeshCollider>()!.Enabled);

@@ -104,6 +104,21 @@ public class PacingConfigTests
         Assert.NotEmpty(brokenLog.Errors);
     }
 
+    // A lone surrogate is no text: wherever it stands, the pacing text is a bad value there, reported with
+    // what was read before it kept; level loading goes on.
+    [Theory]
+    [InlineData("{\"pacing\":[{\"difficulty\":\"medium\",\"toCollect\":40}],\"\\udc00\":1}", 40)]
+    [InlineData("{\"pacing\":[{\"difficulty\":\"medium\",\"toCollect\":40}],\"medium\":{\"\\ud800x\":1}}", 40)]
+    [InlineData("{\"pacing\":[{\"difficulty\":\"x\\ud800\",\"toCollect\":40}]}", PacingConfig.FallbackToCollect)]
+    public void ALoneSurrogateIsABadValueNotAThrow(string text, int expectedTarget)
+    {
+        var (pacing, log) = Build(text);
+        var setting = pacing.GetLevelConfig(1, out int toCollect);
+        Assert.NotNull(setting);
+        Assert.Equal(expectedTarget, toCollect);
+        Assert.Contains(log.Errors, e => e.StartsWith("Level loading: could not read the pacing text: ") && e.Contains("Unicode"));
+    }
+
     private sealed class ShippedText
     {
         public Row[] pacing = [];

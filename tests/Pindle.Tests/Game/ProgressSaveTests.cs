@@ -124,8 +124,10 @@ public class ProgressSaveTests
     {
         { "not JSON", "{\"currentLevel\":7,", 1, 0, 0, Array.Empty<string>() },
         { "top level an array", "[1,2,3]", 1, 0, 0, Array.Empty<string>() },
-        // The reader refuses a fraction anywhere in the text, so nothing of such a document is taken.
-        { "fractional number", "{\"currentLevel\":7,\"gemCount\":1.5}", 1, 0, 0, Array.Empty<string>() },
+        // A fraction is a bad value where it stands, like a string would be: what came before it is kept.
+        { "fractional number", "{\"currentLevel\":7,\"gemCount\":1.5}", 7, 0, 0, Array.Empty<string>() },
+        { "fraction in a record", Doc(levels: "[{\"levelId\":\"a\",\"completed\":true,\"highestScore\":1},{\"levelId\":\"b\",\"completed\":true,\"highestScore\":2.0}]"), 7, 5, 1, Array.Empty<string>() },
+        { "exponent in an id list", Doc(unlocked: "[\"a\",1e3]"), 7, 5, 0, new[] { "f" } },
         { "missing key", "{\"currentLevel\":7,\"score\":3}", 7, 0, 0, Array.Empty<string>() },
         { "string for a number", "{\"currentLevel\":7,\"gemCount\":\"5\"}", 7, 0, 0, Array.Empty<string>() },
         { "levels not an array", Doc(levels: "{}"), 7, 5, 0, Array.Empty<string>() },

@@ -42,8 +42,11 @@ public class ScreenFlowTests
         Assert.True(f.StartScreenUp);
     }
 
-    [Fact]
-    public void ADragDuringPlayClosesTheSettingsColumn()
+    // Any drag closes the column, also one that begins on a button and slides off it (it clicks nothing).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ADragDuringPlayClosesTheSettingsColumn(bool onAButton)
     {
         var f = ScreenFixture.Started();
         f.PressAndDrag(100f, 400f, 0f, 40f);
@@ -51,9 +54,11 @@ public class ScreenFlowTests
         f.Ui.HandleToggleSettingsClick();
         f.Frames(30);
         Assert.True(f.Screens.Settings.IsSettingsShown);
-        f.PressAndDrag(100f, 400f, 0f, 40f);
+        var from = onAButton ? f.Screens.Buttons.Pause.RectTransform.Rect.Center : new System.Numerics.Vector2(100f, 400f);
+        f.PressAndDrag(from.X, from.Y, 0f, -60f);
         f.Release();
         Assert.False(f.Screens.Settings.IsSettingsShown);
+        Assert.False(f.Ui.isPaused);
     }
 
     [Fact]

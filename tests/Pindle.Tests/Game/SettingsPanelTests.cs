@@ -36,6 +36,28 @@ public class SettingsPanelTests
         Assert.Equal(-80f, Y(tray), 3);
     }
 
+    // The sound toggle takes the panel's colours with the column: see-through while it is open, opaque once
+    // it starts to fold.
+    [Fact]
+    public void TheSoundToggleFadesWithTheColumn()
+    {
+        var f = ScreenFixture.Started();
+        var s = f.Screens.Settings;
+        var sound = f.Screens.Buttons.Sound;
+        Assert.Equal(1f, sound.Colors.NormalColor.A, 3);
+
+        s.Show();
+        f.Frames(1);
+        Assert.Equal(0f, sound.Colors.NormalColor.A, 3);
+        f.Frames(40);
+        Assert.Equal(0f, sound.Colors.NormalColor.A, 3);
+
+        s.Hide();
+        f.Frames(1);
+        Assert.Equal(1f, sound.Colors.NormalColor.A, 3);
+        Assert.Equal(f.Screens.Buttons.Haptics.Colors, sound.Colors);
+    }
+
     [Fact]
     public void ClosingBeforeTheOpeningEndsStartsTheFoldFromTheLastSlot()
     {
@@ -65,8 +87,6 @@ public class SettingsPanelTests
         f.Host.Frame(0.2f);
         Assert.Equal(-80f, Y(f.Screens.Buttons.Haptics), 3);
         Assert.Equal(1f, f.Screens.Buttons.Haptics.Colors.NormalColor.A, 3);
-        // The sound toggle keeps its own look while the column opens.
-        Assert.Equal(1f, f.Screens.Buttons.Sound.Colors.NormalColor.A, 3);
     }
 
     [Fact]

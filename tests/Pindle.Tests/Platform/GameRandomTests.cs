@@ -57,6 +57,21 @@ public class GameRandomTests
         if ((long)max - min <= 10) Assert.Equal((int)((long)max - min), seen.Count);
     }
 
+    // The level rules count a count drawn between equal bounds as a draw: skipping it would shift every later one.
+    [Theory]
+    [InlineData(4)]
+    [InlineData(0)]
+    [InlineData(-7)]
+    [InlineData(int.MaxValue)]
+    public void EqualBoundsStillConsumeOneDraw(int bound)
+    {
+        var drawn = new GameRandom(5);
+        var plain = new GameRandom(5);
+        Assert.Equal(bound, drawn.Range(bound, bound));
+        plain.NextUInt();
+        Assert.Equal(plain.NextUInt(), drawn.NextUInt());
+    }
+
     [Fact]
     public void EqualBoundsGiveTheMinimumAndReversedBoundsAreMirrored()
     {

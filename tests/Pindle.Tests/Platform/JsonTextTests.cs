@@ -97,12 +97,22 @@ public class JsonTextTests
     [InlineData("{\"levels\":[{\"highestScore\":1.0}]}", "$.levels[0].highestScore")]
     [InlineData("[1e3]", "$[0]")]
     [InlineData("{\"n\":-2E-1}", "$.n")]
-    public void RejectsFractionsAndExponentsNamingThePath(string text, string path)
+    public void AFractionOrExponentReadsAsAFractionInItsPlace(string text, string path)
     {
-        var ex = Assert.Throws<JsonFormatException>(() => JsonText.Read(text));
-        Assert.Equal(path, ex.Path);
-        Assert.Contains(path, ex.Message);
-        Assert.Contains("not an integer", ex.Message);
+        object? value = JsonText.Read(text);
+        foreach (var step in path[1..].Split('.', StringSplitOptions.RemoveEmptyEntries).SelectMany(Steps))
+            value = step is int i ? ((List<object?>)value!)[i] : ((OrderedDictionary<string, object?>)value!)[(string)step];
+        Assert.IsType<JsonFraction>(value);
+        Assert.Contains(value.ToString()!, text);
+        Assert.ThrowsAny<ArgumentException>(() => JsonText.Write(value));
+    }
+
+    // "levels[0]" is a member, then an index; "[0]" alone is an index.
+    private static IEnumerable<object> Steps(string part)
+    {
+        int bracket = part.IndexOf('[');
+        if (bracket != 0) yield return bracket < 0 ? part : part[..bracket];
+        if (bracket >= 0) yield return int.Parse(part[(bracket + 1)..^1], System.Globalization.CultureInfo.InvariantCulture);
     }
 
     [Fact]

@@ -27,9 +27,11 @@ public class SaveFuzzTests
     private sealed record Arr(List<Node> Items) : Node;
     // Members in text order; a repeated name is allowed, and the reader keeps the later value.
     private sealed record Obj(List<(string Key, Node Value)> Members) : Node;
-    // Text that makes the whole document unreadable: a fraction, a number past 64 bits, nesting past the
-    // reader's limit, a lone surrogate (raw or escaped).
+    // Text that makes the whole document unreadable: a number past 64 bits, nesting past the reader's limit,
+    // a lone surrogate (raw or escaped).
     private sealed record Poison(string Text) : Node;
+    // A fraction or an exponent: a value of the wrong kind where it stands, like a string for a number.
+    private sealed record Frac(string Text) : Node;
 
     private static readonly string[] TopKeys =
         { "currentLevel", "gemCount", "score", "highScore", "totalScore", "levels", "collectiblesFound", "collectiblesUnlocked" };
@@ -43,6 +45,7 @@ public class SaveFuzzTests
             case Null: sb.Append("null"); break;
             case Str s: WriteString(sb, s.Value); break;
             case Poison p: sb.Append(p.Text); break;
+            case Frac f: sb.Append(f.Text); break;
             case Arr a:
                 sb.Append('[');
                 for (int i = 0; i < a.Items.Count; i++)
@@ -118,10 +121,11 @@ public class SaveFuzzTests
         (3, Numbers.Select(n => (Node)new Num(n))),
         (1, Gen.Bool.Select(b => (Node)new Bool(b))),
         (1, Gen.Const<Node>(new Null())),
+        (1, Gen.OneOf("1.5", "-0.0", "1e3", "2E-1", "0.0").Select(t => (Node)new Frac(t))),
         (3, Strings.Select(s => (Node)new Str(s))));
 
     private static readonly Gen<Node> Poisons = Gen.OneOf(
-        Gen.OneOf("1.5", "-0.0", "1e3", "2E-1", "99999999999999999999", "-18446744073709551616", "\"\\ud800\"", "\"a\\udc00b\"", "\"x\ud800\"")
+        Gen.OneOf("99999999999999999999", "-18446744073709551616", "\"\\ud800\"", "\"a\\udc00b\"", "\"x\ud800\"")
             .Select(t => (Node)new Poison(t)),
         Gen.Int[257, 400].Select(depth => (Node)new Poison(new string('[', depth) + new string(']', depth))));
 
@@ -296,6 +300,7 @@ public class SaveFuzzTests
         long l => new Num(l),
         bool b => new Bool(b),
         string s => new Str(s),
+        JsonFraction f => new Frac(f.Text),
         List<object?> list => new Arr(list.Select(x => ToNode(x)!).ToList()),
         OrderedDictionary<string, object?> dict => new Obj(dict.Select(kv => (kv.Key, ToNode(kv.Value)!)).ToList()),
         _ => throw new InvalidOperationException("unexpected value " + value.GetType()),
