@@ -20,6 +20,7 @@ namespace Pindle.Bench;
 /// the biggest one of levels 12 to 111, and the biggest the generator allows (a layout of large spawn
 /// places packed until the block budget is used up). Needs a display (run it under xvfb-run).
 /// "meshes" counts the distinct meshes among the level's renderers: blocks share one, items and specials bring their own.
+/// Frames step by the time the last one took, as the game's own loop does (a slow frame simulates more).
 /// Options: --frames N (measured frames per case, default 120, after 120 frames of settling).
 /// </summary>
 internal static class DrawingBench
@@ -81,14 +82,14 @@ internal static class DrawingBench
     private static Row Measure(string name, Scene scene, GameSceneBuilder.Built built, TimedDraw timed, int level, int frames)
     {
         built.Levels.LoadLevel(level);
-        for (int i = 0; i < 120; i++) scene.Frame(1f / 60f);
+        for (int i = 0; i < 120; i++) scene.Frame(Raylib.GetFrameTime());
         var frame = new double[frames];
         var draw = new double[frames];
         int calls = 0, instances = 0;
         for (int i = 0; i < frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
-            scene.Frame(1f / 60f);
+            scene.Frame(Raylib.GetFrameTime());
             frame[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             draw[i] = timed.LastMs;
             calls = Math.Max(calls, timed.Renderer.DrawCalls);

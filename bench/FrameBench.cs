@@ -84,6 +84,7 @@ internal static class FrameBench
         public int Blocks;
         public int Bodies;
         public int RawBodies;
+        public int Matched;
         public int Batches;
         public int Instances;
         public int InterfaceEntries;
@@ -135,6 +136,7 @@ internal static class FrameBench
         {
             int level = game.Levels.currentLevelNumber;
             bool steady = Steady(game, scene);
+            raw.Match();
             long before = GC.GetTotalAllocatedBytes(true);
             long t0 = Stopwatch.GetTimestamp();
             host.Frame(Dt);
@@ -177,6 +179,7 @@ internal static class FrameBench
         }
         if (sampler != null) sampler.Recording = false;
         scene.Profile = null;
+        s.Matched = raw.Matched;
         for (int g = 0; g < 3; g++) s.Collections[g] = GC.CollectionCount(g) - gc0[g];
         s.GameSeconds = o.Frames * Dt;
         s.Grabs = player.Grabs - grabs0;
@@ -201,7 +204,7 @@ internal static class FrameBench
     /// Two storeys of large shapes over the whole floor, then small ones on top: more than the generator's
     /// block budget asks for, so it fills the budget and stops.
     /// </summary>
-    private static LevelLayout BudgetLayout()
+    internal static LevelLayout BudgetLayout()
     {
         var root = new SceneObject("Budget");
         var layout = root.AddComponent<LevelLayout>();
@@ -232,7 +235,7 @@ internal static class FrameBench
     {
         Console.WriteLine();
         Console.WriteLine($"{title}: {s.Blocks} blocks, {s.Bodies} bridge bodies ({s.RawBodies} copied into the plain engine world), " +
-            $"{s.Grabs} grabs begun while measured, last frame drew {s.Batches} batches / {s.Instances} instances, {s.InterfaceEntries} interface entries");
+            $"{s.Matched} still paired at the end, {s.Grabs} grabs begun while measured, last frame drew {s.Batches} batches / {s.Instances} instances, {s.InterfaceEntries} interface entries");
         Console.WriteLine($"{"part of the frame",-34} {"median ms",10} {"p99 ms",8} {"mean ms",8}");
         Row("whole frame", s.Frame);
         var fixedBoth = new double[s.Count];

@@ -11,6 +11,8 @@ namespace Pindle.Bench;
 /// Per level: the generator's own share, the whole load (clearing the old level, generating, saving) and the
 /// first frame after it (bodies join the world there). Options: --from N --to M (default 12 to 111),
 /// --rounds R (default 3: a first pass, then the best per level over all rounds), --each (a line per level).
+/// A Release build of the bench precompiles the game's code as the shipped build does, so the first pass is a
+/// player's first loads; the header says which it ran.
 /// </summary>
 internal static class GenerationBench
 {
@@ -33,7 +35,7 @@ internal static class GenerationBench
             var again = Pass(host, built.Levels, timed, from, n);
             for (int i = 0; i < n; i++) best[i] = Min(best[i], again[i]);
         }
-        Console.WriteLine($"generation: levels {from}-{to}; {Environment.ProcessorCount} cores; ms");
+        Console.WriteLine($"generation: levels {from}-{to}; {Environment.ProcessorCount} cores; game code {(Precompiled(typeof(LevelManager).Assembly) ? "precompiled, as shipped" : "compiled as it runs (not the shipped build: use -c Release)")}; ms");
         Console.WriteLine($"{"",-34} {"median",8} {"max",8} {"max at",7}");
         Row("first pass: generator", first.Select(t => t.Gen).ToArray(), from);
         Row("first pass: whole load", first.Select(t => t.Load).ToArray(), from);
@@ -84,6 +86,19 @@ internal static class GenerationBench
         var sorted = (double[])values.Clone();
         Array.Sort(sorted);
         return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+
+    /// <summary>Whether an assembly carries ahead-of-time compiled code (a ready-to-run image), as the Release build ships it.</summary>
+    internal static bool Precompiled(System.Reflection.Assembly assembly)
+    {
+        try
+        {
+            using var stream = File.OpenRead(assembly.Location);
+            using var pe = new System.Reflection.PortableExecutable.PEReader(stream);
+            return pe.PEHeaders.CorHeader?.ManagedNativeHeaderDirectory.Size > 0;
+        }
+        catch (IOException) { return false; }
+        catch (BadImageFormatException) { return false; }
     }
 
     internal static int IntOption(string[] args, string name, int fallback)

@@ -14,19 +14,25 @@ namespace Pindle.Bench;
 
 /// <summary>
 /// One fixed step with a pile of 0.25 cubes settling on a floor, through the bridge (a headless scene) and
-/// through the engine directly with the same bodies and settings. Reports median ms per step and the ratio,
-/// while the pile falls and settles, once it has gone to sleep, and for a resting pile kept awake (sleeping
-/// off), then the bytes the steps of that awake pile allocate, and those of bouncing cubes with notices.
+/// through the engine directly with the same bodies and settings. In the scene the cubes sit as a level's do,
+/// three deep (level container, level, shape, cube, the shapes turned), so the write-back goes parents first
+/// through local poses. Reports median ms per step and the ratio, while the pile falls and settles (kept awake
+/// for the timed steps, so none of them is a sleeping pile's), once it has gone to sleep, and for a resting pile
+/// kept awake (sleeping off), then the bytes the steps of that awake pile allocate, and those of bouncing cubes
+/// with notices. The plain engine steps on the thread model the bridge chose for its own step.
 /// Options: counts, <c>--threads N</c> (the engine's worker pool, calling thread included),
 /// <c>--substeps N</c>, <c>--steps N</c> (timed steps per phase), <c>--rest N</c> (steps before the rest phase),
 /// <c>--alloc N</c> (steps counted for allocations), <c>--iterations S,R</c> (solver and relaxation passes),
-/// <c>--aux true|false</c> (the engine's auxiliary contact points), <c>--stages</c> (the raw engine's own stage times).
+/// <c>--aux true|false</c> (the engine's auxiliary contact points), <c>--stages</c> (the raw engine's own stage times),
+/// <c>--threading auto|single|workers|spinning</c> (the bridge's thread policy, or one model forced; the raw world follows).
 /// For a figure on N cores rather than N threads, run it under <c>taskset -c 0-(N-1)</c> as well.
 /// </summary>
 internal static class PhysicsBench
 {
     private const float Dt = 1f / 60f;
     private const float Edge = 0.25f;
+    // Cubes per shape object in the scene's hierarchy, about a generated shape's size.
+    private const int ShapeSize = 24;
 
     private sealed class Options
     {
@@ -39,6 +45,7 @@ internal static class PhysicsBench
         public (int Solver, int Relax)? Iterations;
         public bool? Auxiliary;
         public bool Stages;
+        public string Threading = "auto";
     }
 
     public static int Run(string[] args)
@@ -46,7 +53,7 @@ internal static class PhysicsBench
         var o = Parse(args);
         if (o == null)
         {
-            Console.Error.WriteLine("usage: physics [counts...] [--threads N] [--substeps N] [--steps N] [--rest N] [--alloc N] [--iterations S,R] [--aux true|false] [--stages]");
+            Console.Error.WriteLine("usage: physics [counts...] [--threads N] [--substeps N] [--steps N] [--rest N] [--alloc N] [--iterations S,R] [--aux true|false] [--stages] [--threading auto|single|workers|spinning]");
             return 2;
         }
         if (o.Threads > 0) JThreadPool.Instance.ChangeThreadCount(o.Threads);
@@ -55,7 +62,7 @@ internal static class PhysicsBench
         bool aux = o.Auxiliary ?? probe.EnableAuxiliaryContactPoints;
         probe.Dispose();
         Console.WriteLine($"physics: {Environment.ProcessorCount} cores usable, engine pool {JThreadPool.Instance.ThreadCount} threads, "
-            + $"{o.Substeps} substeps, solver iterations {iterations.Item1}/{iterations.Item2}, auxiliary contacts {aux}, "
+            + $"{o.Substeps} substeps, threading {o.Threading}, solver iterations {iterations.Item1}/{iterations.Item2}, auxiliary contacts {aux}, "
             + $"1/60 s steps, median ms per step over {o.Steps} steps; load average {LoadAverage()}");
         // Warm the JIT on a small pile so the first figures are not compile time.
         Measure(200, o, quiet: true);
@@ -74,6 +81,12 @@ internal static class PhysicsBench
         {
             string a = args[i];
             if (a == "--stages") { o.Stages = true; continue; }
+            if (a == "--threading")
+            {
+                if (i + 1 >= args.Length || args[i + 1] is not ("auto" or "single" or "workers" or "spinning")) return null;
+                o.Threading = args[++i];
+                continue;
+            }
             if (a == "--iterations" || a == "--aux")
             {
                 if (i + 1 >= args.Length) return null;
@@ -133,11 +146,15 @@ internal static class PhysicsBench
         int steps = quiet ? 20 : o.Steps;
         var raw = RawWorld(n, o, sleeping: true);
         var (host, physics) = BridgeWorld(n, o, sleeping: true);
+        // Settling is timed with sleeping held off: a pile whose first cubes doze off mid-phase would make
+        // the later steps a cheaper, different case.
+        raw.AllowDeactivation = physics.AllowSleeping = false;
         var settling = RunPhase(raw, host, physics, steps);
         if (!quiet) Report($"{n} cubes, settling from the drop", settling, raw, physics, o.Stages);
+        raw.AllowDeactivation = physics.AllowSleeping = true;
 
         // The rest of the way to a resting, sleeping pile, untimed, stepping both alike.
-        Advance(raw, host, o.Rest - steps);
+        Advance(raw, host, physics, o.Rest - steps);
         if (!quiet) Report($"{n} cubes, asleep after {o.Rest} steps", RunPhase(raw, host, physics, steps), raw, physics, o.Stages);
         raw.Dispose();
         physics.Dispose();
@@ -146,20 +163,26 @@ internal static class PhysicsBench
         // A pile kept awake: every body resting on others and simulated every step (the worst steady state).
         raw = RawWorld(n, o, sleeping: false);
         (host, physics) = BridgeWorld(n, o, sleeping: false);
-        Advance(raw, host, o.Rest / 2);
+        Advance(raw, host, physics, o.Rest / 2);
         Report($"{n} cubes, at rest but awake (no sleeping)", RunPhase(raw, host, physics, steps), raw, physics, o.Stages);
-        Allocations(n, raw, host, o.AllocSteps);
+        Allocations(n, raw, host, physics, o.AllocSteps);
         raw.Dispose();
         physics.Dispose();
     }
 
-    private static void Advance(World raw, HeadlessHost host, int steps)
+    private static void Advance(World raw, HeadlessHost host, PhysicsWorld physics, int steps)
     {
         for (int s = 0; s < steps; s++)
         {
-            raw.Step(Dt, true);
             host.Frame();
+            StepRaw(raw, physics);
         }
+    }
+
+    /// <summary>The plain world steps as the bridge's last step did: on one thread, on sleeping workers or on spinning ones.</summary>
+    private static void StepRaw(World raw, PhysicsWorld physics)
+    {
+        raw.Step(Dt, PhysicsWorld.PrepareThreads(raw, physics.Threads.Current));
     }
 
     /// <summary>
@@ -173,13 +196,13 @@ internal static class PhysicsBench
         {
             if (s % 2 == 0)
             {
-                p.Raw[s] = TimeRaw(raw, out p.RawCpu[s]);
+                p.Raw[s] = TimeRaw(raw, physics, out p.RawCpu[s]);
                 p.Bridge[s] = TimeFrame(host, out p.BridgeCpu[s]);
             }
             else
             {
                 p.Bridge[s] = TimeFrame(host, out p.BridgeCpu[s]);
-                p.Raw[s] = TimeRaw(raw, out p.RawCpu[s]);
+                p.Raw[s] = TimeRaw(raw, physics, out p.RawCpu[s]);
             }
             var stages = raw.DebugTimings;
             for (int k = 0; k < p.Stages.Length; k++) p.Stages[k][s] = stages[k];
@@ -213,7 +236,7 @@ internal static class PhysicsBench
     /// Bytes allocated over many steps of an awake resting pile: on this thread (the bridge and the scene) and
     /// in the whole process (the engine's workers too), for the bridge and, for comparison, the raw world.
     /// </summary>
-    private static void Allocations(int n, World raw, HeadlessHost host, int steps)
+    private static void Allocations(int n, World raw, HeadlessHost host, PhysicsWorld physics, int steps)
     {
         long thread0 = GC.GetAllocatedBytesForCurrentThread();
         long all0 = GC.GetTotalAllocatedBytes(true);
@@ -223,7 +246,7 @@ internal static class PhysicsBench
 
         thread0 = GC.GetAllocatedBytesForCurrentThread();
         all0 = GC.GetTotalAllocatedBytes(true);
-        for (int s = 0; s < steps; s++) raw.Step(Dt, true);
+        for (int s = 0; s < steps; s++) StepRaw(raw, physics);
         long rawThread = GC.GetAllocatedBytesForCurrentThread() - thread0;
         long rawAll = GC.GetTotalAllocatedBytes(true) - all0;
         Console.WriteLine($"  {n} cubes, bytes allocated over {steps} further steps: bridge {bridgeThread} on the stepping thread, "
@@ -309,11 +332,11 @@ internal static class PhysicsBench
         physics.Dispose();
     }
 
-    private static double TimeRaw(World raw, out double cpu)
+    private static double TimeRaw(World raw, PhysicsWorld physics, out double cpu)
     {
         double c0 = ThreadCpuMs();
         long t0 = Stopwatch.GetTimestamp();
-        raw.Step(Dt, true);
+        StepRaw(raw, physics);
         double wall = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         cpu = ThreadCpuMs() - c0;
         return wall;
@@ -376,20 +399,25 @@ internal static class PhysicsBench
         if (o.Auxiliary is { } aux) world.EnableAuxiliaryContactPoints = aux;
     }
 
+    private static Quaternion ShapeTurn(int cube) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f * (cube / ShapeSize % 4));
+
     private static World RawWorld(int n, Options o, bool sleeping)
     {
         var world = new World { AllowDeactivation = sleeping, Gravity = new JVector(0, -9.81f, 0) };
         Configure(world, o);
-        world.ThreadModel = World.ThreadModelType.Persistent;
         var floor = world.CreateRigidBody();
         floor.Position = new JVector(0, -0.5f, 0);
         floor.AddShape(new BoxShape(200, 1, 200));
         floor.MotionType = MotionType.Static;
         floor.Friction = PhysicsWorld.DefaultFriction;
+        int i = 0;
         foreach (var p in Layout(n))
         {
             var b = world.CreateRigidBody();
             b.Position = new JVector(p.X, p.Y, p.Z);
+            // Turned as the scene's cubes are by their shape objects, so both piles start alike.
+            var q = ShapeTurn(i++);
+            b.Orientation = new JQuaternion(q.X, q.Y, q.Z, q.W);
             b.AddShape(new BoxShape(Edge));
             b.SetMassInertia(1f);
             b.Friction = PhysicsWorld.DefaultFriction;
@@ -403,14 +431,32 @@ internal static class PhysicsBench
         var physics = PhysicsWorld.Of(host.Scene);
         physics.AllowSleeping = sleeping;
         Configure(physics.Engine, o);
+        var policy = physics.Threads;
+        switch (o.Threading)
+        {
+            case "single": physics.Multithreaded = false; break;
+            case "workers": policy.WorkersFrom = 0; policy.SpinningFrom = int.MaxValue; break;
+            case "spinning": policy.WorkersFrom = 0; policy.SpinningFrom = 0; break;
+        }
         var floor = host.Scene.CreateObject("Floor");
         floor.Layer = Layers.GameFloor;
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
+        // As a generated level holds its cubes: container, level, one object per shape (turned), then the cubes.
+        var container = host.Scene.CreateObject("Level Container");
+        var level = host.Scene.CreateObject("Level", container);
+        level.Transform.Position = new Vector3(0f, 0.01f, 0f);
+        SceneObject? shape = null;
         int i = 0;
         foreach (var p in Layout(n))
         {
-            var cube = host.Scene.CreateObject($"Cube{i++}");
+            if (i % ShapeSize == 0)
+            {
+                shape = host.Scene.CreateObject($"Shape{i / ShapeSize}", level);
+                shape.Transform.Position = p;
+                shape.Transform.Rotation = ShapeTurn(i);
+            }
+            var cube = host.Scene.CreateObject($"Cube{i++}", shape);
             cube.Layer = Layers.Blocks;
             cube.Transform.Position = p;
             cube.AddComponent<Pindle.Platform.Physics.RigidBody>();

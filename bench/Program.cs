@@ -10,6 +10,7 @@ var cases = new Dictionary<string, Func<string[], int>>
     ["startup"] = StartupBench.Run,
     ["loads"] = LoadsBench.Run,
     ["drawing"] = DrawingBench.Run,
+    ["window"] = WindowBench.Run,
 };
 
 if (args.Length == 0 || !cases.TryGetValue(args[0], out var run))

@@ -12,20 +12,22 @@ namespace Pindle.Bench;
 /// A plain engine world holding copies of a scene's bodies (shapes, poses, velocities, masses, materials,
 /// sleep state) with the scene world's settings, stepped on its own: the yardstick for what the bridge and the
 /// game add to a fixed step. Trigger shapes are left out, as the bridge keeps them out of the engine's pairs.
+/// <see cref="Match"/> before each frame keeps the copy in the scene's state.
 /// </summary>
 internal sealed class RawJitterMirror : IDisposable
 {
     private readonly World _world;
-    private readonly bool _multithreaded;
+    private readonly PhysicsWorld _scene;
     private readonly List<(RigidBody From, RigidBody To)> _kinematic = new();
+    private readonly List<(RigidBody From, RigidBody To)> _dynamic = new();
 
     public int Bodies { get; }
     public int Shapes { get; }
     public int SkippedShapes { get; }
 
-    private RawJitterMirror(World source, bool multithreaded)
+    private RawJitterMirror(World source, PhysicsWorld scene)
     {
-        _multithreaded = multithreaded;
+        _scene = scene;
         _world = new World
         {
             SubstepCount = source.SubstepCount,
@@ -75,6 +77,7 @@ internal sealed class RawJitterMirror : IDisposable
                 if (!from.IsActive) to.SetActivationState(false);
             }
             if (from.MotionType == MotionType.Kinematic) _kinematic.Add((from, to));
+            else if (from.MotionType == MotionType.Dynamic) _dynamic.Add((from, to));
             bodies++;
             shapes += copies.Count;
         }
@@ -89,9 +92,37 @@ internal sealed class RawJitterMirror : IDisposable
         var field = typeof(PhysicsWorld).GetField("_world", BindingFlags.Instance | BindingFlags.NonPublic)
             ?? throw new InvalidOperationException("the physics bridge no longer keeps its engine world in _world; update the benchmark");
         var world = (World)field.GetValue(physics)!;
-        bool multi = physics.Multithreaded && physics.BodyCount >= physics.MultithreadMinBodies;
-        return new RawJitterMirror(world, multi);
+        return new RawJitterMirror(world, physics);
     }
+
+    /// <summary>
+    /// Puts every dynamic copy where its scene body is now, moving as it moves and awake or asleep as it is, so
+    /// that the next steps of both start from one state (left alone, the copy drifts into another pile, one that
+    /// may sleep while the scene's is shaken by the claw). Bodies gone from the scene leave the copy. Untimed.
+    /// </summary>
+    public void Match()
+    {
+        for (int i = _dynamic.Count - 1; i >= 0; i--)
+        {
+            var (from, to) = _dynamic[i];
+            if (from.Handle.IsZero)
+            {
+                _world.Remove(to);
+                _dynamic.RemoveAt(i);
+                continue;
+            }
+            // Only what differs: a write moves the body in the engine's tree and wakes it.
+            if (!from.IsActive && !to.IsActive && from.Position == to.Position) continue;
+            if (to.Position != from.Position) to.Position = from.Position;
+            if (to.Orientation != from.Orientation) to.Orientation = from.Orientation;
+            if (to.Velocity != from.Velocity) to.Velocity = from.Velocity;
+            if (to.AngularVelocity != from.AngularVelocity) to.AngularVelocity = from.AngularVelocity;
+            if (to.IsActive != from.IsActive) to.SetActivationState(from.IsActive);
+        }
+    }
+
+    /// <summary>Dynamic bodies still paired with the scene's.</summary>
+    public int Matched => _dynamic.Count;
 
     /// <summary>
     /// Gives the copies of kinematic bodies (the claw) the scene's last move, so the copy's claw pushes
@@ -109,11 +140,12 @@ internal sealed class RawJitterMirror : IDisposable
         }
     }
 
-    /// <summary>Steps the copy once; returns the milliseconds the engine took.</summary>
+    /// <summary>Steps the copy once, on the thread model the scene's last step used; returns the milliseconds the engine took.</summary>
     public double Step(float dt)
     {
+        bool multi = PhysicsWorld.PrepareThreads(_world, _scene.Threads.Current);
         long t0 = Stopwatch.GetTimestamp();
-        _world.Step(dt, _multithreaded);
+        _world.Step(dt, multi);
         return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 

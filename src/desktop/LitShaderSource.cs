@@ -7,9 +7,12 @@ namespace Pindle.Desktop;
 /// </summary>
 internal static class LitShaderSource
 {
-    public static string Vertex(bool instanced) => "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + VertexBody;
+    public static string Vertex(bool instanced) => Header(instanced) + VertexBody;
 
-    private const string VertexBody = """
+    // What both vertex programs read: raylib's attributes, and the model matrix per instance or per object.
+    private static string Header(bool instanced) => "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + Inputs;
+
+    private const string Inputs = """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
@@ -20,6 +23,10 @@ internal static class LitShaderSource
         uniform mat4 matNormal;
         #endif
         uniform mat4 mvp;
+
+        """;
+
+    private const string VertexBody = """
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragColor;
@@ -74,5 +81,46 @@ internal static class LitShaderSource
             float spec = diff > 0.0 ? specular * pow(max(dot(n, h), 0.0), shininess) : 0.0;
             finalColor = vec4(base.rgb * (ambient + lightColor * diff) + lightColor * spec, base.a);
         }
+        """;
+
+    /// <summary>
+    /// Large matte surfaces: lit per vertex, which on a flat face without a highlight gives the very colour the
+    /// per-pixel shader would, for a fraction of the cost per pixel.
+    /// </summary>
+    public static string VertexLit(bool instanced) => Header(instanced) + VertexLitBody;
+
+    private const string VertexLitBody = """
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform float lit;
+        flat out vec4 fragColor;
+        void main()
+        {
+        #ifdef INSTANCED
+            mat4 model = instanceTransform;
+            vec3 tint = vec3(model[0][3], model[1][3], model[2][3]);
+            model[0][3] = 0.0;
+            model[1][3] = 0.0;
+            model[2][3] = 0.0;
+            gl_Position = mvp * (model * vec4(vertexPosition, 1.0));
+        #else
+            mat4 model = matModel;
+            vec3 tint = vec3(1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+            vec4 base = vertexColor * vec4(tint, 1.0) * colDiffuse;
+            vec3 n = normalize(mat3(model) * vertexNormal);
+            float diff = max(dot(n, -normalize(lightDir)), 0.0);
+            fragColor = lit < 0.5 ? base : vec4(base.rgb * (ambient + lightColor * diff), base.a);
+        }
+        """;
+
+    public const string VertexLitFragment = """
+        #version 330
+        flat in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
         """;
 }

@@ -15,6 +15,7 @@ internal sealed class RaylibMeshCache : IDisposable
     {
         public RMesh Native;
         public int Version;
+        public bool Flat;
         public required WeakReference<Mesh> Source;
     }
 
@@ -25,19 +26,48 @@ internal sealed class RaylibMeshCache : IDisposable
 
     public int Count => _entries.Count;
 
-    public RMesh Get(Mesh mesh)
+    public RMesh Get(Mesh mesh) => Find(mesh).Native;
+
+    /// <summary>The GPU copy and whether every triangle's vertex normals are its face normal (a box, a plane).</summary>
+    public (RMesh Native, bool Flat) GetWithShape(Mesh mesh)
+    {
+        var e = Find(mesh);
+        return (e.Native, e.Flat);
+    }
+
+    private Entry Find(Mesh mesh)
     {
         if (_entries.TryGetValue(mesh.Id, out var e))
         {
-            if (e.Version == mesh.Version) return e.Native;
+            if (e.Version == mesh.Version) return e;
             Raylib.UnloadMesh(e.Native);
             e.Native = Upload(mesh);
+            e.Flat = IsFlat(mesh);
             e.Version = mesh.Version;
-            return e.Native;
+            return e;
         }
-        e = new Entry { Native = Upload(mesh), Version = mesh.Version, Source = new WeakReference<Mesh>(mesh) };
+        e = new Entry { Native = Upload(mesh), Flat = IsFlat(mesh), Version = mesh.Version, Source = new WeakReference<Mesh>(mesh) };
         _entries[mesh.Id] = e;
-        return e.Native;
+        return e;
+    }
+
+    internal static bool IsFlat(Mesh mesh)
+    {
+        var v = mesh.Vertices;
+        var n = mesh.Normals;
+        var idx = mesh.Indices;
+        if (n.Length < v.Length || idx.Length == 0) return false;
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+        {
+            var a = v[idx[t]];
+            var face = System.Numerics.Vector3.Cross(v[idx[t + 1]] - a, v[idx[t + 2]] - a);
+            float len = face.Length();
+            if (len < 1e-12f) continue;
+            face /= len;
+            for (int k = 0; k < 3; k++)
+                if (System.Numerics.Vector3.Dot(System.Numerics.Vector3.Normalize(n[idx[t + k]]), face) < 0.9999f) return false;
+        }
+        return true;
     }
 
     /// <summary>Now and then, lets go of meshes nobody holds any more.</summary>

@@ -27,9 +27,12 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
 
     private readonly Program _perObject;
     private readonly Program _instanced;
+    private readonly Program _surfaces;
+    private readonly Program _surface;
     private readonly RaylibMeshCache _meshes = new();
     private readonly DrawList _drawList = new();
     private readonly List<Camera> _cameras = new();
+    private readonly List<(float Size, RenderBatch Batch)> _opaque = new();
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[256];
     private bool _disposed;
 
@@ -37,7 +40,12 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
     {
         _perObject = LoadProgram(instanced: false);
         _instanced = LoadProgram(instanced: true);
+        _surfaces = LoadProgram(instanced: true, vertexLit: true);
+        _surface = LoadProgram(instanced: false, vertexLit: true);
     }
+
+    /// <summary>A batch at least this wide (world units) counts as a large surface: drawn last, lit per vertex when flat and matte.</summary>
+    public const float LargeSurface = 2f;
 
     /// <summary>Batches of shared mesh and material in one call; off draws each renderer on its own (for comparison).</summary>
     public bool Instancing { get; set; } = true;
@@ -51,9 +59,11 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
     public int InstancesDrawn { get; private set; }
     public ViewportInfo Viewport { get; private set; }
 
-    private static Program LoadProgram(bool instanced)
+    private static Program LoadProgram(bool instanced, bool vertexLit = false)
     {
-        var shader = Raylib.LoadShaderFromMemory(LitShaderSource.Vertex(instanced), LitShaderSource.Fragment);
+        var shader = vertexLit
+            ? Raylib.LoadShaderFromMemory(LitShaderSource.VertexLit(instanced), LitShaderSource.VertexLitFragment)
+            : Raylib.LoadShaderFromMemory(LitShaderSource.Vertex(instanced), LitShaderSource.Fragment);
         if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException($"the {(instanced ? "instanced " : "")}lit shader failed to build (see the log above)");
         unsafe
@@ -112,11 +122,20 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
         var vp = ViewportInfo.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Viewport = vp;
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(ToRaylib(settings.BackdropColor));
+        // Every pixel filled costs on a software rasteriser: when the first camera's clear covers the whole
+        // window, it is the window's one clear.
+        Camera? fillsWindow = null;
         foreach (var cam in _cameras)
         {
             if (cam.TargetTexture != null) continue;
-            Clear(cam, ToRaylib(cam.ClearColor), fullTarget: false, vp);
+            if (cam.ClearFlags == CameraClearFlags.SolidColor && vp.CoversWindow) fillsWindow = cam;
+            break;
+        }
+        Raylib.ClearBackground(ToRaylib(fillsWindow?.ClearColor ?? settings.BackdropColor));
+        foreach (var cam in _cameras)
+        {
+            if (cam.TargetTexture != null) continue;
+            if (cam != fillsWindow) Clear(cam, ToRaylib(cam.ClearColor), fullTarget: false, vp);
             DrawCamera(world, settings, cam, vp.Width / (float)vp.Height, vp);
         }
 
@@ -158,9 +177,12 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
             Raylib.ClearBackground(color);
             return;
         }
-        // The window's depth was cleared with the backdrop; paint only the viewport's colour.
-        Raylib.DrawRectangle(vp.X, vp.Y, vp.Width, vp.Height, color);
+        // A clear confined to the viewport: no pixels shaded, and depth starts afresh as the camera expects.
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(vp.X, vp.WindowHeight - vp.Y - vp.Height, vp.Width, vp.Height);
+        Raylib.ClearBackground(color);
+        Rlgl.DisableScissorTest();
     }
 
     private void DrawCamera(RenderWorld world, RenderSettings settings, Camera cam, float aspect, ViewportInfo? vp)
@@ -181,7 +203,17 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
 
         SetFrameUniforms(_perObject, world, settings, cam);
         SetFrameUniforms(_instanced, world, settings, cam);
-        foreach (var batch in _drawList.Batches) DrawBatch(batch);
+        SetFrameUniforms(_surfaces, world, settings, cam);
+        SetFrameUniforms(_surface, world, settings, cam);
+        // Small things before large surfaces: the floor and backdrop pixels they cover then fail the depth
+        // test before any shading. Transparent batches keep their order, after all opaque ones.
+        _opaque.Clear();
+        foreach (var batch in _drawList.Batches)
+            if (!batch.IsTransparent) _opaque.Add((WorldSize(batch), batch));
+        _opaque.Sort(static (a, b) => a.Size.CompareTo(b.Size));
+        foreach (var (size, batch) in _opaque) DrawBatch(batch, size >= LargeSurface);
+        foreach (var batch in _drawList.Batches)
+            if (batch.IsTransparent) DrawBatch(batch, large: false);
         if (_drawList.Particles.Count > 0) DrawWorldParticles(world, cam);
 
         Rlgl.DrawRenderBatchActive();
@@ -232,26 +264,40 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
     private static void SetMaterialUniforms(Program p, Material m, EColor diffuse)
     {
         Raylib.SetShaderValue(p.Shader, p.Lit, m.Shader.IsLit ? 1f : 0f, ShaderUniformDataType.Float);
-        float gloss = Math.Clamp(m.Glossiness, 0f, 1f);
-        Raylib.SetShaderValue(p.Shader, p.Specular, gloss * Math.Clamp(m.SpecularHighlights, 0f, 1f) * 0.6f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(p.Shader, p.Shininess, 4f + 60f * gloss, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(p.Shader, p.Specular, SpecularOf(m), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(p.Shader, p.Shininess, 4f + 60f * Math.Clamp(m.Glossiness, 0f, 1f), ShaderUniformDataType.Float);
         unsafe
         {
             p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(diffuse);
         }
     }
 
+    private static float SpecularOf(Material m) => Math.Clamp(m.Glossiness, 0f, 1f) * Math.Clamp(m.SpecularHighlights, 0f, 1f) * 0.6f;
+
     private static void SetVec3(RShader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
 
-    private void DrawBatch(RenderBatch batch)
+    /// <summary>The widest extent of the batch's first instance in world units (batches of many share a small mesh).</summary>
+    private static float WorldSize(RenderBatch batch)
     {
-        var mesh = _meshes.Get(batch.Mesh);
+        if (batch.Count == 0) return 0f;
+        var m = batch.Worlds[0];
+        float scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+        var size = batch.Mesh.Bounds.Size;
+        return MathF.Max(size.X, MathF.Max(size.Y, size.Z)) * scale;
+    }
+
+    private void DrawBatch(RenderBatch batch, bool large)
+    {
+        var (mesh, flat) = _meshes.GetWithShape(batch.Mesh);
         var worlds = batch.Worlds;
         var colors = batch.Colors;
         if (batch.IsTransparent) Rlgl.DisableDepthMask();
-        if (Instancing)
+        // A flat face under one directional light and no highlight has one colour: light it per vertex.
+        bool vertexLit = large && flat && batch.Material.Shader.IsLit && SpecularOf(batch.Material) <= 0f;
+        if (Instancing && worlds.Length > 1)
         {
-            SetMaterialUniforms(_instanced, batch.Material, new EColor(1f, 1f, 1f, batch.Alpha));
+            var program = vertexLit ? _surfaces : _instanced;
+            SetMaterialUniforms(program, batch.Material, new EColor(1f, 1f, 1f, batch.Alpha));
             if (_instanceBuffer.Length < worlds.Length) _instanceBuffer = new Matrix4x4[Math.Max(worlds.Length, _instanceBuffer.Length * 2)];
             for (int i = 0; i < worlds.Length; i++)
             {
@@ -262,15 +308,17 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
                 m.M43 = colors[i].B;
                 _instanceBuffer[i] = m;
             }
-            Raylib.DrawMeshInstanced(mesh, _instanced.Material, _instanceBuffer, worlds.Length);
+            Raylib.DrawMeshInstanced(mesh, program.Material, _instanceBuffer, worlds.Length);
             DrawCalls++;
         }
         else
         {
+            // One instance needs no instance buffer, which raylib would make and free for each call.
+            var program = vertexLit ? _surface : _perObject;
             for (int i = 0; i < worlds.Length; i++)
             {
-                SetMaterialUniforms(_perObject, batch.Material, colors[i] with { A = batch.Alpha });
-                Raylib.DrawMesh(mesh, _perObject.Material, Matrix4x4.Transpose(worlds[i]));
+                SetMaterialUniforms(program, batch.Material, colors[i] with { A = batch.Alpha });
+                Raylib.DrawMesh(mesh, program.Material, Matrix4x4.Transpose(worlds[i]));
                 DrawCalls++;
             }
         }
@@ -369,5 +417,7 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
         // Unloading a material also unloads its shader: each exactly once.
         Raylib.UnloadMaterial(_perObject.Material);
         Raylib.UnloadMaterial(_instanced.Material);
+        Raylib.UnloadMaterial(_surfaces.Material);
+        Raylib.UnloadMaterial(_surface.Material);
     }
 }

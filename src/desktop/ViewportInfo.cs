@@ -14,6 +14,9 @@ public readonly record struct ViewportInfo(int X, int Y, int Width, int Height, 
     /// <summary>Viewport pixels per reference pixel.</summary>
     public float Scale => Width / (float)ReferenceWidth;
 
+    /// <summary>True when the viewport leaves no bars: it fills the whole window.</summary>
+    public bool CoversWindow => X == 0 && Y == 0 && Width == WindowWidth && Height == WindowHeight;
+
     /// <summary>The largest 540:960 rectangle that fits, centred.</summary>
     public static ViewportInfo Fit(int windowWidth, int windowHeight)
     {

@@ -59,6 +59,9 @@ public sealed class RaylibInterfaceDrawer : IInterfaceDrawer, IDisposable
         foreach (var entry in entries)
         {
             if (entry.Alpha <= 0f || entry.Graphic.IsDestroyed) continue;
+            // A graphic faded out by its own colour (the wipe's fader between wipes covers the whole screen)
+            // would still cost every pixel it spans to blend nothing.
+            if (entry.Graphic.DrawColor.A * entry.Alpha < 0.5f / 255f) continue;
             if (entry.Clip != activeClip)
             {
                 if (scissor) Raylib.EndScissorMode();

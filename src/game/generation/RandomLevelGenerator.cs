@@ -24,6 +24,8 @@ public sealed class RandomLevelGenerator : Component, ILevelSource
     public const string SmallFolder = "ShapePrefabs/Small/";
 
     internal const int BlockBudget = 5000;
+    /// <summary>Blocks one level may hold; benchmarks lower it to size a pile, the game never changes it.</summary>
+    internal int blockBudget = BlockBudget;
     internal const int BudgetSlack = 20;
     internal const int PrefabAttempts = 3;
     internal const int BlockPickAttempts = 15;
@@ -63,6 +65,9 @@ public sealed class RandomLevelGenerator : Component, ILevelSource
     // The boxes of the items, bombs and clusters placed in this level, so that no two share a cell.
     [NotCopied] private readonly List<(Vector3 Centre, float Half)> _specialBoxes = new();
 
+    // Shape templates loaded so far by the warm-up, counted over the three folders in turn.
+    [NotCopied] private int _warmed;
+
     [NotCopied] private GameRandom? _random;
     [NotCopied] private IPreferenceStore? _fallbackStore;
 
@@ -99,6 +104,25 @@ public sealed class RandomLevelGenerator : Component, ILevelSource
             }
             return _fallbackStore;
         }
+    }
+
+    /// <summary>Shape templates the warm-up has still to load.</summary>
+    internal int TemplatesToWarm => largePrefabNames.Length + mediumPrefabNames.Length + smallPrefabNames.Length - _warmed;
+
+    /// <summary>
+    /// One shape template a frame until every one is loaded. Each is loaded once for the whole run anyway; taken
+    /// early and a little at a time, a long session's memory stops growing after its first levels, and no level
+    /// load pays for templates it meets for the first time.
+    /// </summary>
+    protected override void OnFrameTick()
+    {
+        if (TemplatesToWarm <= 0) return;
+        int i = _warmed++;
+        if (i < largePrefabNames.Length) { Scene.Resources.Load(LargeFolder + largePrefabNames[i]); return; }
+        i -= largePrefabNames.Length;
+        if (i < mediumPrefabNames.Length) { Scene.Resources.Load(MediumFolder + mediumPrefabNames[i]); return; }
+        i -= mediumPrefabNames.Length;
+        Scene.Resources.Load(SmallFolder + smallPrefabNames[i]);
     }
 
     public Level LoadRandomLevel(int levelNumber, int seed)
@@ -176,7 +200,7 @@ public sealed class RandomLevelGenerator : Component, ILevelSource
 
     public void SpawnPrefabs(LevelLayout layout, Level level)
     {
-        int budget = BlockBudget;
+        int budget = blockBudget;
         foreach (var location in layout.spawners)
         {
             if (location == null) continue;

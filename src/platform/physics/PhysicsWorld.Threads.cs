@@ -5,21 +5,19 @@ namespace Pindle.Platform.Physics;
 // Whether a step runs on worker threads, and how the workers wait between steps: decided here alone.
 public sealed partial class PhysicsWorld
 {
-    private bool _workersReady;
-
-    /// <summary>Steps use worker threads once the world holds enough bodies to gain from them.</summary>
+    /// <summary>Off keeps every step on the calling thread; on lets <see cref="Threads"/> choose.</summary>
     public bool Multithreaded { get; set; } = true;
-    public int MultithreadMinBodies { get; set; } = 128;
 
-    private bool StepOnWorkers()
+    /// <summary>Chooses each step's thread model from the awake bodies.</summary>
+    public PhysicsThreadPolicy Threads { get; } = new();
+
+    private bool StepOnWorkers() => PrepareThreads(_world, Multithreaded ? Threads.Choose(AwakeBodyCount) : PhysicsThreading.SingleThread);
+
+    /// <summary>Sets an engine world's thread model for a step; true when the step should use the workers.</summary>
+    internal static bool PrepareThreads(World world, PhysicsThreading threading)
     {
-        bool multi = Multithreaded && _bodies.Count >= MultithreadMinBodies;
-        if (multi && !_workersReady)
-        {
-            // Idle workers between steps cost more than they save once the frame does other work.
-            _world.ThreadModel = World.ThreadModelType.Persistent;
-            _workersReady = true;
-        }
-        return multi;
+        var model = threading == PhysicsThreading.SpinningWorkers ? World.ThreadModelType.Persistent : World.ThreadModelType.Regular;
+        if (world.ThreadModel != model) world.ThreadModel = model;
+        return threading != PhysicsThreading.SingleThread;
     }
 }

@@ -43,6 +43,9 @@ public sealed class ResourceStore
         _texts.Remove(p);
     }
 
+    /// <summary>Paths loaded so far (each is loaded once and kept).</summary>
+    internal IEnumerable<string> LoadedPaths => _objects.Keys;
+
     /// <summary>The template at a path, or null (with an error line) when there is none or the path is refused.</summary>
     public SceneObject? Load(string path)
     {

@@ -462,4 +462,26 @@ public class GeneratorTests
             }
         }
     }
+
+    // Templates loaded on first use made a long session's heap grow level after level; warmed a frame at a time
+    // from the start, they are all in before the first generated level, which then loads none of its own.
+    [Fact]
+    public void ShapeTemplatesAreWarmedFrameByFrameAndLaterLoadsAddNone()
+    {
+        var host = new Pindle.Platform.Hosting.HeadlessHost();
+        var built = GameSceneBuilder.Build(host.Scene, new MemoryPreferenceStore());
+        var generator = built.Generation.Generator;
+        int templates = generator.TemplatesToWarm;
+        Assert.True(templates > 10, $"only {templates} shape templates to warm");
+        host.Frames(templates + 2);
+        Assert.Equal(0, generator.TemplatesToWarm);
+
+        var shapes = ShapePaths(host.Scene);
+        Assert.Equal(templates, shapes.Count);
+        foreach (int level in new[] { 12, 40, 81 }) built.Levels.LoadLevel(level);
+        Assert.Equal(shapes, ShapePaths(host.Scene));
+    }
+
+    private static HashSet<string> ShapePaths(Scene scene) =>
+        scene.Resources.LoadedPaths.Where(p => p.StartsWith("ShapePrefabs/", StringComparison.Ordinal)).ToHashSet();
 }

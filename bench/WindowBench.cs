@@ -1,0 +1,370 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Pindle.Content;
+using Pindle.Desktop;
+using Pindle.Desktop.UI;
+using Pindle.Platform.Input;
+using Pindle.Platform.Physics;
+using Pindle.Platform.Render;
+using Pindle.Platform.Scene;
+using Pindle.Platform.Services;
+using Pindle.Platform.Storage;
+using Pindle.Platform.UI;
+using Raylib_cs;
+using Tarnwick.Pindle;
+using Tarnwick.Pindle.Levels;
+using RShader = Raylib_cs.Shader;
+using RenderBatch = Pindle.Platform.Render.RenderBatch;
+
+namespace Pindle.Bench;
+
+/// <summary>
+/// The game's own window frame against a plain raylib program drawing the same blocks, in the same window and
+/// the same run. Each measured frame is a pair: one game frame (attract mode playing, frame cap off, stepped with
+/// the time its previous frame took, as the real loop does), then the blocks' matrices, colours and camera
+/// dumped from it and drawn by the plain program in one instanced call with the same shader. Then the real loop
+/// runs capped at 60 fps for a few seconds and the process's CPU seconds over wall seconds give its cores.
+/// Rows: levels (default 1, 25 and 161, the largest of 1 to 300) and generated piles of a given block budget.
+/// The start screen with its pile asleep is measured first, before attract mode begins.
+/// Options: --runs N (3), --frames N (paired frames per row, 120), --warmup N (180), --cpu-seconds S (4),
+/// --levels a,b,c, --blocks a,b,c (500,1000,2000,5000; "none" for no pile rows), --shots DIR (screenshots of
+/// each row's first run, game and plain).
+/// </summary>
+internal static class WindowBench
+{
+    private sealed record Row(string Name, int Level, int Budget);
+
+    private sealed class Result
+    {
+        public readonly List<double> Game = new(), Plain = new(), Ratio = new(), Cores = new(), Fps = new();
+        public int Blocks, Instances, Awake;
+    }
+
+    public static int Run(string[] args)
+    {
+        int runs = GenerationBench.IntOption(args, "--runs", 3);
+        int frames = GenerationBench.IntOption(args, "--frames", 120);
+        int warmup = GenerationBench.IntOption(args, "--warmup", 180);
+        double cpuSeconds = GenerationBench.IntOption(args, "--cpu-seconds", 4);
+        var levels = ListOption(args, "--levels", "1,25,161");
+        var budgets = ListOption(args, "--blocks", "500,1000,2000,5000");
+        string? shots = StringOption(args, "--shots");
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("window bench: no display; run it under xvfb-run");
+            return 1;
+        }
+        var rows = levels.Select(l => new Row($"level {l}", l, 0))
+            .Concat(budgets.Select(b => new Row($"pile of {b}", 25, b))).ToList();
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+        Raylib.InitWindow(ViewportInfo.ReferenceWidth, ViewportInfo.ReferenceHeight, "Pindle window bench");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(0);
+        Console.WriteLine($"window: {Environment.ProcessorCount} cores, load average {LoadAverage()}, {runs} runs, " +
+            $"{warmup} warm-up + {frames} paired frames per row, then {cpuSeconds} s capped at 60 fps for process CPU");
+        var results = rows.ToDictionary(r => r, _ => new Result());
+        var startScreen = new Result();
+        try
+        {
+            var log = new MemoryLog();
+            var scene = new Scene(log, new Pindle.Platform.Resources.ResourceStore(null, log));
+            var built = GameSceneBuilder.Build(scene, new MemoryPreferenceStore());
+            using var drawer = new RaylibInterfaceDrawer();
+            using var renderer = new RaylibRenderer { InterfaceDrawer = drawer };
+            UiSystem.Of(scene);
+            scene.AddSystem(renderer);
+            using var plain = new PlainProgram();
+            var physics = PhysicsWorld.Of(scene);
+
+            // The start screen of a new player: level 1 under the start panel, left until its pile sleeps.
+            var frameClock = Stopwatch.StartNew();
+            float dt = 1f / 60f;
+            for (int i = 0; i < 1200 && (i < 60 || physics.AwakeBodyCount > 8); i++) dt = GameFrame(scene, dt);
+            startScreen.Awake = physics.AwakeBodyCount;
+            for (int r = 0; r < runs; r++)
+            {
+                var (cores, fps) = Capped(scene, cpuSeconds);
+                startScreen.Cores.Add(cores);
+                startScreen.Fps.Add(fps);
+            }
+            if (!built.Screens.UI.IsStartScreenUp) Console.WriteLine("note: the start screen was not up while measured");
+
+            var input = new AutoPlayInput(scene.InputSource);
+            scene.InputSource = input;
+            scene.SetService(input);
+            var player = scene.CreateObject("Auto Player").AddComponent<AutoPlayer>();
+            player.input = input;
+
+            var generator = built.Generation.Generator;
+            var layouts = generator.smallLayouts;
+            for (int run = 0; run < runs; run++)
+                foreach (var row in rows)
+                {
+                    var res = results[row];
+                    if (row.Budget > 0)
+                    {
+                        generator.smallLayouts = new[] { FrameBench.BudgetLayout() };
+                        generator.blockBudget = row.Budget;
+                    }
+                    built.Levels.LoadLevel(row.Level);
+                    generator.smallLayouts = layouts;
+                    generator.blockBudget = RandomLevelGenerator.BlockBudget;
+                    dt = 1f / 60f;
+                    for (int i = 0; i < warmup; i++) dt = GameFrame(scene, dt);
+
+                    var game = new double[frames];
+                    var drawn = new double[frames];
+                    for (int i = 0; i < frames; i++)
+                    {
+                        long t0 = Stopwatch.GetTimestamp();
+                        scene.Frame(dt);
+                        game[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                        dt = (float)(game[i] / 1000.0);
+                        plain.Dump(scene, built.Camera);
+                        drawn[i] = plain.Frame(null);
+                    }
+                    double g = GenerationBench.Median(game), p = GenerationBench.Median(drawn);
+                    res.Game.Add(g);
+                    res.Plain.Add(p);
+                    res.Ratio.Add(g / p);
+                    // Premade levels keep no block list: for them only "drawn" counts the cubes.
+                    res.Blocks = built.Levels.currentLevel?.blocks.Count ?? 0;
+                    res.Instances = plain.Count;
+                    res.Awake = physics.AwakeBodyCount;
+                    if (shots != null && run == 0)
+                    {
+                        Directory.CreateDirectory(shots);
+                        string stem = Path.Combine(shots, row.Name.Replace(' ', '-'));
+                        renderer.ScreenshotPath = stem + "-game.png";
+                        dt = GameFrame(scene, dt);
+                        plain.Dump(scene, built.Camera);
+                        plain.Frame(stem + "-plain.png");
+                    }
+                    var (cores, fps) = Capped(scene, cpuSeconds);
+                    res.Cores.Add(cores);
+                    res.Fps.Add(fps);
+                    Console.WriteLine($"  run {run + 1} {row.Name}: {res.Blocks} blocks, game {g:F2} ms, plain {p:F2} ms, " +
+                        $"ratio {g / p:F2}, {cores:F2} cores at {fps:F0} fps, {res.Awake} bodies awake");
+                }
+            var errors = log.Errors.ToList();
+            if (errors.Count > 0) Console.WriteLine($"errors logged: {errors.Count} (first: {errors[0]})");
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+
+        Console.WriteLine();
+        Console.WriteLine($"window: 540x960, load average {LoadAverage()}; ms per frame, median of {runs} run medians [min-max]; " +
+            "cores = process CPU s / wall s at 60 fps capped");
+        Console.WriteLine($"{"row",-14} {"blocks",6} {"drawn",6} {"game ms",18} {"plain ms",18} {"ratio",16} {"cores",16} {"fps",4}");
+        Console.WriteLine($"{"start screen",-14} {"",6} {"",6} {"",18} {"",18} {"",16} {Cell(startScreen.Cores),16} {GenerationBench.Median(startScreen.Fps.ToArray()),4:F0}");
+        foreach (var row in rows)
+        {
+            var r = results[row];
+            Console.WriteLine($"{row.Name,-14} {(r.Blocks > 0 ? r.Blocks.ToString(CultureInfo.InvariantCulture) : "-"),6} {r.Instances,6} {Cell(r.Game),18} {Cell(r.Plain),18} {Cell(r.Ratio),16} {Cell(r.Cores),16} {GenerationBench.Median(r.Fps.ToArray()),4:F0}");
+        }
+        return 0;
+    }
+
+    /// <summary>One frame of the real loop, uncapped; returns its length as the next frame's step.</summary>
+    private static float GameFrame(Scene scene, float dt)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        scene.Frame(dt);
+        return (float)Stopwatch.GetElapsedTime(t0).TotalSeconds;
+    }
+
+    /// <summary>The real loop at 60 fps for a while: process CPU seconds per wall second, and the frame rate held.</summary>
+    private static (double Cores, double Fps) Capped(Scene scene, double seconds)
+    {
+        Raylib.SetTargetFPS(60);
+        // The first capped frames still carry the uncapped frames' backlog.
+        for (int i = 0; i < 10; i++) scene.Frame(Raylib.GetFrameTime());
+        var process = Process.GetCurrentProcess();
+        process.Refresh();
+        var cpu0 = process.TotalProcessorTime;
+        var wall = Stopwatch.StartNew();
+        int n = 0;
+        while (wall.Elapsed.TotalSeconds < seconds)
+        {
+            scene.Frame(Raylib.GetFrameTime());
+            n++;
+        }
+        process.Refresh();
+        double cores = (process.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds;
+        double fps = n / wall.Elapsed.TotalSeconds;
+        Raylib.SetTargetFPS(0);
+        return (cores, fps);
+    }
+
+    private static string Cell(List<double> values)
+    {
+        if (values.Count == 0) return "-";
+        var v = values.ToArray();
+        return string.Create(CultureInfo.InvariantCulture, $"{GenerationBench.Median(v):F2} [{v.Min():F2}-{v.Max():F2}]");
+    }
+
+    private static int[] ListOption(string[] args, string name, string fallback)
+    {
+        string text = StringOption(args, name) ?? fallback;
+        if (text == "none") return Array.Empty<int>();
+        return text.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+    }
+
+    private static string? StringOption(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    private static string LoadAverage()
+    {
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "unknown"; }
+    }
+
+    /// <summary>
+    /// What a plain raylib program needs to draw the pile: clear, the camera's matrices, the lit instanced
+    /// shader, one instanced call for every block, swap. It draws what the last game frame showed.
+    /// </summary>
+    private sealed class PlainProgram : IDisposable
+    {
+        private readonly RaylibMeshCache _meshes = new();
+        private readonly DrawList _list = new();
+        private readonly Raylib_cs.Material _material;
+        private readonly int _lightDir, _lightColor, _ambient, _viewPos, _viewDir, _orthoView, _lit, _specular, _shininess;
+        private Matrix4x4[] _worlds = new Matrix4x4[256];
+        private Pindle.Platform.Mathx.Color[] _colors = new Pindle.Platform.Mathx.Color[256];
+        private Matrix4x4[] _buffer = new Matrix4x4[256];
+        private Raylib_cs.Mesh _mesh;
+        private Matrix4x4 _projection, _view;
+        private Vector3 _light, _lightRgb, _ambientRgb, _eye, _forward;
+        private Color _clear;
+        private float _spec, _shine;
+
+        public int Count { get; private set; }
+
+        public PlainProgram()
+        {
+            var shader = Raylib.LoadShaderFromMemory(LitShaderSource.Vertex(true), LitShaderSource.Fragment);
+            unsafe
+            {
+                shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+            }
+            _material = Raylib.LoadMaterialDefault();
+            _material.Shader = shader;
+            _lightDir = Raylib.GetShaderLocation(shader, "lightDir");
+            _lightColor = Raylib.GetShaderLocation(shader, "lightColor");
+            _ambient = Raylib.GetShaderLocation(shader, "ambient");
+            _viewPos = Raylib.GetShaderLocation(shader, "viewPos");
+            _viewDir = Raylib.GetShaderLocation(shader, "viewDir");
+            _orthoView = Raylib.GetShaderLocation(shader, "orthoView");
+            _lit = Raylib.GetShaderLocation(shader, "lit");
+            _specular = Raylib.GetShaderLocation(shader, "specular");
+            _shininess = Raylib.GetShaderLocation(shader, "shininess");
+        }
+
+        /// <summary>Copies the blocks (the main camera's biggest batch), the camera and the light as the game has them now.</summary>
+        public void Dump(Scene scene, Camera camera)
+        {
+            var world = RenderWorld.Of(scene);
+            world.BuildDrawList(camera, _list);
+            RenderBatch? blocks = null;
+            foreach (var b in _list.Batches)
+                if (!b.IsTransparent && (blocks == null || b.Count > blocks.Count)) blocks = b;
+            Count = blocks?.Count ?? 0;
+            if (blocks != null)
+            {
+                if (_worlds.Length < Count)
+                {
+                    _worlds = new Matrix4x4[Count * 2];
+                    _colors = new Pindle.Platform.Mathx.Color[Count * 2];
+                    _buffer = new Matrix4x4[Count * 2];
+                }
+                blocks.Worlds.CopyTo(_worlds);
+                blocks.Colors.CopyTo(_colors);
+                _mesh = _meshes.Get(blocks.Mesh);
+                float gloss = Math.Clamp(blocks.Material.Glossiness, 0f, 1f);
+                _spec = gloss * Math.Clamp(blocks.Material.SpecularHighlights, 0f, 1f) * 0.6f;
+                _shine = 4f + 60f * gloss;
+            }
+            var vp = ViewportInfo.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            _projection = RaylibRenderer.Projection(camera, vp.Width / (float)vp.Height);
+            _view = Matrix4x4.Transpose(RaylibRenderer.ViewToGl(camera));
+            var (dir, color) = world.Light;
+            _light = dir;
+            _lightRgb = new Vector3(color.R, color.G, color.B);
+            var amb = RenderSettings.Of(scene).AmbientColor;
+            _ambientRgb = new Vector3(amb.R, amb.G, amb.B);
+            _eye = camera.Transform.Position;
+            _forward = camera.Transform.Forward;
+            _clear = RaylibRenderer.ToRaylib(camera.ClearColor);
+        }
+
+        /// <summary>One frame, swap included; ms. With a path, the frame is also written there.</summary>
+        public double Frame(string? screenshot)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(_clear);
+            if (Count > 0)
+            {
+                for (int i = 0; i < Count; i++)
+                {
+                    var m = Matrix4x4.Transpose(_worlds[i]);
+                    m.M41 = _colors[i].R;
+                    m.M42 = _colors[i].G;
+                    m.M43 = _colors[i].B;
+                    _buffer[i] = m;
+                }
+                Rlgl.DrawRenderBatchActive();
+                var savedProjection = Rlgl.GetMatrixProjection();
+                var savedView = Rlgl.GetMatrixModelview();
+                var vp = ViewportInfo.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                Rlgl.Viewport(vp.X, vp.WindowHeight - vp.Y - vp.Height, vp.Width, vp.Height);
+                Rlgl.SetMatrixProjection(_projection);
+                Rlgl.SetMatrixModelView(_view);
+                Rlgl.EnableDepthTest();
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.SetCullFace(0);
+                var s = _material.Shader;
+                Vec3(s, _lightDir, _light);
+                Vec3(s, _lightColor, _lightRgb);
+                Vec3(s, _ambient, _ambientRgb);
+                Vec3(s, _viewPos, _eye);
+                Vec3(s, _viewDir, _forward);
+                Raylib.SetShaderValue(s, _orthoView, 0f, ShaderUniformDataType.Float);
+                Raylib.SetShaderValue(s, _lit, 1f, ShaderUniformDataType.Float);
+                Raylib.SetShaderValue(s, _specular, _spec, ShaderUniformDataType.Float);
+                Raylib.SetShaderValue(s, _shininess, _shine, ShaderUniformDataType.Float);
+                Raylib.DrawMeshInstanced(_mesh, _material, _buffer, Count);
+                Rlgl.SetCullFace(1);
+                Rlgl.DisableDepthTest();
+                Rlgl.SetMatrixProjection(savedProjection);
+                Rlgl.SetMatrixModelView(savedView);
+                Rlgl.Viewport(0, 0, vp.WindowWidth, vp.WindowHeight);
+            }
+            if (screenshot != null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                var image = Raylib.LoadImageFromScreen();
+                Raylib.ExportImage(image, Path.GetFullPath(screenshot));
+                Raylib.UnloadImage(image);
+            }
+            Raylib.EndDrawing();
+            return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+
+        private static void Vec3(RShader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
+
+        public void Dispose()
+        {
+            _meshes.Dispose();
+            Raylib.UnloadMaterial(_material);
+        }
+    }
+}

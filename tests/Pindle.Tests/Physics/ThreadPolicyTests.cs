@@ -1,0 +1,44 @@
+using Pindle.Platform.Physics;
+using Xunit;
+
+namespace Pindle.Tests.Physics;
+
+public sealed class ThreadPolicyTests
+{
+    private const PhysicsThreading One = PhysicsThreading.SingleThread, Sleep = PhysicsThreading.Workers, Spin = PhysicsThreading.SpinningWorkers;
+
+    // Awake counts in the order a world reports them, and the model expected after each (workers from 400,
+    // spinning from 2500, stepping down only 20 % below a threshold).
+    public static TheoryData<int[], PhysicsThreading[]> Sequences => new()
+    {
+        { new[] { 0, 399, 400, 5000 }, new[] { One, One, Sleep, Spin } },
+        { new[] { 2500, 2001, 1999, 321, 319 }, new[] { Spin, Spin, Sleep, Sleep, One } },
+        // A pile hovering round a threshold does not switch every step.
+        { new[] { 401, 390, 405, 395 }, new[] { Sleep, Sleep, Sleep, Sleep } },
+        { new[] { 5000, 10 }, new[] { Spin, One } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sequences))]
+    public void ChoosesFromTheAwakeBodiesWithAMarginOnTheWayDown(int[] awake, PhysicsThreading[] expected)
+    {
+        var policy = new PhysicsThreadPolicy();
+        Assert.Equal(expected, awake.Select(policy.Choose).ToArray());
+    }
+
+    [Fact]
+    public void ASleepingPileStepsOnOneThreadAndTheWorldFollowsThePolicy()
+    {
+        var fx = new PhysicsFixture();
+        var physics = fx.World;
+        physics.Threads.WorkersFrom = 3;
+        fx.Floor();
+        for (int i = 0; i < 4; i++) fx.Block(new System.Numerics.Vector3(i, 0.2f, 0f));
+        fx.Frames(2);
+        Assert.Equal(PhysicsThreading.Workers, physics.Threads.Current);
+        for (int i = 0; i < 600 && physics.AwakeBodyCount > 0; i++) fx.Frames(1);
+        Assert.Equal(0, physics.AwakeBodyCount);
+        fx.Frames(1);
+        Assert.Equal(PhysicsThreading.SingleThread, physics.Threads.Current);
+    }
+}
