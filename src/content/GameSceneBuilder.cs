@@ -47,11 +47,11 @@ public static class GameSceneBuilder
         if (notices == null) scene.SetService(notices = new PlayerNotices());
         bool heldElsewhere = scene.GetService<DataDirectoryLock>()?.HeldElsewhere == true;
         var prefs = PreferenceStoreFactory.Open(dataDir, scene.Log, notices, heldElsewhere);
-        return Build(scene, prefs, adsUnavailable: options.AdsUnavailable);
+        return Build(scene, prefs, adsUnavailable: options.AdsUnavailable, showFps: options.ShowFps);
     }
 
     /// <summary>Builds the game over a given store (tests and tools pass an in-memory one).</summary>
-    public static Built Build(Scene scene, IPreferenceStore prefs, bool adsUnavailable = false)
+    public static Built Build(Scene scene, IPreferenceStore prefs, bool adsUnavailable = false, bool showFps = false)
     {
         InstallServices(scene, prefs, adsUnavailable);
         var materials = new LevelMaterials();
@@ -101,7 +101,7 @@ public static class GameSceneBuilder
         var slot = screens.LevelItemsSlot;
         slot.AnchorMin = slot.AnchorMax = new Vector2(0.5f, 0f);
         slot.AnchoredPosition = new Vector2(0f, 70f);
-        LevelStripBuilder.Build(scene, slot.SceneObject, new Vector2(0f, -slot.SizeDelta.Y / 2f));
+        screens.Goal.strip = LevelStripBuilder.Build(scene, slot.SceneObject, new Vector2(0f, -slot.SizeDelta.Y / 2f));
         // The collection screen draws over the other screens, and the popup over it.
         var collection = CollectionScreenBuilder.Build(scene, screens.Canvas.SceneObject, ui.HandleCollectionsCloseClick,
             managers, generation.Catalogue, saves, levels);
@@ -109,6 +109,7 @@ public static class GameSceneBuilder
         ui.ItemFound = ItemFoundPopupBuilder.Build(scene, screens.Canvas.SceneObject, managers);
         managers.AddComponent<GameSettings>();
         managers.AddComponent<GameSounds>();
+        FpsReadoutBuilder.Build(scene, showFps);
         var notices = NoticeBannerBuilder.Build(scene);
 
         return new Built(levels, saves, rig.Controller, camera, container, trays, generation, screens, notices);

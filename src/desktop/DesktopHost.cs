@@ -77,6 +77,8 @@ public sealed class DesktopHost
             Console.Out.Write(commandLine.Usage);
             return 0;
         }
+        if (options.DumpSoundsDir is { } soundDir)
+            return DumpSounds(soundDir);
         if (options.DescribeLevel is { } level)
             return DescribeLevel(options, level);
 
@@ -113,6 +115,20 @@ public sealed class DesktopHost
         var player = scene.CreateObject("Auto Player").AddComponent<Tarnwick.Pindle.AutoPlayer>();
         player.input = input;
         return player;
+    }
+
+    private static int DumpSounds(string directory)
+    {
+        try
+        {
+            foreach (var path in SoundRecipes.Bank.WriteTo(directory)) Console.Out.WriteLine(path);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"pindle: cannot write sounds into '{directory}': {e.Message}");
+            return 1;
+        }
     }
 
     // Reads the stored progress but never writes to it, nor makes a file or folder: the describer works on a copy.

@@ -388,8 +388,10 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
         {
             if (!effect.ScreenSpace || !effect.HasLiveParticles) continue;
             any = true;
+            bool occluded = effect.PassBehind.Count > 0;
             foreach (ref readonly var p in effect.Particles)
             {
+                if (occluded && effect.IsBehindAt(new Vector2(p.Position.X, p.Position.Y))) continue;
                 var pos = vp.ToWindow(new Vector2(p.Position.X, p.Position.Y));
                 float s = effect.SizeOf(p);
                 // A flake seen edge-on: squash one side with its tumble for a cheap flutter.

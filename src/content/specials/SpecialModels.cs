@@ -10,6 +10,8 @@ internal static class SpecialModels
 {
     public const float GemSize = 0.22f;
     public const float BadBlockSize = 0.25f;
+    /// <summary>Side of the bad block's glow shell: 0.035 proud of the cell on every face, so it shows above buried neighbours.</summary>
+    public const float BadBlockGlowSize = 0.32f;
     /// <summary>Mesh radius of the bomb; at its pulse scales (0.75 to 0.8) it is about one block across.</summary>
     public const float BombRadius = 0.16f;
 
@@ -37,8 +39,9 @@ internal static class SpecialModels
     /// </summary>
     public static Mesh BadBlock()
     {
-        var core = Rgb(90, 16, 24);
-        var spike = Rgb(28, 28, 30);
+        // Black with red spikes: no shape of the pile is dark, so it reads against every colour.
+        var core = Rgb(18, 18, 20);
+        var spike = Rgb(235, 30, 40);
         var box = MeshBuilder.Box();
         var pyramid = MeshBuilder.Cone(0.5f, 1f, 4);
         const float coreHalf = 0.085f;

@@ -86,6 +86,12 @@ public static class SpecialTemplates
         box.Size = new Vector3(SpecialModels.BadBlockSize);
         bad.AddComponent<RigidBody>();
         bad.AddComponent<BadBlock>();
+        // A breathing red shell a little larger than the cell: it shows through the faces of the blocks around it.
+        var glow = new SceneObject("Glow") { Layer = Layers.Blocks };
+        glow.SetParent(bad, false);
+        glow.Transform.LocalScale = new Vector3(SpecialModels.BadBlockGlowSize);
+        AddRenderer(glow, MeshBuilder.Box(), new Material(Shader.Find(Shader.UnlitName)) { Name = "BadBlockGlow", Color = new Color(0.04f, 0f, 0.01f, 0.6f) });
+        bad.AddComponent<WarningGlow>().glow = glow.GetComponent<MeshRenderer>();
         return bad;
     }
 

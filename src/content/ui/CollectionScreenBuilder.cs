@@ -178,9 +178,15 @@ public static class CollectionScreenBuilder
         Picture(locked, "Lock", Centre, new Vector2(92f, 92f), new Vector2(0f, 24f), Sprite.For(IconKind.Lock), Palette.White with { A = 0.9f });
         var price = Rect(locked, "Price", new Vector2(0.5f, 0f), new Vector2(124f, 46f), new Vector2(0f, 44f));
         Picture(price, Sprite.Rounded(23f), Palette.Ink);
-        Picture(price.SceneObject, "Gem", new Vector2(0f, 0.5f), new Vector2(28f, 28f), new Vector2(26f, 0f), Sprite.For(IconKind.Gem), Palette.Gem);
+        Picture(price.SceneObject, "Gem", new Vector2(0f, 0.5f), new Vector2(28f, 28f), new Vector2(26f, 0f), Sprite.For(IconKind.Gem), Palette.GemStone);
         cell.gemCost = Label(price.SceneObject, "Cost", "0", 26f, Palette.Gold, new Vector2(0f, 0.5f), new Vector2(70f, 40f), new Vector2(80f, 0f));
         cell.lockedState = locked;
+        cell.shakeTarget = locked.GetComponent<RectTransform>();
+        cell.priceColor = Palette.Gold;
+        cell.priceTooHighColor = Palette.Danger;
+
+        // Over everything in the cell, clear until a purchase lights it: gold, as white would vanish on the card.
+        cell.flash = Picture(Stretch(obj, "Flash"), Sprite.Rounded(28f), Palette.Gold.WithAlpha(0f));
 
         // The screen never hides the template, so it starts hidden and takes no place in the grid.
         obj.SetActive(false);

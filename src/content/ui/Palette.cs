@@ -15,6 +15,10 @@ public static class Palette
     public static readonly Color Accent = Color.FromHex("#FF7A45");
     public static readonly Color Go = Color.FromHex("#2EC4A0");
     public static readonly Color Gem = Color.FromHex("#8B5CF6");
+    /// <summary>The colour of a gem in the world: every gem icon and gem count of the interface uses it.</summary>
+    public static readonly Color GemStone = Specials.SpecialModels.Emerald;
+    /// <summary>A deeper emerald for gem counts written on the light cards, where the stone colour is too pale to read.</summary>
+    public static readonly Color GemText = Color.FromHex("#0E9F5C");
     public static readonly Color Gold = Color.FromHex("#FFC53D");
     public static readonly Color Danger = Color.FromHex("#E5484D");
     public static readonly Color White = Color.White;

@@ -38,6 +38,7 @@ public static class ScreensBuilder
         Image Fader,
         DynamicScoreUI Score,
         LevelProgressBar Progress,
+        LevelGoal Goal,
         RectTransform LevelItemsSlot,
         Buttons Buttons);
 
@@ -73,12 +74,18 @@ public static class ScreensBuilder
         var root = canvasObj;
 
         var hud = BuildHud(scene, root, ui, settings, out var score, out var progress, out var slot, out var hudButtons);
+        var goal = root.GetComponent<LevelGoal>()!;
         var start = BuildStartScreen(root, ui, out var startCollection);
+        DragHintBuilder.Build(root);
         var pause = BuildPause(root, ui, out var resume, out var quit, out var pauseCollection);
         var finished = BuildLevelComplete(root, ui, out var next, out var rewarded, out var finishedCollection);
         var failed = BuildLevelFailed(root, ui, out var restart);
         var confetti = BuildConfetti(root);
         ui.confetti = confetti;
+        // The flakes pass behind the title and its stars instead of covering them.
+        var flakes = confetti.GetComponent<ParticleEffect>()!;
+        foreach (var name in new[] { "Ribbon", "Star 1", "Star 2", "Star 3" })
+            if (finished.Find(name)?.GetComponent<RectTransform>() is { } title) flakes.PassBehind.Add(title);
 
         // The wipe covers everything the game draws, on a canvas of its own above the others.
         var faderCanvasObj = scene.CreateObject("Fader Canvas");
@@ -91,7 +98,7 @@ public static class ScreensBuilder
 
         var buttons = new Buttons(hudButtons.pause, hudButtons.settings, settings.audioToggle!, settings.hapticsToggle!, settings.switchTray!,
             resume, quit, pauseCollection, startCollection, next, rewarded, finishedCollection, restart);
-        return new Screens(canvas, ui, settings, hud, start, pause, finished, failed, confetti, fader, score, progress, slot, buttons);
+        return new Screens(canvas, ui, settings, hud, start, pause, finished, failed, confetti, fader, score, progress, goal, slot, buttons);
     }
 
     private sealed record HudButtons(Button pause, Button settings, SceneObject[] hideDuringStart);
@@ -145,16 +152,32 @@ public static class ScreensBuilder
         ui.Texts.nextLevelNumber = LevelBadge(bar.SceneObject, "Next Level", 150f, Palette.Ink);
 
         // Score: the counter sits at its holder's origin; floats and combo texts are launched into the holder.
+        // The goal: points against the target on the bar, and what is still missing just above the strip of the
+        // level's items, clear of the claw, which waits under the score. On the canvas, which stays up while the
+        // HUD hides, so the goal is current on every screen.
+        var goal = root.AddComponent<LevelGoal>();
+        goal.progressText = Outline(Fill(bar.SceneObject, "Progress Text", "0 / 0", 17f, Palette.White), 2f);
+        goal.goalText = Outline(Label(hud, "Goal", "", 28f, Palette.White, Bottom, new Vector2(480f, 40f), new Vector2(0f, 150f)), 3f);
+
         var holder = Rect(hud, "Score", Top, new Vector2(300f, 80f), new Vector2(0f, -200f)).SceneObject;
+        // A calm band and an ink outline: the counter reads over any floor and any block colour.
+        Picture(holder, "Score Band", Centre, new Vector2(230f, 84f), Vector2.Zero, Sprite.Rounded(42f), Palette.Glass);
         var counter = Fill(holder, "Score Counter", "0", 64f, Palette.White);
+        Outline(counter, 4f);
         ui.Texts.currentScore = counter;
         score = counter.SceneObject.AddComponent<DynamicScoreUI>();
         score.floatPrefab = ScoreFloatTemplate();
         score.comboFloatPrefab = ComboTemplate();
+        // A grab brings two to four points on the early levels, and the next delivery comes some five seconds
+        // later: the combo lives through one claw cycle, so a run of good grabs climbs to the higher praise.
+        score.comboDuration = 6f;
+        score.comboGreat = 3;
+        score.comboAmazing = 6;
+        score.comboIncredible = 10;
 
         slot = Rect(hud, "Level Items", Top, new Vector2(480f, 90f), new Vector2(0f, -300f));
 
-        buttons = new HudButtons(pauseButton, settingsButton, new[] { pauseButton.SceneObject, bar.SceneObject, gemPill.SceneObject.Parent! });
+        buttons = new HudButtons(pauseButton, settingsButton, new[] { pauseButton.SceneObject, bar.SceneObject, gemPill.SceneObject.Parent!, goal.goalText.SceneObject });
         return hud;
     }
 
@@ -173,10 +196,11 @@ public static class ScreensBuilder
         rt.SizeDelta = new Vector2(160f, 60f);
         var label = obj.AddComponent<Text>();
         // A score float shows its template's fixed text, whatever the points it carries.
-        label.text = "+";
+        label.text = "+1";
         label.FontSize = 56f;
         label.Bold = true;
         label.Color = Palette.Gold;
+        Outline(label, 4f);
         label.Alignment = TextAnchor.MiddleCenter;
         label.WordWrap = false;
         obj.AddComponent<PlusOneFloat>().isScore = true;
@@ -193,6 +217,7 @@ public static class ScreensBuilder
         label.FontSize = 50f;
         label.Bold = true;
         label.Color = Palette.Accent;
+        Outline(label, 4f);
         label.Alignment = TextAnchor.MiddleCenter;
         label.WordWrap = false;
         obj.AddComponent<ComboScoreFloat>().isScore = false;
@@ -212,14 +237,13 @@ public static class ScreensBuilder
         Picture(levelPill, Sprite.Rounded(27f), Palette.Accent);
         ui.Texts.levelName = Fill(levelPill.SceneObject, "Level Name", "LEVEL 1", 30f, Palette.White);
 
-        ui.Texts.gemCountOnStartScreen = GemPill(start, "Start Gems", Bottom, new Vector2(-120f, 270f), Palette.Card, Palette.Ink, 150f);
-        collection = PillButton(start, "Collection Button", Bottom, new Vector2(90f, 270f), new Vector2(200f, 64f), "Collection", Palette.Gem, Palette.White, ui.HandleCollectionsOpenClick, IconKind.Star, 26f);
+        // Below the tray, which stands at either side of the screen above them: nothing may hide it.
+        ui.Texts.gemCountOnStartScreen = GemPill(start, "Start Gems", Bottom, new Vector2(-120f, 175f), Palette.Card, Palette.Ink, 150f);
+        collection = PillButton(start, "Collection Button", Bottom, new Vector2(90f, 175f), new Vector2(200f, 64f), "Collection", Palette.Gem, Palette.White, ui.HandleCollectionsOpenClick, IconKind.Star, 26f);
 
-        var hintRt = Rect(start, "Hint", Bottom, new Vector2(400f, 60f), new Vector2(0f, 170f));
+        var hintRt = Rect(start, "Hint", Bottom, new Vector2(400f, 60f), new Vector2(0f, 85f));
         Picture(hintRt, Sprite.Rounded(30f), Palette.Glass);
         Fill(hintRt.SceneObject, "Text", "Drag to move the claw", 28f, Palette.White);
-        var pointer = Picture(start, "Hint Arrow", Bottom, new Vector2(40f, 40f), new Vector2(0f, 105f), Sprite.For(IconKind.Play), Palette.White);
-        pointer.Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
         return start;
     }
 
@@ -262,13 +286,13 @@ public static class ScreensBuilder
         var card = Card(screen, "Card", Top, new Vector2(460f, 560f), new Vector2(0f, -470f)).SceneObject;
 
         // Without a found item a trophy star fills the slot; the frame, when shown, covers it.
-        Picture(card, "Trophy", Top, new Vector2(150f, 150f), new Vector2(0f, -120f), Sprite.For(IconKind.Star), Palette.Gold);
-        Label(card, "Praise", "Well played!", 30f, Palette.InkSoft, Top, new Vector2(400f, 40f), new Vector2(0f, -215f));
-        // The found item's frame: a slot the item's live render is stretched over.
-        var frame = Rect(card, "Found Item Frame", Top, new Vector2(200f, 200f), new Vector2(0f, -125f));
+        Picture(card, "Trophy", Top, new Vector2(140f, 140f), new Vector2(0f, -110f), Sprite.For(IconKind.Star), Palette.Gold);
+        Label(card, "Praise", "Well played!", 30f, Palette.InkSoft, Top, new Vector2(400f, 40f), new Vector2(0f, -207f));
+        // The found item's frame: a slot the item's live render is stretched over, ending above the praise.
+        var frame = Rect(card, "Found Item Frame", Top, new Vector2(160f, 160f), new Vector2(0f, -105f));
         Picture(frame, Sprite.Rounded(28f), Palette.CardEdge);
         Label(frame.SceneObject, "New", "NEW ITEM!", 22f, Palette.Gem, Top, new Vector2(200f, 30f), new Vector2(0f, 18f));
-        var imageRt = Rect(frame.SceneObject, "Found Item Image", Centre, new Vector2(184f, 184f), Vector2.Zero);
+        var imageRt = Rect(frame.SceneObject, "Found Item Image", Centre, new Vector2(148f, 148f), Vector2.Zero);
         ui.FoundItem.foundItemImage = Picture(imageRt, null, new Color(1f, 1f, 1f, 0f));
         frame.SceneObject.SetActive(false);
 
@@ -282,8 +306,8 @@ public static class ScreensBuilder
         var gems = Rect(card, "Gems Row", Top, new Vector2(400f, 56f), new Vector2(0f, -365f)).SceneObject;
         ui.Texts.gemCountOnFinishScreen = GemPill(gems, "Total", new Vector2(0f, 0.5f), new Vector2(80f, 0f), Palette.CardEdge, Palette.Ink, 160f);
         ui.Texts.gemCount = ui.Texts.gemCountOnFinishScreen;
-        ui.Texts.newGemsThisLevel = Label(gems, "This Level", "+0", 34f, Palette.Gem, new Vector2(1f, 0.5f), new Vector2(140f, 50f), new Vector2(-80f, 0f));
-        var payout = Label(gems, "Video Payout", "", 40f, Palette.Gem.WithAlpha(0f), new Vector2(1f, 0.5f), new Vector2(140f, 50f), new Vector2(-80f, 50f));
+        ui.Texts.newGemsThisLevel = Label(gems, "This Level", "+0", 34f, Palette.GemText, new Vector2(1f, 0.5f), new Vector2(140f, 50f), new Vector2(-80f, 0f));
+        var payout = Label(gems, "Video Payout", "", 40f, Palette.GemText.WithAlpha(0f), new Vector2(1f, 0.5f), new Vector2(140f, 50f), new Vector2(-80f, 50f));
         var gemUi = payout.SceneObject.AddComponent<DynamicGemUI>();
         gemUi.GemDisplay = payout;
         ui.AdOffer.gemUI = gemUi;
@@ -317,7 +341,7 @@ public static class ScreensBuilder
         var label = obj.AddComponent<Text>();
         label.FontSize = 30f;
         label.Bold = true;
-        label.Color = Palette.Gem.WithAlpha(0f);
+        label.Color = Palette.GemText.WithAlpha(0f);
         label.Alignment = TextAnchor.MiddleCenter;
         label.WordWrap = false;
         obj.AddComponent<DynamicGemUI>().GemDisplay = label;
@@ -350,7 +374,9 @@ public static class ScreensBuilder
         ui.Texts.levelFailedName = After(Label(card, "Level", "Level 1", 28f, Palette.InkSoft, new Vector2(400f, 36f)), 47f);
         After(Label(card, "Title", "Level failed", 52f, Palette.Ink, new Vector2(400f, 60f)), 2f);
         After(Label(card, "Reason", "A bad block reached the tray.", 24f, Palette.InkSoft, new Vector2(400f, 36f), bold: false), 7f);
-        restart = After(PillButton(card, "Restart Button", new Vector2(320f, 80f), "Try again", Palette.Accent, Palette.White, ui.HandleRestartClick, IconKind.Play, 34f), 47f);
+        // What it costs: the whole run's score, said here rather than found at 0 on the next level.
+        screen.AddComponent<RunScoreLostNote>().note = After(Label(card, "Score Lost", RunScoreLostNote.Nothing, 24f, Palette.Danger, new Vector2(400f, 36f)), 2f);
+        restart = After(PillButton(card, "Restart Button", new Vector2(320f, 80f), "Try again", Palette.Accent, Palette.White, ui.HandleRestartClick, IconKind.Play, 34f), 35f);
         column.Arrange();
         screen.SetActive(false);
         return screen;

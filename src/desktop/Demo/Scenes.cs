@@ -6,7 +6,7 @@ namespace Pindle.Desktop.Demo;
 /// <summary>Picks the scene to build: a named demo, else the placeholder until the game is wired in.</summary>
 public static class Scenes
 {
-    public static readonly string[] Names = new[] { "placeholder", "render", "icons", "icons:popup", "collection" }.Concat(ScreensDemo.Names).Concat(StageDemo.Names).ToArray();
+    public static readonly string[] Names = new[] { "placeholder", "render", "icons", "icons:popup" }.Concat(CollectionDemo.Names).Concat(ScreensDemo.Names).Concat(StageDemo.Names).ToArray();
 
     public static void Build(Scene scene, GameOptions options)
     {
@@ -27,8 +27,8 @@ public static class Scenes
             case "icons:popup":
                 IconDemo.BuildWithPopup(scene);
                 break;
-            case "collection":
-                CollectionDemo.Build(scene);
+            case { } name when name == "collection" || name.StartsWith("collection:", StringComparison.Ordinal):
+                CollectionDemo.Build(scene, name, options.Frames ?? 600);
                 break;
             case { } name when name == "screens" || name.StartsWith("screens:", StringComparison.Ordinal):
                 ScreensDemo.Build(scene, name == "screens" ? "start" : name["screens:".Length..]);

@@ -12,14 +12,18 @@ namespace Pindle.Desktop.Demo;
 /// </summary>
 public static class ScreensDemo
 {
-    public static readonly string[] Modes = { "start", "playing", "pause", "finished", "finished-item", "failed", "settings", "wipe", "video", "landscape" };
+    public static readonly string[] Modes = { "start", "playing", "pause", "finished", "finished-item", "failed", "settings", "wipe", "video", "landscape", "hint", "goal-points", "goal-item", "goal-waiting", "finished-no-gems", "finished-badge" };
 
     public static IEnumerable<string> Names => new[] { "screens" }.Concat(Modes.Select(m => "screens:" + m));
 
     public static void Build(Scene scene, string mode)
     {
         var store = new MemoryPreferenceStore();
-        store.SetString("save", "{\"currentLevel\":4,\"gemCount\":20,\"score\":126,\"highScore\":180,\"totalScore\":300,\"levels\":[],\"collectiblesFound\":[],\"collectiblesUnlocked\":[]}");
+        // The drag hint teaches on the first level only; the third level holds an item.
+        int level = mode switch { "hint" => 1, "goal-points" or "goal-item" => 3, _ => 4 };
+        // The badge's shot has the cat just found, as the level would have left it.
+        string found = mode == "finished-badge" ? "\"cat\"" : "";
+        store.SetString("save", "{\"currentLevel\":" + level + ",\"gemCount\":20,\"score\":126,\"highScore\":180,\"totalScore\":300,\"levels\":[],\"collectiblesFound\":[" + found + "],\"collectiblesUnlocked\":[" + found + "]}");
         var game = GameSceneBuilder.Build(scene, store);
         var ui = game.Levels.UI ?? scene.FindObjectOfType<UIManager>()!;
         var screens = game.Screens;
@@ -70,6 +74,24 @@ public static class ScreensDemo
                         ui.ShowLevelFinishedUI(l.currentLevelNumber, "cat");
                     }
                     break;
+                case "finished-no-gems":
+                    if (_frame == 10)
+                    {
+                        ui.HideStartScreen();
+                        l.AddPoints(12);
+                        ui.ShowLevelFinishedUI(l.currentLevelNumber, "");
+                    }
+                    break;
+                case "finished-badge":
+                    // The NEW marker's press: the collection opens on the set that holds the cat.
+                    if (_frame == 10)
+                    {
+                        ui.HideStartScreen();
+                        l.gemsThisLevel = 4;
+                        ui.ShowLevelFinishedUI(l.currentLevelNumber, "cat");
+                    }
+                    if (_frame == 40) screens.Buttons.FinishedCollection.Click();
+                    break;
                 case "video":
                     if (_frame == 10) ui.HideStartScreen();
                     // The stand-in's placements are ready a moment after start-up.
@@ -84,6 +106,16 @@ public static class ScreensDemo
                     break;
                 case "settings":
                     if (_frame == 10) ui.HandleToggleSettingsClick();
+                    break;
+                case "hint":
+                    if (_frame == 10) ui.HideStartScreen();
+                    break;
+                case "goal-points":
+                    if (_frame == 10) { ui.HideStartScreen(); l.AddPoints(5); }
+                    break;
+                case "goal-item":
+                case "goal-waiting":
+                    if (_frame == 10) { ui.HideStartScreen(); l.AddPoints(l.currentLevel.neededPoints); }
                     break;
                 case "wipe":
                     if (_frame == 10) ui.HideStartScreen();

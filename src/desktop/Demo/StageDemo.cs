@@ -14,18 +14,20 @@ namespace Pindle.Desktop.Demo;
 /// <summary>
 /// The real game scene, brought to one moment of play for a screenshot: <c>stage:bomb</c> (an armed bomb
 /// pulsing), <c>stage:explode</c>, <c>stage:cluster</c> (a cluster hit by a thrown cube) and <c>stage:carry</c>
-/// (the claw bringing an item to the tray, the item pinned between the tips once they close). Moments that pass quickly are timed from the end of the run
+/// (the claw bringing an item to the tray, the item pinned between the tips once they close) and <c>stage:bad</c>
+/// (a level with bad blocks set into its shapes) and <c>stage:blown</c> (the claw blown open while it rises over
+/// the pile, held still half a second later). Moments that pass quickly are timed from the end of the run
 /// (<c>--frames</c>), so they land in the last frame whatever the frame rate.
 /// </summary>
 public static class StageDemo
 {
-    public static readonly string[] Modes = { "bomb", "explode", "cluster", "carry" };
+    public static readonly string[] Modes = { "bomb", "explode", "cluster", "carry", "bad", "blown" };
 
     public static IEnumerable<string> Names => Modes.Select(m => "stage:" + m);
 
     public static void Build(Scene scene, GameOptions options, string mode)
     {
-        int level = mode switch { "cluster" => 9, "carry" => 3, _ => 6 };
+        int level = mode switch { "cluster" => 9, "carry" => 3, "bad" => 20, _ => 6 };
         var store = new MemoryPreferenceStore();
         store.SetString("save", "{\"currentLevel\":" + level + ",\"gemCount\":3,\"score\":0,\"highScore\":0,\"totalScore\":0,\"levels\":[],"
                                 + "\"collectiblesFound\":[],\"collectiblesUnlocked\":[\"Chest\",\"gold coin bag1\",\"helmet\",\"cat\",\"trophy\"]}");
@@ -71,6 +73,14 @@ public static class StageDemo
                     break;
                 case "carry":
                     Carry(level);
+                    break;
+                case "blown":
+                    Blown();
+                    break;
+                case "bad":
+                    if (_frame == 11)
+                        foreach (var bad in level.GetComponentsInChildren<BadBlock>())
+                            Log.Info($"Stage: bad block at {bad.Transform.Position}");
                     break;
             }
         }
@@ -142,6 +152,35 @@ public static class StageDemo
             {
                 Time.MaxFixedStepsPerFrame = 0;
                 Log.Info("Stage: held over the tray");
+            }
+        }
+
+        private int _raisingSince = -1, _blownAt = -1;
+
+        // Drops the claw into the middle of the pile, blows it open as it rises, and holds the scene still.
+        private void Blown()
+        {
+            var claw = game!.Claw;
+            var inputs = input!;
+            if (_frame == 20) inputs.Press(new Vector2(Input.ScreenWidth * 0.5f, Input.ScreenHeight * 0.3f));
+            if (_frame > 20 && _frame <= 50)
+            {
+                var anchor = claw.clawAnchor!.Position;
+                var error = claw.DragCenter - new Vector2(anchor.X, anchor.Z);
+                float sens = claw.dragSensitivity;
+                if (_frame % 10 == 0) inputs.MoveBy(new Vector2(error.X * Input.ScreenWidth / sens, error.Y * Input.ScreenHeight * 0.5f / sens));
+            }
+            if (_frame == 70) inputs.Release();
+            if (claw.state == ClawState.Raising && _raisingSince < 0) _raisingSince = _frame;
+            if (_raisingSince > 0 && _blownAt < 0 && _frame == _raisingSince + 15)
+            {
+                claw.BlowOpen();
+                _blownAt = _frame;
+            }
+            if (_blownAt > 0 && _frame == _blownAt + 30)
+            {
+                Time.MaxFixedStepsPerFrame = 0;
+                Log.Info($"Stage: claw {claw.state} held at {claw.clawAnchor!.Position}");
             }
         }
     }

@@ -272,6 +272,18 @@ public sealed class RaylibInterfaceDrawer : IInterfaceDrawer, IDisposable
                 Rlgl.Translatef(run.X, line.GlyphTop, 0f);
                 // Glyphs are laid out downward from their top line.
                 Rlgl.Scalef(1f, -1f, 1f);
+                if (text.OutlineWidth > 0f)
+                {
+                    var o = text.OutlineColor;
+                    var outline = ToRaylib(new PColor(o.R, o.G, o.B, o.A * runColor.A), alpha);
+                    float w = text.OutlineWidth;
+                    // Eight copies round the glyphs make a ring thick enough for the fill to sit in.
+                    for (int k = 0; k < 8; k++)
+                    {
+                        float a = k * MathF.PI / 4f;
+                        Raylib.DrawTextEx(font, run.Text, new Vector2(MathF.Cos(a) * w, MathF.Sin(a) * w), size, 0f, outline);
+                    }
+                }
                 Raylib.DrawTextEx(font, run.Text, Vector2.Zero, size, 0f, color);
                 Rlgl.PopMatrix();
             }

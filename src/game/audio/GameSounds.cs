@@ -1,6 +1,7 @@
 using Pindle.Platform.Audio;
 using Pindle.Platform.Scene;
 using Tarnwick.Pindle.Blocks;
+using Tarnwick.Pindle.Managers;
 
 namespace Tarnwick.Pindle;
 
@@ -20,6 +21,9 @@ public sealed class GameSounds : Component
 
     private LevelManager? _levels;
     private ClawController? _claw;
+    private SaveManager? _saves;
+    private int _lastUnlocked = -1;
+    private int _lastFound = -1;
     private int _lastPoints;
     private int _lastGems;
     private ClawState _lastClawState;
@@ -42,6 +46,7 @@ public sealed class GameSounds : Component
     {
         _levels = LevelManager.Instance;
         _claw = ClawController.Instance;
+        _saves = SaveManager.Instance;
         if (_levels != null)
         {
             _levels.LevelStarted += OnLevelStarted;
@@ -85,6 +90,7 @@ public sealed class GameSounds : Component
         }
 
         if (_levels.IsAlive()) WatchLevel(_levels!, player, now);
+        if (_saves.IsAlive()) WatchPurchases(_saves!, player);
         WatchBombs(player);
 
         if (_lostAt >= 0f && now >= _lostAt)
@@ -122,6 +128,15 @@ public sealed class GameSounds : Component
             }
         }
         _wasWaiting = waiting;
+    }
+
+    // An item that becomes unlocked without being found was bought; a found item unlocks itself and has its own sound.
+    private void WatchPurchases(SaveManager saves, ISoundPlayer player)
+    {
+        int unlocked = saves.collectiblesUnlocked.Count, found = saves.collectiblesFound.Count;
+        if (_lastUnlocked >= 0 && unlocked > _lastUnlocked && found == _lastFound) player.Play(SoundNames.Purchase);
+        _lastUnlocked = unlocked;
+        _lastFound = found;
     }
 
     private void WatchBombs(ISoundPlayer player)

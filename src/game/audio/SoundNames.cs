@@ -13,9 +13,10 @@ public static class SoundNames
     public const string LevelWon = "won";
     public const string LevelLost = "lost";
     public const string Button = "button";
+    public const string Purchase = "purchase";
 
     public static readonly string[] All =
     {
-        Grab, Score, Gem, ItemFound, FuseTick, Blast, BadBlock, LevelWon, LevelLost, Button,
+        Grab, Score, Gem, ItemFound, FuseTick, Blast, BadBlock, LevelWon, LevelLost, Button, Purchase,
     };
 }

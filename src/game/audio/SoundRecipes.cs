@@ -63,10 +63,17 @@ public static class SoundRecipes
 
         // Four slow steps down, the last one sagging.
         yield return (SoundNames.LevelLost, Synth.Mix(
-            (0.00f, Synth.Tone(392f, 392f, 0.24f, Synth.Wave.Saw, decay: 2f, volume: 0.3f)),
-            (0.22f, Synth.Tone(370f, 370f, 0.24f, Synth.Wave.Saw, decay: 2f, volume: 0.3f)),
-            (0.44f, Synth.Tone(349f, 349f, 0.24f, Synth.Wave.Saw, decay: 2f, volume: 0.3f)),
-            (0.66f, Synth.Tone(330f, 280f, 0.6f, Synth.Wave.Saw, decay: 3f, volume: 0.32f))));
+            (0.00f, Synth.Tone(392f, 392f, 0.24f, Synth.Wave.Saw, decay: 2f, volume: 0.48f)),
+            (0.22f, Synth.Tone(370f, 370f, 0.24f, Synth.Wave.Saw, decay: 2f, volume: 0.48f)),
+            (0.44f, Synth.Tone(349f, 349f, 0.24f, Synth.Wave.Saw, decay: 2f, volume: 0.48f)),
+            (0.66f, Synth.Tone(330f, 280f, 0.6f, Synth.Wave.Saw, decay: 3f, volume: 0.5f))));
+
+        // A coin dropping into the purse, then a sparkle: gems well spent.
+        yield return (SoundNames.Purchase, Synth.Mix(
+            (0.00f, Synth.Tone(988f, 988f, 0.08f, Synth.Wave.Triangle, decay: 4f, volume: 0.4f)),
+            (0.06f, Synth.Tone(1319f, 1319f, 0.3f, Synth.Wave.Triangle, decay: 4f, volume: 0.4f)),
+            (0.06f, Synth.Noise(0.25f, 9000f, 5000f, 41, decay: 6f, volume: 0.12f)),
+            (0.12f, Synth.Tone(2637f, 2637f, 0.2f, Synth.Wave.Sine, decay: 6f, volume: 0.12f))));
 
         // A soft click for every press on the interface.
         yield return (SoundNames.Button, Synth.Tone(1200f, 900f, 0.045f, Synth.Wave.Sine, attack: 0.001f, decay: 8f, volume: 0.4f));

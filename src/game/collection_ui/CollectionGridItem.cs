@@ -31,6 +31,22 @@ public sealed class CollectionGridItem : Component
     /// <summary>The screen that buys items; copies of the template keep pointing at it.</summary>
     public CollectionUIManager? owner;
 
+    /// <summary>Shaken when a press cannot pay (the lock with its price).</summary>
+    public RectTransform? shakeTarget;
+    /// <summary>Flashes over the cell when its item is bought.</summary>
+    public Image? flash;
+    public Color priceColor = Color.White;
+    public Color priceTooHighColor = new(0.9f, 0.28f, 0.3f, 1f);
+
+    public const float ShakeTime = 0.45f;
+    public const float PriceWarningTime = 0.9f;
+    public const float FlashTime = 0.45f;
+    private float _shakeLeft;
+    private float _warningLeft;
+    private float _flashLeft;
+
+    public bool IsRefusing => _warningLeft > 0f;
+
     /// <summary>
     /// The button's handler. Bound on the template as a method of the cell, so every copy's button calls its
     /// own cell.
@@ -62,6 +78,51 @@ public sealed class CollectionGridItem : Component
         lockedState?.SetActive(false);
         foundText?.SetActive(false);
         canBeUnlocked = false;
+    }
+
+    /// <summary>A press the player cannot pay for: the lock shakes its head and the price turns red for a moment.</summary>
+    public void RefusePurchase()
+    {
+        _shakeLeft = ShakeTime;
+        _warningLeft = PriceWarningTime;
+        if (gemCost != null) gemCost.Color = priceTooHighColor;
+    }
+
+    /// <summary>A flash over the cell as the bought item comes out of the dark.</summary>
+    public void PlayReveal()
+    {
+        _flashLeft = FlashTime;
+        StopRefusing();
+    }
+
+    protected override void OnFrameTick()
+    {
+        // Unscaled: the collection screen is used while the game is paused.
+        float dt = Time.UnscaledDeltaTime;
+        if (_shakeLeft > 0f)
+        {
+            _shakeLeft = MathF.Max(0f, _shakeLeft - dt);
+            float age = ShakeTime - _shakeLeft;
+            float x = _shakeLeft > 0f ? MathF.Sin(age * 40f) * 14f * (_shakeLeft / ShakeTime) : 0f;
+            if (shakeTarget != null) shakeTarget.AnchoredPosition = new System.Numerics.Vector2(x, 0f);
+        }
+        if (_warningLeft > 0f)
+        {
+            _warningLeft -= dt;
+            if (_warningLeft <= 0f) StopRefusing();
+        }
+        if (_flashLeft > 0f)
+        {
+            _flashLeft = MathF.Max(0f, _flashLeft - dt);
+            if (flash != null) flash.Color = flash.Color.WithAlpha(0.85f * _flashLeft / FlashTime);
+        }
+    }
+
+    private void StopRefusing()
+    {
+        _shakeLeft = _warningLeft = 0f;
+        if (shakeTarget != null) shakeTarget.AnchoredPosition = System.Numerics.Vector2.Zero;
+        if (gemCost != null) gemCost.Color = priceColor;
     }
 
     private void IsUnknown()

@@ -59,12 +59,80 @@ public sealed class CollectionUIManager : Component
     private LevelManager? LevelsNow => _levels.IsAlive() ? _levels : _levels = LevelManager.Instance;
     private CollectibleSet[] Sets => Catalogue?.setsWithCollectibleName ?? Array.Empty<CollectibleSet>();
 
+    public const float RevealTime = 0.35f;
+    // Copies growing out of nothing after a purchase: the copy, its resting scale and the time left.
+    private readonly List<(Transform Copy, Vector3 Scale, float Left)> _reveals = new();
+
     protected override void OnFrameTick()
     {
         if (IsShown) RefreshGemCounter();
+        for (int i = _reveals.Count - 1; i >= 0; i--)
+        {
+            var (copy, scale, left) = _reveals[i];
+            left -= Time.UnscaledDeltaTime;
+            if (left <= 0f || !copy.SceneObject.IsAlive())
+            {
+                if (copy.SceneObject.IsAlive()) copy.LocalScale = scale;
+                _reveals.RemoveAt(i);
+                continue;
+            }
+            copy.LocalScale = scale * RevealScale(1f - left / RevealTime);
+            _reveals[i] = (copy, scale, left);
+        }
+    }
+
+    /// <summary>The bought copy's size over its reveal: out of nothing, a little past full, then settled.</summary>
+    public static float RevealScale(float progress)
+    {
+        float p = Math.Clamp(progress, 0f, 1f);
+        return p < 0.7f ? 1.15f * (p / 0.7f) : 1.15f - 0.15f * ((p - 0.7f) / 0.3f);
+    }
+
+    private void StartReveal(Icon3D icon)
+    {
+        if (!icon.mesh.IsAlive()) return;
+        var copy = icon.mesh!.Transform;
+        int running = _reveals.FindIndex(r => r.Copy == copy);
+        var scale = running >= 0 ? _reveals[running].Scale : copy.LocalScale;
+        if (running >= 0) _reveals.RemoveAt(running);
+        copy.LocalScale = Vector3.Zero;
+        _reveals.Add((copy, scale, RevealTime));
     }
 
     public void Show() => Show(_currentSet);
+
+    /// <summary>Opens the screen on set <paramref name="setId"/> (kept as the current set); out of range, on the current one.</summary>
+    public void ShowSet(int setId)
+    {
+        if (setId >= 0 && setId < Sets.Length) _currentSet = setId;
+        Show(_currentSet);
+    }
+
+    /// <summary>The first set that holds the item, or −1.</summary>
+    public int SetHolding(string collectibleId)
+    {
+        var sets = Sets;
+        for (int i = 0; i < sets.Length; i++)
+            if (sets[i]?.collectibles != null && Array.IndexOf(sets[i].collectibles, collectibleId) >= 0) return i;
+        return -1;
+    }
+
+    /// <summary>The first set with a locked item the gems pay for, at the screen's prices, or −1.</summary>
+    public int SetWithAffordableItem(int gems)
+    {
+        var sets = Sets;
+        var saves = SavesNow;
+        for (int i = 0; i < sets.Length; i++)
+        {
+            var ids = sets[i]?.collectibles ?? Array.Empty<string>();
+            for (int k = 0; k < ids.Length; k++)
+            {
+                bool locked = saves == null || (!saves.collectiblesFound.Contains(ids[k]) && !saves.collectiblesUnlocked.Contains(ids[k]));
+                if (locked && PriceForSlot(k) <= gems) return i;
+            }
+        }
+        return -1;
+    }
 
     public void Hide() => collectionUIContainer?.SetActive(false);
 
@@ -90,15 +158,24 @@ public sealed class CollectionUIManager : Component
         int price = slot.collectible.cost;
         // The same total the interface shows: banked gems plus the level's, not yet banked.
         int available = saves.gemCount + (LevelsNow?.gemsThisLevel ?? 0);
-        if (price > available) return;
+        if (price > available)
+        {
+            slot.RefusePurchase();
+            return;
+        }
 
         // Only the banked count pays, so it may go below zero until the level's gems are banked.
         saves.gemCount -= price;
         slot.GotUnlocked();
+        slot.PlayReveal();
         string id = slot.collectible.collectibleId;
         foreach (var icons in _icons3d.Values)
             foreach (var icon in icons)
-                if (icon.collectibleId == id) SetUnlocked(icon);
+                if (icon.collectibleId == id)
+                {
+                    SetUnlocked(icon);
+                    StartReveal(icon);
+                }
         saves.collectiblesUnlocked.Add(id);
         saves.Save();
         RefreshGemCounter();

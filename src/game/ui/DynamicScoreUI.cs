@@ -33,6 +33,9 @@ public class DynamicScoreUI : Component
     private int _totalCombo;
     private int _lastComboShown;
 
+    /// <summary>Raised with the word each time a combo is praised.</summary>
+    public event Action<string>? ComboPraised;
+
     internal int TotalCombo => _totalCombo;
     internal int LastComboShown => _lastComboShown;
 
@@ -129,6 +132,7 @@ public class DynamicScoreUI : Component
     private void LaunchComboText(string word)
     {
         _lastComboDisplayTime = Time.TimeSinceLevelLoad;
+        ComboPraised?.Invoke(word);
         if (comboFloatPrefab == null || SceneObject.Parent == null) return;
         var copy = Instantiate(comboFloatPrefab, SceneObject.Parent, false);
         copy.SetActive(true);

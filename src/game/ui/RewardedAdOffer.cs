@@ -24,7 +24,8 @@ public sealed class RewardedAdOffer : Component
     {
         if (rewardedAdButton != null)
         {
-            rewardedAdButton.SceneObject.SetActive(true);
+            // Twice nothing is nothing: with no gems from the level there is no offer to make.
+            rewardedAdButton.SceneObject.SetActive((Ui?.LevelsNow?.gemsThisLevel ?? 0) > 0);
             rewardedAdButton.Interactable = AdManager.Instance?.IsReady() ?? false;
             rewardedAdButton.GetComponent<ButtonPulse>()?.SetPulse(true);
         }

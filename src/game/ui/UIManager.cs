@@ -42,6 +42,8 @@ public sealed class UIManager : Component
     private SettingsUIManager? _settingsUIManager;
     public bool isPaused;
     private bool wasPausedBeforeCollectionUI;
+    // The item found on the level-finished screen, for the collection's NEW marker; "" when none.
+    private string _newItemId = "";
     private bool _isCollectionOpen;
     private Vector2 dragStart;
     private Screen _screen = Screen.Start;
@@ -249,10 +251,12 @@ public sealed class UIManager : Component
             confetti.GetComponent<ParticleEffect>()?.Restart();
         }
 
+        _newItemId = "";
         if (!string.IsNullOrEmpty(collectibleFound))
         {
             var collectible = GetCollectibleFound(collectibleFound);
             if (collectible == null) return;
+            _newItemId = collectible.collectibleId;
             FoundItem.ShowFrame(true);
             FoundItem.Show(collectible);
             ShowCollectionMarker(true);
@@ -311,6 +315,7 @@ public sealed class UIManager : Component
         {
             LevelsNow?.AdvanceLevel();
             FoundItem.Clear();
+            _newItemId = "";
             confetti?.SetActive(false);
             BackToPlay();
         });
@@ -336,7 +341,19 @@ public sealed class UIManager : Component
 
     public void ShowCollectionsUI()
     {
-        _collectionUIManager?.Show();
+        var collection = _collectionUIManager;
+        if (collection != null)
+        {
+            // The NEW marker promises something: open on the set that holds the new item, or one the gems can buy from.
+            int set = -1;
+            if (newTextOnCollectionButton != null && newTextOnCollectionButton.ActiveSelf)
+            {
+                if (_newItemId.Length > 0) set = collection.SetHolding(_newItemId);
+                if (set < 0) set = collection.SetWithAffordableItem((SavesNow?.gemCount ?? 0) + (LevelsNow?.gemsThisLevel ?? 0));
+            }
+            if (set >= 0) collection.ShowSet(set);
+            else collection.Show();
+        }
         // Opening it twice must not take the overlay's own pause for the one to restore.
         if (!_isCollectionOpen) wasPausedBeforeCollectionUI = isPaused;
         _isCollectionOpen = true;

@@ -6,14 +6,31 @@ namespace Pindle.Platform.Audio;
 /// </summary>
 public sealed class SoundBank
 {
+    /// <summary>Every effect peaks at or below this: 3 dB of headroom, so nothing clips even after resampling.</summary>
+    public const float Ceiling = 0.708f;
+
     private readonly Dictionary<string, byte[]> _effects = new();
 
     public SoundBank(IEnumerable<(string Name, float[] Samples)> recipes)
     {
-        foreach (var (name, samples) in recipes) _effects[name] = Synth.ToWav(Synth.Limit(samples, 0.9f));
+        foreach (var (name, samples) in recipes) _effects[name] = Synth.ToWav(Synth.Limit(samples, Ceiling));
     }
 
     public IReadOnlyDictionary<string, byte[]> Effects => _effects;
 
     public byte[]? Get(string name) => _effects.TryGetValue(name, out var wav) ? wav : null;
+
+    /// <summary>Writes every effect as NAME.wav into the folder (made if missing), so the sounds can be heard without a device.</summary>
+    public IReadOnlyList<string> WriteTo(string directory)
+    {
+        Directory.CreateDirectory(directory);
+        var paths = new List<string>();
+        foreach (var (name, wav) in _effects)
+        {
+            var path = Path.Combine(directory, name + ".wav");
+            File.WriteAllBytes(path, wav);
+            paths.Add(path);
+        }
+        return paths;
+    }
 }

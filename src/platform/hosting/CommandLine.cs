@@ -41,6 +41,8 @@ public sealed class CommandLine
             new("--autoplay", null, "attract mode: the game plays itself (on a fresh temporary data dir unless --data-dir is given)", (o, _) => o with { AutoPlay = true }),
             new("--soak-levels", "N", "attract mode headless until N levels are played; checks the stored save after each, prints a summary, exit 1 on any fault", (o, v) => o with { SoakLevels = PositiveInt(v, "--soak-levels") }),
             new("--report-startup", null, "print when start-up steps and the first frames were done, in ms after the process started", (o, _) => o with { ReportStartup = true }),
+            new("--dump-sounds", "DIR", "write every sound effect as a WAV file into DIR and exit", (o, v) => o with { DumpSoundsDir = v }),
+            new("--show-fps", null, "show the frame-rate readout from the start (F3 toggles it)", (o, _) => o with { ShowFps = true }),
             new("--help", null, "show this help", (o, _) => o with { Help = true }),
         };
     }
@@ -51,7 +53,8 @@ public sealed class CommandLine
         {
             var w = new StringWriter();
             w.WriteLine("usage: pindle [--data-dir DIR] [--size WxH] [--headless] [--frames N] [--screenshot FILE] [--demo NAME]");
-            w.WriteLine("              [--ads-unavailable] [--describe-level N] [--autoplay] [--soak-levels N] [--report-startup] [--help]");
+            w.WriteLine("              [--ads-unavailable] [--describe-level N] [--autoplay] [--soak-levels N] [--report-startup]");
+            w.WriteLine("              [--dump-sounds DIR] [--show-fps] [--help]");
             foreach (var o in _table)
                 w.WriteLine($"  {(o.Name + (o.Value != null ? " " + o.Value : "")),-20} {o.Help}");
             return w.ToString();

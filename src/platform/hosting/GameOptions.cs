@@ -21,5 +21,9 @@ public sealed record GameOptions
     /// <summary>Attract mode headless until this many levels are played.</summary>
     public int? SoakLevels { get; init; }
     public bool ReportStartup { get; init; }
+    /// <summary>Write every sound effect as a WAV file into this folder and exit.</summary>
+    public string? DumpSoundsDir { get; init; }
+    /// <summary>The frame-rate readout is shown from the first frame (F3 toggles it either way).</summary>
+    public bool ShowFps { get; init; }
     public bool Help { get; init; }
 }

@@ -38,6 +38,11 @@ public sealed class ParticleEffect : Component
     public bool PlayOnEnable { get; set; } = true;
     /// <summary>Positions in the interface's pixels; drawn over the interface (confetti).</summary>
     public bool ScreenSpace { get; set; }
+    /// <summary>
+    /// Screen-space particles are not drawn over these elements while they are up, so they seem to pass behind
+    /// them: confetti over a screen that must keep its title clear.
+    /// </summary>
+    public List<UI.RectTransform> PassBehind { get; set; } = new();
     /// <summary>Fades alpha out over the last part of each life.</summary>
     public bool FadeOut { get; set; } = true;
     /// <summary>Destroys the object once the burst has died out: spawned one-shot effects clean up after themselves.</summary>
@@ -57,6 +62,17 @@ public sealed class ParticleEffect : Component
     public int ParticleCount => _count;
     public bool HasLiveParticles => _count > 0;
     public ReadOnlySpan<Particle> Particles => new(_particles, 0, _count);
+
+    /// <summary>True where a screen-space particle is hidden behind one of <see cref="PassBehind"/>.</summary>
+    public bool IsBehindAt(Vector2 screenPoint)
+    {
+        for (int i = 0; i < PassBehind.Count; i++)
+        {
+            var rt = PassBehind[i];
+            if (rt.IsAlive() && rt.SceneObject.ActiveInHierarchy && rt.Rect.Contains(screenPoint)) return true;
+        }
+        return false;
+    }
 
     /// <summary>Starts the burst unless one is already playing.</summary>
     public void Play()

@@ -30,6 +30,14 @@ public sealed class Text : Graphic
     public bool WordWrap { get; set; } = true;
     public float LineSpacing { get; set; } = 1f;
 
+    /// <summary>
+    /// Width of a ring drawn round every glyph in <see cref="OutlineColor"/>, in local units; 0 draws none.
+    /// It keeps a label readable over whatever lies behind it.
+    /// </summary>
+    public float OutlineWidth { get; set; }
+    /// <summary>Colour of the outline; its alpha is multiplied by the label's own.</summary>
+    public Color OutlineColor { get; set; } = new(0f, 0f, 0f, 1f);
+
     /// <summary>The lines as placed in the element's local rectangle, cached until something that shapes them changes.</summary>
     public ListView<TextLine> GetLayout(ITextMeasurer measurer)
     {

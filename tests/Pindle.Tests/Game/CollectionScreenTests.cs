@@ -138,6 +138,54 @@ public class CollectionScreenTests
     }
 
     [Fact]
+    public void APressThatCannotPayShakesTheLockAndShowsThePriceInRed()
+    {
+        var f = new Fixture(gems: 4);
+        f.Ui.Show();
+        f.Host.Frame();
+        var cell = f.Cell(0);
+        var lockRect = cell.shakeTarget!;
+
+        f.Tap(f.CellRect(0));
+        Assert.Equal(Palette.Danger, cell.gemCost!.Color);
+        var offsets = new List<float>();
+        for (int i = 0; i < 20; i++)
+        {
+            f.Host.Frame();
+            offsets.Add(lockRect.AnchoredPosition.X);
+        }
+        Assert.True(offsets.Min() < -3f && offsets.Max() > 3f, string.Join(", ", offsets));
+
+        f.Host.Frames(60);
+        Assert.Equal(Palette.Gold, cell.gemCost.Color);
+        Assert.Equal(Vector2.Zero, lockRect.AnchoredPosition);
+        Assert.True(cell.canBeUnlocked); // still for sale
+    }
+
+    [Fact]
+    public void APurchaseGrowsTheItemOutOfTheDarkWithAFlash()
+    {
+        var f = new Fixture(gems: 5);
+        f.Ui.Show();
+        f.Host.Frame();
+        var copy = f.Icon(0, 0).mesh!.Transform;
+        var rest = copy.LocalScale;
+
+        f.Tap(f.CellRect(0));
+        Assert.True(copy.LocalScale.X < rest.X * 0.5f, $"{copy.LocalScale} at the start, {rest} at rest");
+        Assert.True(f.Cell(0).flash!.Color.A > 0.5f);
+        float largest = 0f;
+        for (int i = 0; i < 40; i++)
+        {
+            f.Host.Frame();
+            largest = MathF.Max(largest, copy.LocalScale.X);
+        }
+        Assert.True(largest > rest.X * 1.05f, "it grows a little past its size before it settles");
+        Assert.Equal(rest, copy.LocalScale);
+        Assert.Equal(0f, f.Cell(0).flash!.Color.A);
+    }
+
+    [Fact]
     public void FoundAndUnlockedCellsIgnorePresses()
     {
         var f = new Fixture(found: new[] { "trophy" }, unlocked: new[] { "Chest", "trophy" }, gems: 100);

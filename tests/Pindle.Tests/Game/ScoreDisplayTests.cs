@@ -24,6 +24,9 @@ public class ScoreDisplayTests
         var floats = Floats(f);
         Assert.Single(floats);
         Assert.Equal(5, floats[0].points);
+        // It shows its template's text, whatever it carries.
+        Assert.Equal("+1", floats[0].GetComponent<Text>()!.text);
+        Assert.True(floats[0].GetComponent<Text>()!.OutlineWidth > 0f); // the copy keeps the template's outline
         Assert.Equal(40, f.Levels.displayedPoints);
 
         f.Frames(58);
@@ -76,6 +79,9 @@ public class ScoreDisplayTests
     private static List<string> Combo(params (float At, int Points)[] script)
     {
         var f = ScreenFixture.Started();
+        // The rule at round thresholds and a one-second combo; the scene's own suit the early levels' grabs.
+        var score = f.Screens.Score;
+        (score.comboDuration, score.comboGreat, score.comboAmazing, score.comboIncredible) = (1f, 5, 10, 15);
         // No praise can come in the first 2.1 s after the scene loads.
         f.Frames(150);
         var words = new List<string>();

@@ -41,12 +41,42 @@ public class SoundBankTests
     }
 
     [Fact]
+    public void DumpedEffectsAreOneFilePerEventNoneClippingAndNoneLostInTheMix()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "pindle-sounds-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            var paths = SoundRecipes.Bank.WriteTo(Path.Combine(dir, "new"));
+            var names = paths.Select(Path.GetFileNameWithoutExtension).ToHashSet();
+            Assert.True(names.SetEquals(SoundNames.All), string.Join(", ", names));
+
+            float ceiling = MathF.Pow(10f, -1f / 20f); // −1 dBFS
+            var peaks = new Dictionary<string, float>();
+            foreach (var path in paths)
+            {
+                var samples = Synth.FromWav(File.ReadAllBytes(path));
+                peaks[Path.GetFileNameWithoutExtension(path)!] = samples.Max(MathF.Abs);
+            }
+            foreach (var (name, peak) in peaks)
+            {
+                Assert.True(peak < ceiling, $"{name} peaks at {20 * MathF.Log10(peak):0.0} dBFS");
+                // Within 12 dB of the loudest: no event is drowned by the others.
+                Assert.True(peak > peaks.Values.Max() / 4f, $"{name} peaks at {20 * MathF.Log10(peak):0.0} dBFS");
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void ABankHoldsTheRecipesItIsGivenLimitedBelowClipping()
     {
         var bank = new SoundBank(new[] { ("loud", new[] { 0f, 3f, -3f, 0f }), ("soft", new[] { 0f, 0.2f, 0f }) });
         Assert.Equal(new[] { "loud", "soft" }, bank.Effects.Keys.Order());
         Assert.Null(bank.Get("grab"));
-        Assert.All(Synth.FromWav(bank.Get("loud")!), s => Assert.InRange(s, -0.9001f, 0.9001f));
+        Assert.All(Synth.FromWav(bank.Get("loud")!), s => Assert.InRange(s, -SoundBank.Ceiling - 1e-4f, SoundBank.Ceiling + 1e-4f));
     }
 
     [Theory]

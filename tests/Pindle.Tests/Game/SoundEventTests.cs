@@ -68,7 +68,7 @@ public class SoundEventTests
     }
 
     [Fact]
-    public void GemsAndItemsHaveTheirOwnSounds()
+    public void GemsItemsAndPurchasesHaveTheirOwnSounds()
     {
         var (f, sound) = Started(addToTemplate: root => new SceneObject("Gem").SetParent(root, false));
         var gem = f.LoadedLevel.Find("Gem")!;
@@ -81,7 +81,13 @@ public class SoundEventTests
         var item = f.Host.Scene.CreateObject("Cat").AddComponent<Collectible>();
         item.collectibleId = "cat";
         f.Levels.HandleCollectibleCollected(item);
+        f.Host.Frame();
         Assert.Equal(1, sound.Count(SoundNames.ItemFound));
+        Assert.Equal(0, sound.Count(SoundNames.Purchase)); // finding unlocks too, but it was not bought
+
+        f.Saves.collectiblesUnlocked.Add("dog");
+        f.Host.Frame();
+        Assert.Equal(1, sound.Count(SoundNames.Purchase));
     }
 
     [Fact]

@@ -61,6 +61,35 @@ public class SpecialTemplatesTests
     }
 
     [Fact]
+    public void BadBlockGlowsBeyondItsCellAndBreathes()
+    {
+        var host = Registered();
+        var bad = host.Scene.Instantiate(host.Scene.Resources.Load(SpecialTemplates.BadBlockPath)!);
+        var glow = bad.GetComponent<WarningGlow>()!.glow!;
+        float cell = bad.GetComponent<BoxCollider>()!.Size.X;
+        // Proud of the cell on every face, so the blocks it is buried in do not hide it.
+        Assert.True(glow.Transform.LocalScale.X > cell + 0.05f, $"glow {glow.Transform.LocalScale.X} vs cell {cell}");
+        Assert.Null(glow.GetComponent<Collider>());
+
+        var seen = new List<float>();
+        for (int i = 0; i < 120; i++) // longer than one breath
+        {
+            host.Frame();
+            seen.Add(glow.Material!.Color.R);
+        }
+        // It swings from near black, darker than any shape of the pile, to a bright red.
+        Assert.True(seen.Min() < 0.15f && seen.Max() > 0.85f, $"red from {seen.Min()} to {seen.Max()}");
+    }
+
+    [Fact]
+    public void GemsAreTheColourOfTheInterfaceGemIcon()
+    {
+        var gem = Registered().Scene.Resources.Load(SpecialTemplates.GemPath)!;
+        var colours = gem.GetComponent<MeshRenderer>()!.Mesh!.Colors;
+        Assert.Contains(Pindle.Content.UI.Palette.GemStone, colours);
+    }
+
+    [Fact]
     public void SpecialBlockTemplatesAreWired()
     {
         var store = Registered().Scene.Resources;

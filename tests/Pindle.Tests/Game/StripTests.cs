@@ -113,4 +113,24 @@ public class StripTests
         Assert.Single(s.Frames);
         Assert.Equal(new Vector3(0, 0, 0), icon.mesh!.Transform.Position);
     }
+
+    [Fact]
+    public void CalledForTheIconsOfItemsStillToDeliverPulseAndTheOthersKeepStill()
+    {
+        var s = new StripFixture(new[] { "cat", "helmet" });
+        s.Play.Levels.HandleCollectibleCollected(s.Item(0));
+        s.Strip.callForItems = true;
+        float largest = 0f;
+        for (int i = 0; i < 30; i++)
+        {
+            s.Play.Host.Frame();
+            Assert.Equal(1f, s.Strip.FrameScale(0));
+            largest = MathF.Max(largest, s.Strip.FrameScale(1));
+        }
+        Assert.True(largest > 1.1f, $"the helmet's frame reached {largest}");
+
+        s.Strip.callForItems = false;
+        s.Play.Host.Frame();
+        Assert.Equal(1f, s.Strip.FrameScale(1));
+    }
 }

@@ -73,6 +73,27 @@ public class GameSceneTests
         Assert.True(built.Levels.currentLevel.blocks.Count > 20);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheFrameRateReadoutIsOffUnlessAskedForAndF3TogglesIt(bool showFps)
+    {
+        var host = new HeadlessHost();
+        GameSceneBuilder.Build(host.Scene, new MemoryPreferenceStore(), showFps: showFps);
+        host.Frames(3);
+        var readout = host.Scene.FindObjectOfType<Tarnwick.Pindle.Utils.FpsReadoutToggle>()!.readout!;
+        Assert.Equal(showFps, readout.ActiveInHierarchy);
+
+        host.Input.TapKey(Pindle.Platform.Input.Key.F3);
+        host.Frames(2);
+        Assert.Equal(!showFps, readout.ActiveInHierarchy);
+        if (!showFps) Assert.Matches(@"^FPS <color=#[0-9A-F]{6}>\d+</color>$", readout.GetComponentInChildren<Pindle.Platform.UI.Text>()!.text);
+
+        host.Input.TapKey(Pindle.Platform.Input.Key.F3);
+        host.Frames(2);
+        Assert.Equal(showFps, readout.ActiveInHierarchy);
+    }
+
     [Fact]
     public void CollectionScreenOpensFromTheStartScreenAndClosesAgain()
     {

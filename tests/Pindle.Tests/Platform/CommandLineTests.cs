@@ -18,6 +18,7 @@ public class CommandLineTests
         { "--screenshot out.png --demo screens:pause", new GameOptions { ScreenshotPath = "out.png", Demo = "screens:pause" } },
         { "--ads-unavailable --describe-level 12 --report-startup", new GameOptions { AdsUnavailable = true, DescribeLevel = 12, ReportStartup = true } },
         { "--autoplay --help", new GameOptions { AutoPlay = true, Help = true } },
+        { "--dump-sounds /tmp/s --show-fps", new GameOptions { DumpSoundsDir = "/tmp/s", ShowFps = true } },
         // A soak is attract mode with no window.
         { "--soak-levels 3", new GameOptions { SoakLevels = 3, Headless = true, AutoPlay = true } },
         // The last of a repeated option wins.
@@ -38,6 +39,7 @@ public class CommandLineTests
     [InlineData("-h", "unknown option '-h'")]
     [InlineData("--help=yes", "--help takes no value")]
     [InlineData("--data-dir", "--data-dir needs a value (DIR)")]
+    [InlineData("--dump-sounds", "--dump-sounds needs a value (DIR)")]
     [InlineData("--frames 0", "--frames wants a positive whole number (got '0')")]
     [InlineData("--describe-level -3", "--describe-level wants a positive whole number (got '-3')")]
     [InlineData("--soak-levels 2x", "--soak-levels wants a positive whole number (got '2x')")]
@@ -61,7 +63,7 @@ public class CommandLineTests
         var usage = Line.Usage;
         var described = Regex.Matches(usage, @"^  (--[a-z-]+)", RegexOptions.Multiline).Select(m => m.Groups[1].Value).ToList();
         var synopsis = string.Join(" ", usage.Split('\n').Where(l => !l.StartsWith("  -", StringComparison.Ordinal)));
-        Assert.Equal(12, described.Count);
+        Assert.Equal(14, described.Count);
         foreach (var name in described) Assert.Contains("[" + name, synopsis);
         Assert.Contains("render, screens:pause", usage);
     }
