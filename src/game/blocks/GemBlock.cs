@@ -16,6 +16,8 @@ public sealed class GemBlock : Component, IBlockType
     private const float FootReach = 0.13f;
     // Below this speed, after its first touch, the gem has come to rest and falls like any other block from then on.
     private const float RestSpeed = 0.05f;
+    // What the gem rests on lies within this of its underside.
+    private const float RestGap = 0.1f;
     private static readonly int LandingMask = Layers.MaskOf(Layers.Blocks) | Layers.MaskOf(Layers.GameFloor)
                                               | Layers.MaskOf(Layers.TrayPlane) | Layers.MaskOf(Layers.Default);
 
@@ -47,11 +49,6 @@ public sealed class GemBlock : Component, IBlockType
     {
         if (!landsSoftly || _body == null || _body.IsKinematic) return;
         var v = _body.Velocity;
-        if (_touched && v.LengthSquared() < RestSpeed * RestSpeed)
-        {
-            landsSoftly = false;
-            return;
-        }
         var physics = PhysicsWorld.Of(Scene);
         var centre = Transform.Position - new Vector3(0f, RayStart, 0f);
         // The nearest thing under the gem's centre or any of its corners.
@@ -59,6 +56,12 @@ public sealed class GemBlock : Component, IBlockType
         foreach (var offset in FootOffsets)
             if (physics.Raycast(centre + offset, -Vector3.UnitY, 100f, out var hit, LandingMask))
                 gap = MathF.Min(gap, hit.Distance);
+        // At rest only on something: two gems dropped side by side touch and stand still at the top of their fall.
+        if (_touched && gap < RestGap && v.LengthSquared() < RestSpeed * RestSpeed)
+        {
+            landsSoftly = false;
+            return;
+        }
         // The fastest fall from which braking as hard as gravity pulls still lands at LandingSpeed.
         float allowed = MathF.Sqrt(LandingSpeed * LandingSpeed + 2f * MathF.Abs(physics.Gravity.Y) * gap);
         if (-v.Y > allowed) _body.Velocity = new Vector3(v.X, -allowed, v.Z);

@@ -118,6 +118,33 @@ public class SpecialPhysicsTests
         Assert.All(root.Children, g => Assert.True(g.Transform.Position.Y < 0.3f, $"{g.Name} at {g.Transform.Position}"));
     }
 
+    [Fact]
+    public void GemsDroppedTouchingEachOtherHighUpStillLandSoftly()
+    {
+        var f = World(gravity: true);
+        SpecialTemplates.Register(f.Scene.Resources);
+        var template = f.Scene.Resources.Load(SpecialTemplates.GemPath)!;
+        // Overlapping at the top of the drop, as two gems aimed at one spot of the pile start.
+        var gems = new[] { -0.05f, 0.05f }.Select(x =>
+        {
+            var gem = f.Scene.Instantiate(template, new Vector3(x, 10f, 0), Quaternion.Identity).GetComponent<GemBlock>()!;
+            gem.landsSoftly = true;
+            return gem;
+        }).ToList();
+
+        float fastest = 0f;
+        for (int i = 0; i < 600; i++)
+        {
+            f.Frame();
+            foreach (var g in gems)
+                if (g.Transform.Position.Y < 0.6f)
+                    fastest = MathF.Max(fastest, -g.GetComponent<RigidBody>()!.Velocity.Y);
+        }
+        Assert.All(gems, g => Assert.True(g.Transform.Position.Y < 0.3f, $"gem at {g.Transform.Position}"));
+        // Falling freely from 10 it would arrive at about 14 units/s, enough to break a cluster open.
+        Assert.True(fastest < 6f, $"landed at {fastest} units/s");
+    }
+
     private sealed class NearVector : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-3f;
