@@ -104,15 +104,23 @@ internal static class ScreenPlayer
             return SurfaceAt(host, cam, px, out var hit) && hit.SceneObject.SelfAndAncestors().Contains(c.SceneObject);
         }
 
-        var items = root.GetComponentsInChildren<Collectible>().Where(Live).Where(Fine).Cast<Component>().ToList();
+        var allItems = root.GetComponentsInChildren<Collectible>().Where(Live).ToList();
+        var items = allItems.Where(Fine).Cast<Component>().ToList();
         if (items.Count > 0) { pick = items[random.Next(items.Count)]; return true; }
         var seen = root.GetComponentsInChildren<StandardBlock>().Where(Live).Cast<Component>()
             .Concat(root.GetComponentsInChildren<GemBlock>().Where(Live))
             .Where(Fine).ToList();
         if (seen.Count == 0) return false;
+        // An item the pile has covered: the player saw where it went and digs there, taking what is drawn over it.
+        var buried = allItems.Select(c => Project(cam, c.Transform.Position)).ToList();
+        var over = seen.Where(c => buried.Any(b => Vector2.Distance(b, Project(cam, c.Transform.Position)) < DigRadius)).ToList();
+        if (over.Count > 0) { pick = over[random.Next(over.Count)]; return true; }
         pick = seen[random.Next(seen.Count)];
         return true;
     }
+
+    // On screen, about half the open claw's reach: cubes drawn this near a covered item lie on or against it.
+    private const float DigRadius = 45f;
 
     private static bool Live(Component c) => c.IsAlive() && c.SceneObject.ActiveInHierarchy;
 

@@ -191,10 +191,10 @@ public class WiringTests
         var copy = host.Scene.Instantiate(template, null, true);
 
         var cubes = copy.Children.Select(c => c.GetComponent<StandardBlock>()!).ToList();
-        Assert.Equal(5, cubes.Count);
+        Assert.Equal(30, cubes.Count);
         Assert.All(cubes, c => Assert.Equal(Layers.Blocks, c.SceneObject.Layer));
-        Assert.Equal(new[] { cubes[0], cubes[2] }, cubes[1].neighbours);
-        Assert.Equal(new[] { cubes[0] }, copy.GetComponent<ShapePrefab>()!.leftBlocks);
+        Assert.Equal(new[] { 1, 5, 6, 15, 16, 20, 21 }.Select(i => cubes[i]), cubes[0].neighbours);
+        Assert.Equal(new[] { 0, 5, 10, 15, 20, 25 }.Select(i => cubes[i]), copy.GetComponent<ShapePrefab>()!.leftBlocks);
         Assert.Equal(BlocksMask, copy.GetComponent<ShapePrefab>()!.mask);
         Assert.False(copy.GetComponent<ShapePrefab>()!.doUpdate);
     }
