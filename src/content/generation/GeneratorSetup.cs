@@ -25,7 +25,7 @@ public static class GeneratorSetup
     /// Filled from playtest runs (tools/ClawPlaytest, levels 12-50, with --other-seed for the check): the own
     /// seeds of these three are not won within the grab cap, their other seeds are (docs/balance.md).
     /// </summary>
-    public static readonly int[] LevelsToSkip = { 20, 38, 47 };
+    public static readonly int[] LevelsToSkip = { };
 
     /// <summary>Floor and background material names a generated level may draw.</summary>
     public static readonly string[] Foregrounds = { "floor-sand", "floor-mint", "floor-rose", "floor-slate" };
