@@ -18,6 +18,16 @@ internal static class LitShaderSource
         in vec4 vertexColor;
         #ifdef INSTANCED
         in mat4 instanceTransform;
+        // Each instance's colour rides in the unused bottom row of its matrix.
+        mat4 instanceModel(out vec3 tint)
+        {
+            mat4 model = instanceTransform;
+            tint = vec3(model[0][3], model[1][3], model[2][3]);
+            model[0][3] = 0.0;
+            model[1][3] = 0.0;
+            model[2][3] = 0.0;
+            return model;
+        }
         #else
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -33,11 +43,8 @@ internal static class LitShaderSource
         void main()
         {
         #ifdef INSTANCED
-            mat4 model = instanceTransform;
-            vec3 tint = vec3(model[0][3], model[1][3], model[2][3]);
-            model[0][3] = 0.0;
-            model[1][3] = 0.0;
-            model[2][3] = 0.0;
+            vec3 tint;
+            mat4 model = instanceModel(tint);
             vec4 world = model * vec4(vertexPosition, 1.0);
             // Blocks and items are scaled uniformly, so the model matrix turns normals well enough.
             fragNormal = normalize(mat3(model) * vertexNormal);
@@ -99,11 +106,8 @@ internal static class LitShaderSource
         void main()
         {
         #ifdef INSTANCED
-            mat4 model = instanceTransform;
-            vec3 tint = vec3(model[0][3], model[1][3], model[2][3]);
-            model[0][3] = 0.0;
-            model[1][3] = 0.0;
-            model[2][3] = 0.0;
+            vec3 tint;
+            mat4 model = instanceModel(tint);
             gl_Position = mvp * (model * vec4(vertexPosition, 1.0));
         #else
             mat4 model = matModel;

@@ -57,8 +57,7 @@ public sealed class LandingCue : Component
         Show(true, overTray);
     }
 
-    private bool InterfaceHidesPlay() =>
-        ui != null && (ui.CurrentScreen != Screen.Playing || ui.isPaused || ui.IsFading || ui.IsCollectionOpen);
+    private bool InterfaceHidesPlay() => ui != null && !ui.IsPlayInFront;
 
     /// <summary>The highest surface in the claw's footprint, placed under its axis.</summary>
     private bool TryFindSurface(out Vector3 point)

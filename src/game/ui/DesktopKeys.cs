@@ -34,6 +34,5 @@ public sealed class DesktopKeys : Component
         }
     }
 
-    private static bool CanPause(UIManager ui) =>
-        ui.CurrentScreen == Screen.Playing && !ui.isPaused && !ui.IsFading && ui.pauseUi != null;
+    private static bool CanPause(UIManager ui) => ui.IsPlayInFront && ui.pauseUi != null;
 }

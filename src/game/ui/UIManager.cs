@@ -87,6 +87,9 @@ public sealed class UIManager : Component
     public Icon3D? FoundItemIcon => FoundItem.Icon;
     public bool IsStartScreenUp => _screen == Screen.Start;
 
+    /// <summary>True while the level is in play with nothing over it: no pause, wipe or collection.</summary>
+    public bool IsPlayInFront => _screen == Screen.Playing && !isPaused && !IsFading && !_isCollectionOpen;
+
     internal LevelManager? LevelsNow => _levelManager.IsAlive() ? _levelManager : _levelManager = LevelManager.Instance;
     private SaveManager? SavesNow => _saves.IsAlive() ? _saves : _saves = SaveManager.Instance;
 
