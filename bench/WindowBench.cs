@@ -29,7 +29,8 @@ namespace Pindle.Bench;
 /// The start screen with its pile asleep is measured first, before attract mode begins.
 /// Options: --runs N (3), --frames N (paired frames per row, 120), --warmup N (180), --cpu-seconds S (4),
 /// --levels a,b,c, --blocks a,b,c (500,1000,2000,5000; "none" for no pile rows), --shots DIR (screenshots of
-/// each row's first run, game and plain).
+/// each row's first run, game and plain, and the start screen drawn directly and from the scene cache),
+/// --no-cache (the renderer draws the 3D pass every frame, for comparison).
 /// </summary>
 internal static class WindowBench
 {
@@ -39,6 +40,7 @@ internal static class WindowBench
     {
         public readonly List<double> Game = new(), Plain = new(), Ratio = new(), Cores = new(), Fps = new();
         public int Blocks, Instances, Awake;
+        public long FromCache;
     }
 
     public static int Run(string[] args)
@@ -50,6 +52,7 @@ internal static class WindowBench
         var levels = ListOption(args, "--levels", "1,25,161");
         var budgets = ListOption(args, "--blocks", "500,1000,2000,5000");
         string? shots = StringOption(args, "--shots");
+        bool noCache = args.Contains("--no-cache");
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("window bench: no display; run it under xvfb-run");
@@ -64,7 +67,8 @@ internal static class WindowBench
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
         Console.WriteLine($"window: {Environment.ProcessorCount} cores, load average {LoadAverage()}, {runs} runs, " +
-            $"{warmup} warm-up + {frames} paired frames per row, then {cpuSeconds} s capped at 60 fps for process CPU");
+            $"{warmup} warm-up + {frames} paired frames per row, then {cpuSeconds} s capped at 60 fps for process CPU" +
+            (noCache ? "; still 3D pictures drawn every frame" : ""));
         var results = rows.ToDictionary(r => r, _ => new Result());
         var startScreen = new Result();
         try
@@ -73,7 +77,7 @@ internal static class WindowBench
             var scene = new Scene(log, new Pindle.Platform.Resources.ResourceStore(null, log));
             var built = GameSceneBuilder.Build(scene, new MemoryPreferenceStore());
             using var drawer = new RaylibInterfaceDrawer();
-            using var renderer = new RaylibRenderer { InterfaceDrawer = drawer };
+            using var renderer = new RaylibRenderer { InterfaceDrawer = drawer, CacheStillScene = !noCache };
             UiSystem.Of(scene);
             scene.AddSystem(renderer);
             using var plain = new PlainProgram();
@@ -86,11 +90,13 @@ internal static class WindowBench
             startScreen.Awake = physics.AwakeBodyCount;
             for (int r = 0; r < runs; r++)
             {
-                var (cores, fps) = Capped(scene, cpuSeconds);
+                var (cores, fps) = Capped(scene, renderer, cpuSeconds, out int shown, out long cached);
                 startScreen.Cores.Add(cores);
                 startScreen.Fps.Add(fps);
+                Console.WriteLine($"  start screen run {r + 1}: {cores:F2} cores ({LastMainThreadCores:F2} on the loop's thread) at {fps:F0} fps, 3D from the cache in {cached} of {shown} frames");
             }
             if (!built.Screens.UI.IsStartScreenUp) Console.WriteLine("note: the start screen was not up while measured");
+            if (shots != null && !noCache) CompareCached(scene, renderer, shots);
 
             var input = new AutoPlayInput(scene.InputSource);
             scene.InputSource = input;
@@ -115,6 +121,7 @@ internal static class WindowBench
                     dt = 1f / 60f;
                     for (int i = 0; i < warmup; i++) dt = GameFrame(scene, dt);
 
+                    long cachedBefore = renderer.FramesFromCache;
                     var game = new double[frames];
                     var drawn = new double[frames];
                     for (int i = 0; i < frames; i++)
@@ -134,6 +141,7 @@ internal static class WindowBench
                     res.Blocks = built.Levels.currentLevel?.blocks.Count ?? 0;
                     res.Instances = plain.Count;
                     res.Awake = physics.AwakeBodyCount;
+                    res.FromCache = renderer.FramesFromCache - cachedBefore;
                     if (shots != null && run == 0)
                     {
                         Directory.CreateDirectory(shots);
@@ -143,11 +151,11 @@ internal static class WindowBench
                         plain.Dump(scene, built.Camera);
                         plain.Frame(stem + "-plain.png");
                     }
-                    var (cores, fps) = Capped(scene, cpuSeconds);
+                    var (cores, fps) = Capped(scene, renderer, cpuSeconds, out _, out _);
                     res.Cores.Add(cores);
                     res.Fps.Add(fps);
                     Console.WriteLine($"  run {run + 1} {row.Name}: {res.Blocks} blocks, game {g:F2} ms, plain {p:F2} ms, " +
-                        $"ratio {g / p:F2}, {cores:F2} cores at {fps:F0} fps, {res.Awake} bodies awake");
+                        $"ratio {g / p:F2}, {cores:F2} cores at {fps:F0} fps, {res.Awake} bodies awake, {res.FromCache} of {frames} timed frames' 3D from the cache");
                 }
             var errors = log.Errors.ToList();
             if (errors.Count > 0) Console.WriteLine($"errors logged: {errors.Count} (first: {errors[0]})");
@@ -179,7 +187,7 @@ internal static class WindowBench
     }
 
     /// <summary>The real loop at 60 fps for a while: process CPU seconds per wall second, and the frame rate held.</summary>
-    private static (double Cores, double Fps) Capped(Scene scene, double seconds)
+    private static (double Cores, double Fps) Capped(Scene scene, RaylibRenderer renderer, double seconds, out int frames, out long fromCache)
     {
         Raylib.SetTargetFPS(60);
         // The first capped frames still carry the uncapped frames' backlog.
@@ -187,6 +195,8 @@ internal static class WindowBench
         var process = Process.GetCurrentProcess();
         process.Refresh();
         var cpu0 = process.TotalProcessorTime;
+        double main0 = ThisThreadCpuSeconds();
+        long cached0 = renderer.FramesFromCache;
         var wall = Stopwatch.StartNew();
         int n = 0;
         while (wall.Elapsed.TotalSeconds < seconds)
@@ -196,9 +206,70 @@ internal static class WindowBench
         }
         process.Refresh();
         double cores = (process.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds;
+        LastMainThreadCores = (ThisThreadCpuSeconds() - main0) / wall.Elapsed.TotalSeconds;
         double fps = n / wall.Elapsed.TotalSeconds;
         Raylib.SetTargetFPS(0);
+        frames = n;
+        fromCache = renderer.FramesFromCache - cached0;
         return (cores, fps);
+    }
+
+    /// <summary>
+    /// The same still moment drawn twice without a step between: the 3D pass drawn directly, then shown from the
+    /// cache. Writes both and the two side by side, and prints how many pixels differ.
+    /// </summary>
+    private static void CompareCached(Scene scene, RaylibRenderer renderer, string dir)
+    {
+        Directory.CreateDirectory(dir);
+        string direct = Path.Combine(dir, "start-screen-direct.png"), cached = Path.Combine(dir, "start-screen-cached.png");
+        renderer.CacheStillScene = false;
+        renderer.ScreenshotPath = direct;
+        renderer.DrawFrame(scene);
+        renderer.CacheStillScene = true;
+        for (int i = 0; i <= SceneCacheState.FramesBeforeCaching; i++)
+        {
+            if (i == SceneCacheState.FramesBeforeCaching) renderer.ScreenshotPath = cached;
+            renderer.DrawFrame(scene);
+        }
+        bool fromCache = renderer.LastFrameFromCache;
+        var a = Raylib.LoadImage(direct);
+        var b = Raylib.LoadImage(cached);
+        int differ = 0, total = a.Width * a.Height;
+        unsafe
+        {
+            var ca = Raylib.LoadImageColors(a);
+            var cb = Raylib.LoadImageColors(b);
+            if (a.Width == b.Width && a.Height == b.Height)
+                for (int i = 0; i < total; i++)
+                    if (ca[i].R != cb[i].R || ca[i].G != cb[i].G || ca[i].B != cb[i].B) differ++;
+            Raylib.UnloadImageColors(ca);
+            Raylib.UnloadImageColors(cb);
+        }
+        var both = Raylib.GenImageColor(a.Width * 2 + 8, a.Height, Color.Black);
+        Raylib.ImageDraw(ref both, a, new Rectangle(0, 0, a.Width, a.Height), new Rectangle(0, 0, a.Width, a.Height), Color.White);
+        Raylib.ImageDraw(ref both, b, new Rectangle(0, 0, b.Width, b.Height), new Rectangle(a.Width + 8, 0, b.Width, b.Height), Color.White);
+        Raylib.ExportImage(both, Path.Combine(dir, "start-screen-direct-cached.png"));
+        Raylib.UnloadImage(both);
+        Raylib.UnloadImage(a);
+        Raylib.UnloadImage(b);
+        Console.WriteLine($"  start screen drawn directly and {(fromCache ? "from the cache" : "NOT from the cache")}: {differ} of {total} pixels differ");
+    }
+
+    /// <summary>The share of the last capped run's cores spent on the thread that runs the loop.</summary>
+    private static double LastMainThreadCores;
+
+    /// <summary>CPU seconds of the calling thread, from /proc (user and system ticks); 0 where there is none.</summary>
+    private static double ThisThreadCpuSeconds()
+    {
+        try
+        {
+            string stat = File.ReadAllText("/proc/thread-self/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            // Fields 14 and 15 of the line, counted after the name's closing parenthesis from field 3.
+            return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+        }
+        catch (IOException) { return 0; }
+        catch (UnauthorizedAccessException) { return 0; }
     }
 
     private static string Cell(List<double> values)

@@ -31,6 +31,11 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
     private readonly Program _surface;
     private readonly RaylibMeshCache _meshes = new();
     private readonly DrawList _drawList = new();
+    private readonly List<DrawList> _viewLists = new();
+    private readonly FrameFingerprint _print = new();
+    private readonly SceneCacheState _cacheState = new();
+    private RenderTexture2D _sceneCache;
+    private bool _sceneCacheBroken;
     private readonly List<Camera> _cameras = new();
     private readonly List<(float Size, RenderBatch Batch)> _opaque = new();
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[256];
@@ -54,6 +59,16 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
     public string? ScreenshotPath { get; set; }
     public string? LastScreenshotError { get; private set; }
     public bool LastScreenshotWritten { get; private set; }
+
+    /// <summary>
+    /// Whether a 3D picture identical over a few frames is drawn once into a texture and shown from it while it
+    /// stays identical (the interface is still drawn over it every frame). On by default; off draws every frame.
+    /// </summary>
+    public bool CacheStillScene { get; set; } = true;
+    /// <summary>Frames whose 3D picture came from the cache, since the renderer was made.</summary>
+    public long FramesFromCache { get; private set; }
+    /// <summary>Whether the last frame's 3D picture came from the cache.</summary>
+    public bool LastFrameFromCache { get; private set; }
 
     public int DrawCalls { get; private set; }
     public int InstancesDrawn { get; private set; }
@@ -112,7 +127,8 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
             // Straight alpha into the texture would square it; keep colour premultiplied, alpha right.
             Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
             Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-            DrawCamera(world, settings, cam, rt.Width / (float)rt.Height, null);
+            world.BuildDrawList(cam, _drawList);
+            DrawCamera(world, settings, cam, rt.Width / (float)rt.Height, null, _drawList);
             Raylib.EndBlendMode();
             Raylib.EndTextureMode();
             rt.MarkRendered();
@@ -121,23 +137,29 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
 
         var vp = ViewportInfo.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Viewport = vp;
+        int views = 0;
+        foreach (var cam in _cameras)
+        {
+            if (cam.TargetTexture != null) continue;
+            if (_viewLists.Count == views) _viewLists.Add(new DrawList());
+            world.BuildDrawList(cam, _viewLists[views++]);
+        }
+        var step = SceneCacheStep.Direct;
+        if (CacheStillScene && !_sceneCacheBroken) step = _cacheState.Next(PrintScene(world, settings, vp));
+        else _cacheState.Drop();
+        if (step == SceneCacheStep.Fill && !PrepareSceneCache(vp)) step = SceneCacheStep.Direct;
+
         Raylib.BeginDrawing();
-        // Every pixel filled costs on a software rasteriser: when the first camera's clear covers the whole
-        // window, it is the window's one clear.
-        Camera? fillsWindow = null;
-        foreach (var cam in _cameras)
+        if (step == SceneCacheStep.Fill)
         {
-            if (cam.TargetTexture != null) continue;
-            if (cam.ClearFlags == CameraClearFlags.SolidColor && vp.CoversWindow) fillsWindow = cam;
-            break;
+            Raylib.BeginTextureMode(_sceneCache);
+            DrawScene(world, settings, vp);
+            Raylib.EndTextureMode();
         }
-        Raylib.ClearBackground(ToRaylib(fillsWindow?.ClearColor ?? settings.BackdropColor));
-        foreach (var cam in _cameras)
-        {
-            if (cam.TargetTexture != null) continue;
-            if (cam != fillsWindow) Clear(cam, ToRaylib(cam.ClearColor), fullTarget: false, vp);
-            DrawCamera(world, settings, cam, vp.Width / (float)vp.Height, vp);
-        }
+        if (step == SceneCacheStep.Direct) DrawScene(world, settings, vp);
+        else ShowSceneCache(vp);
+        LastFrameFromCache = step == SceneCacheStep.Show;
+        if (LastFrameFromCache) FramesFromCache++;
 
         InterfaceDrawer?.Draw(scene, vp);
         if (scene.GetService<SceneOverlays>() is { } overlays)
@@ -148,6 +170,93 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
         if (ScreenshotPath != null) WriteScreenshot(ScreenshotPath);
         Raylib.EndDrawing();
     }
+
+    /// <summary>The window's 3D pass: one clear, then every viewport camera by depth (into the window or the cache).</summary>
+    private void DrawScene(RenderWorld world, RenderSettings settings, ViewportInfo vp)
+    {
+        // Every pixel filled costs on a software rasteriser: when the first camera's clear covers the whole
+        // window, it is the window's one clear.
+        Camera? fillsWindow = null;
+        foreach (var cam in _cameras)
+        {
+            if (cam.TargetTexture != null) continue;
+            if (cam.ClearFlags == CameraClearFlags.SolidColor && vp.CoversWindow) fillsWindow = cam;
+            break;
+        }
+        Raylib.ClearBackground(ToRaylib(fillsWindow?.ClearColor ?? settings.BackdropColor));
+        int view = 0;
+        foreach (var cam in _cameras)
+        {
+            if (cam.TargetTexture != null) continue;
+            if (cam != fillsWindow) Clear(cam, ToRaylib(cam.ClearColor), fullTarget: false, vp);
+            DrawCamera(world, settings, cam, vp.Width / (float)vp.Height, vp, _viewLists[view++]);
+        }
+    }
+
+    /// <summary>Everything the 3D pass reads, as one print (the draw lists are built already).</summary>
+    private FrameFingerprint PrintScene(RenderWorld world, RenderSettings settings, ViewportInfo vp)
+    {
+        var p = _print;
+        p.Reset();
+        p.Add(vp.X); p.Add(vp.Y); p.Add(vp.Width); p.Add(vp.Height); p.Add(vp.WindowWidth); p.Add(vp.WindowHeight);
+        p.Add(Instancing);
+        var (dir, color) = world.Light;
+        p.Add(dir); p.Add(color); p.Add(settings.AmbientColor); p.Add(settings.BackdropColor);
+        int view = 0;
+        foreach (var cam in _cameras)
+        {
+            if (cam.TargetTexture != null) continue;
+            p.AddIdentity(cam);
+            p.Add((int)cam.ClearFlags);
+            p.Add(cam.ClearColor);
+            p.Add(cam.Orthographic);
+            p.Add(Projection(cam, vp.Width / (float)vp.Height));
+            p.Add(ViewToGl(cam));
+            p.Add(cam.Transform.Position);
+            p.Add(cam.Transform.Forward);
+            p.Add(_viewLists[view++]);
+        }
+        return p;
+    }
+
+    /// <summary>A texture the window's size for the cached picture; false (and no caching from then on) if none can be made.</summary>
+    private bool PrepareSceneCache(ViewportInfo vp)
+    {
+        if (_sceneCache.Id != 0 && _sceneCache.Texture.Width == vp.WindowWidth && _sceneCache.Texture.Height == vp.WindowHeight)
+            return true;
+        if (_sceneCache.Id != 0) Raylib.UnloadRenderTexture(_sceneCache);
+        _sceneCache = Raylib.LoadRenderTexture(vp.WindowWidth, vp.WindowHeight);
+        if (!Raylib.IsRenderTextureValid(_sceneCache))
+        {
+            if (_sceneCache.Id != 0) Raylib.UnloadRenderTexture(_sceneCache);
+            _sceneCache = default;
+            _sceneCacheBroken = true;
+            _cacheState.Drop();
+            return false;
+        }
+        Raylib.SetTextureFilter(_sceneCache.Texture, TextureFilter.Point);
+        return true;
+    }
+
+    /// <summary>
+    /// The cached picture into the window, pixel for pixel: a framebuffer copy, no shading, blending or depth
+    /// test, and independent of the 2D projection and the DPI scale.
+    /// </summary>
+    private void ShowSceneCache(ViewportInfo vp)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(GlReadFramebuffer, _sceneCache.Id);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+        BlitFramebuffer(0, 0, vp.WindowWidth, vp.WindowHeight, 0, 0, vp.WindowWidth, vp.WindowHeight, GlColorBufferBit);
+        Rlgl.BindFramebuffer(GlFramebuffer, 0);
+    }
+
+    private const uint GlFramebuffer = 0x8D40, GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
+    private const int GlColorBufferBit = 0x4000;
+
+    // The binding's own declaration of this call has lost its parameters.
+    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     private void WriteScreenshot(string path)
     {
@@ -185,9 +294,8 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
         Rlgl.DisableScissorTest();
     }
 
-    private void DrawCamera(RenderWorld world, RenderSettings settings, Camera cam, float aspect, ViewportInfo? vp)
+    private void DrawCamera(RenderWorld world, RenderSettings settings, Camera cam, float aspect, ViewportInfo? vp, DrawList drawList)
     {
-        world.BuildDrawList(cam, _drawList);
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedView = Rlgl.GetMatrixModelview();
@@ -208,13 +316,13 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
         // Small things before large surfaces: the floor and backdrop pixels they cover then fail the depth
         // test before any shading. Transparent batches keep their order, after all opaque ones.
         _opaque.Clear();
-        foreach (var batch in _drawList.Batches)
+        foreach (var batch in drawList.Batches)
             if (!batch.IsTransparent) _opaque.Add((WorldSize(batch), batch));
         _opaque.Sort(static (a, b) => a.Size.CompareTo(b.Size));
         foreach (var (size, batch) in _opaque) DrawBatch(batch, size >= LargeSurface);
-        foreach (var batch in _drawList.Batches)
+        foreach (var batch in drawList.Batches)
             if (batch.IsTransparent) DrawBatch(batch, large: false);
-        if (_drawList.Particles.Count > 0) DrawWorldParticles(world, cam);
+        if (drawList.Particles.Count > 0) DrawWorldParticles(world, cam, drawList);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
@@ -326,14 +434,14 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
         if (batch.IsTransparent) Rlgl.EnableDepthMask();
     }
 
-    private void DrawWorldParticles(RenderWorld world, Camera cam)
+    private void DrawWorldParticles(RenderWorld world, Camera cam, DrawList drawList)
     {
         var (lightDir, lightColor) = world.Light;
         var right = cam.Transform.Right;
         var up = cam.Transform.Up;
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        foreach (var effect in _drawList.Particles)
+        foreach (var effect in drawList.Particles)
         {
             foreach (ref readonly var p in effect.Particles)
             {
@@ -413,6 +521,7 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
         if (_disposed) return;
         _disposed = true;
         _meshes.Dispose();
+        if (_sceneCache.Id != 0) Raylib.UnloadRenderTexture(_sceneCache);
         RaylibTextures.UnloadAll();
         // Unloading a material also unloads its shader: each exactly once.
         Raylib.UnloadMaterial(_perObject.Material);

@@ -1,0 +1,138 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Pindle.Platform.Render;
+using EColor = Pindle.Platform.Mathx.Color;
+
+namespace Pindle.Desktop;
+
+/// <summary>
+/// A 64-bit summary of what the window's 3D pass draws: viewport, light, cameras, every batch's mesh, material,
+/// poses and colours. Two frames with the same print show the same 3D picture. What the print cannot see into
+/// (particles in the world) marks the frame as not comparable.
+/// </summary>
+public sealed class FrameFingerprint
+{
+    private const ulong Prime1 = 0x9E3779B185EBCA87UL;
+    private const ulong Prime2 = 0xC2B2AE3D27D4EB4FUL;
+    private ulong _hash;
+
+    public FrameFingerprint() => Reset();
+
+    /// <summary>False once something was added whose picture the print cannot follow.</summary>
+    public bool Comparable { get; private set; }
+
+    public ulong Value => Mix(_hash);
+
+    public void Reset()
+    {
+        _hash = 0x27D4EB2F165667C5UL;
+        Comparable = true;
+    }
+
+    public void Opaque() => Comparable = false;
+
+    public void Add(ulong v) => _hash = BitOperations.RotateLeft(_hash ^ (v * Prime1), 31) * Prime2;
+    public void Add(int v) => Add((ulong)(uint)v);
+    public void Add(bool v) => Add(v ? 1UL : 2UL);
+    public void Add(float v) => Add((ulong)BitConverter.SingleToUInt32Bits(v));
+    public void Add(Vector3 v) { Add(v.X); Add(v.Y); Add(v.Z); }
+    public void Add(EColor c) { Add(c.R); Add(c.G); Add(c.B); Add(c.A); }
+    public void AddIdentity(object? o) => Add(o == null ? 0 : RuntimeHelpers.GetHashCode(o));
+    public void Add(in Matrix4x4 m) => Add(MemoryMarshal.CreateReadOnlySpan(in m, 1));
+
+    /// <summary>Raw bits, eight bytes at a time: a pile's poses are most of a print, so this loop is what it costs.</summary>
+    public void Add<T>(ReadOnlySpan<T> values) where T : unmanaged
+    {
+        var bytes = MemoryMarshal.AsBytes(values);
+        var words = MemoryMarshal.Cast<byte, ulong>(bytes);
+        ulong h = _hash;
+        foreach (ulong w in words) h = BitOperations.RotateLeft(h ^ (w * Prime1), 31) * Prime2;
+        _hash = h;
+        for (int i = words.Length * 8; i < bytes.Length; i++) Add((ulong)bytes[i]);
+        Add(values.Length);
+    }
+
+    /// <summary>One camera's batches as the renderer draws them.</summary>
+    public void Add(DrawList list)
+    {
+        if (list.Particles.Count > 0) Opaque();
+        Add(list.Batches.Count);
+        foreach (var batch in list.Batches)
+        {
+            AddIdentity(batch.Mesh);
+            Add(batch.Mesh.Version);
+            var m = batch.Material;
+            AddIdentity(m);
+            Add(m.Shader.IsLit);
+            Add(m.Glossiness);
+            Add(m.SpecularHighlights);
+            Add(batch.Alpha);
+            Add(batch.Worlds);
+            Add(batch.Colors);
+        }
+    }
+
+    private static ulong Mix(ulong h)
+    {
+        h ^= h >> 33;
+        h *= Prime2;
+        h ^= h >> 29;
+        h *= Prime1;
+        h ^= h >> 32;
+        return h;
+    }
+}
+
+/// <summary>
+/// Decides from each frame's print of the 3D pass whether the window may show the 3D picture from the scene
+/// cache. After <see cref="FramesBeforeCaching"/> identical frames the picture is drawn once into the cache
+/// (<see cref="SceneCacheStep.Fill"/>); while it stays identical the cache is shown (<see cref="SceneCacheStep.Show"/>);
+/// any difference, or a frame the print cannot see into, draws directly and drops the cache.
+/// </summary>
+public sealed class SceneCacheState
+{
+    public const int FramesBeforeCaching = 3;
+
+    private ulong _last;
+    private int _same;
+    private bool _hasLast;
+    private bool _filled;
+
+    /// <summary>True while the cache holds the picture the last print described.</summary>
+    public bool Filled => _filled;
+
+    public SceneCacheStep Next(FrameFingerprint print)
+    {
+        ulong value = print.Value;
+        if (!print.Comparable || !_hasLast || value != _last)
+        {
+            _last = value;
+            _hasLast = print.Comparable;
+            _same = 1;
+            _filled = false;
+            return SceneCacheStep.Direct;
+        }
+        if (_filled) return SceneCacheStep.Show;
+        if (++_same < FramesBeforeCaching) return SceneCacheStep.Direct;
+        _filled = true;
+        return SceneCacheStep.Fill;
+    }
+
+    /// <summary>Forget the cached picture (the texture was lost or remade): the next still frame fills it again.</summary>
+    public void Drop()
+    {
+        _filled = false;
+        _hasLast = false;
+    }
+}
+
+public enum SceneCacheStep
+{
+    /// <summary>Draw the 3D pass into the window.</summary>
+    Direct,
+    /// <summary>Draw the 3D pass into the cache, then show the cache.</summary>
+    Fill,
+    /// <summary>Show the cache; the 3D pass is not drawn.</summary>
+    Show,
+}

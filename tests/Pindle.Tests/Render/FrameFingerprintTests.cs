@@ -1,0 +1,176 @@
+using System.Numerics;
+using Pindle.Content;
+using Pindle.Desktop;
+using Pindle.Platform.Hosting;
+using Pindle.Platform.Mathx;
+using Pindle.Platform.Particles;
+using Pindle.Platform.Render;
+using Pindle.Platform.Scene;
+using Pindle.Platform.Storage;
+using Xunit;
+
+namespace Pindle.Tests.Render;
+
+public class FrameFingerprintTests
+{
+    private sealed class Stage
+    {
+        public readonly RenderFixture R = new();
+        public readonly Camera Camera;
+        public readonly MeshRenderer Block;
+        public readonly Mesh Mesh = MeshBuilder.Box(0.5f);
+        public readonly DirectionalLight Light;
+
+        public Stage()
+        {
+            var scene = R.Scene;
+            Camera = scene.CreateObject("cam").AddComponent<Camera>();
+            Camera.Transform.Position = new Vector3(0, 2, -6);
+            Camera.Transform.LookAt(Vector3.Zero);
+            Light = scene.CreateObject("sun").AddComponent<DirectionalLight>();
+            Block = R.Renderer("block", RenderFixture.Standard(new Color(1f, 0.5f, 0.2f)), mesh: Mesh);
+            R.Renderer("other", RenderFixture.Standard(new Color(0.2f, 0.5f, 1f)), mesh: Mesh, position: new Vector3(1, 0, 0));
+            R.Host.Frame();
+        }
+
+        public FrameFingerprint Print()
+        {
+            var list = new DrawList();
+            R.World.BuildDrawList(Camera, list);
+            var p = new FrameFingerprint();
+            p.Add(Camera.WorldToCameraMatrix);
+            var (dir, color) = R.World.Light;
+            p.Add(dir);
+            p.Add(color);
+            p.Add(list);
+            return p;
+        }
+    }
+
+    public static TheoryData<string> Changes => new()
+    {
+        "block moved a hair", "block turned a hair", "block recoloured", "block made glossy", "block faded",
+        "mesh rebuilt", "mesh swapped", "block hidden", "camera turned", "light turned",
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void AnythingThe3DPassDrawsThatChangesChangesThePrint(string change)
+    {
+        var s = new Stage();
+        var before = s.Print();
+        Assert.True(before.Comparable);
+        Assert.Equal(before.Value, s.Print().Value);
+
+        switch (change)
+        {
+            case "block moved a hair": s.Block.Transform.Position += new Vector3(1e-4f, 0, 0); break;
+            case "block turned a hair": s.Block.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1e-4f); break;
+            case "block recoloured": s.Block.SharedMaterial!.Color = new Color(0.2f, 0.5f, 0.9f); break;
+            case "block made glossy": s.Block.SharedMaterial!.SetFloat("_Glossiness", 0.5f); break;
+            case "block faded": s.Block.SharedMaterial!.Color = new Color(1f, 0.5f, 0.2f, 0.5f); break;
+            case "mesh rebuilt": s.Mesh.MarkChanged(); break;
+            case "mesh swapped": s.Block.Mesh = MeshBuilder.Box(0.5f); break;
+            case "block hidden": s.Block.SceneObject.SetActive(false); break;
+            case "camera turned": s.Camera.Transform.LookAt(new Vector3(0.01f, 0, 0)); break;
+            case "light turned": s.Light.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f); break;
+        }
+        Assert.NotEqual(before.Value, s.Print().Value);
+    }
+
+    [Fact]
+    public void ParticlesInTheWorldCannotBeComparedByPrint()
+    {
+        var s = new Stage();
+        var puff = s.R.Scene.CreateObject("puff").AddComponent<ParticleEffect>();
+        puff.Play();
+        s.R.Host.Frame();
+        Assert.False(s.Print().Comparable);
+    }
+
+    private static FrameFingerprint Print(ulong v, bool comparable = true)
+    {
+        var p = new FrameFingerprint();
+        p.Add(v);
+        if (!comparable) p.Opaque();
+        return p;
+    }
+
+    [Fact]
+    public void TheCacheIsFilledAfterAFewIdenticalFramesShownWhileTheyLastAndDroppedOnAnyChange()
+    {
+        var state = new SceneCacheState();
+        const SceneCacheStep D = SceneCacheStep.Direct, F = SceneCacheStep.Fill, S = SceneCacheStep.Show;
+
+        // Frames 1 and 2 of a still picture are drawn; the third fills the cache, the rest show it.
+        Assert.Equal(new[] { D, D, F, S, S }, Enumerable.Range(0, 5).Select(_ => state.Next(Print(1))).ToArray());
+        Assert.True(state.Filled);
+
+        // A change draws directly and drops the cache: the new picture needs its own run of identical frames,
+        // and going back to the old picture does not bring the old cache back.
+        Assert.Equal(D, state.Next(Print(2)));
+        Assert.False(state.Filled);
+        Assert.Equal(new[] { D, D, F, S }, new ulong[] { 1, 1, 1, 1 }.Select(v => state.Next(Print(v))).ToArray());
+
+        // A frame the print cannot follow is drawn, drops the cache, and does not count towards the next fill.
+        Assert.Equal(D, state.Next(Print(1, comparable: false)));
+        Assert.False(state.Filled);
+        Assert.Equal(new[] { D, D, F }, new ulong[] { 1, 1, 1 }.Select(v => state.Next(Print(v))).ToArray());
+
+        // A lost texture (the window remade it) is filled again from the same still picture.
+        state.Drop();
+        Assert.Equal(new[] { D, D, F, S }, new ulong[] { 1, 1, 1, 1 }.Select(v => state.Next(Print(v))).ToArray());
+    }
+
+    [Fact]
+    public void TheStartScreensPictureStandsStillOnceTheClawSettlesAndMovesAgainWhenDragged()
+    {
+        var host = new HeadlessHost();
+        var game = GameSceneBuilder.Build(host.Scene, new MemoryPreferenceStore());
+        var world = RenderWorld.Of(host.Scene);
+        var list = new DrawList();
+        ulong PrintNow()
+        {
+            world.BuildDrawList(game.Camera, list);
+            var p = new FrameFingerprint();
+            p.Add(list);
+            Assert.True(p.Comparable);
+            return p.Value;
+        }
+        // Frames until the picture has been identical for a second; the claw's pose is what moves last.
+        int FramesToStill(int limit)
+        {
+            ulong last = PrintNow();
+            int same = 0;
+            for (int i = 1; i <= limit; i++)
+            {
+                host.Frame();
+                ulong now = PrintNow();
+                same = now == last ? same + 1 : 0;
+                last = now;
+                if (same == 60) return i - 60;
+            }
+            return -1;
+        }
+
+        int settled = FramesToStill(600);
+        Assert.InRange(settled, 0, 300);
+        Assert.True(game.Screens.UI.IsStartScreenUp);
+
+        // Hold the pointer and drag: the claw follows, so the picture changes, then stands still again while
+        // the pointer is held where it stopped.
+        var claw = game.Claw.clawAnchor!;
+        var from = claw.Position;
+        host.Input.PressAt(270, 400);
+        host.Frame();
+        ulong beforeDrag = PrintNow();
+        for (int i = 0; i < 10; i++)
+        {
+            host.Input.MovePointer(270 + 8 * (i + 1), 400 + 4 * (i + 1));
+            host.Frame();
+        }
+        Assert.NotEqual(beforeDrag, PrintNow());
+        Assert.True(Vector3.Distance(from, claw.Position) > 0.05f, "the dragged claw moved");
+        Assert.InRange(FramesToStill(600), 0, 300);
+    }
+}
