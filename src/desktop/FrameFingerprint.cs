@@ -32,7 +32,7 @@ public sealed class FrameFingerprint
 
     public void Opaque() => Comparable = false;
 
-    public void Add(ulong v) => _hash = BitOperations.RotateLeft(_hash ^ (v * Prime1), 31) * Prime2;
+    public void Add(ulong v) => _hash = Round(_hash, v);
     public void Add(int v) => Add((ulong)(uint)v);
     public void Add(bool v) => Add(v ? 1UL : 2UL);
     public void Add(float v) => Add((ulong)BitConverter.SingleToUInt32Bits(v));
@@ -41,17 +41,31 @@ public sealed class FrameFingerprint
     public void AddIdentity(object? o) => Add(o == null ? 0 : RuntimeHelpers.GetHashCode(o));
     public void Add(in Matrix4x4 m) => Add(MemoryMarshal.CreateReadOnlySpan(in m, 1));
 
-    /// <summary>Raw bits, eight bytes at a time: a pile's poses are most of a print, so this loop is what it costs.</summary>
+    /// <summary>
+    /// Raw bits, eight bytes at a time in four independent lanes: a pile's poses are most of a print, and one
+    /// chain of multiplies would make this loop wait on itself.
+    /// </summary>
     public void Add<T>(ReadOnlySpan<T> values) where T : unmanaged
     {
         var bytes = MemoryMarshal.AsBytes(values);
         var words = MemoryMarshal.Cast<byte, ulong>(bytes);
-        ulong h = _hash;
-        foreach (ulong w in words) h = BitOperations.RotateLeft(h ^ (w * Prime1), 31) * Prime2;
-        _hash = h;
-        for (int i = words.Length * 8; i < bytes.Length; i++) Add((ulong)bytes[i]);
+        ulong h0 = _hash, h1 = h0 ^ Prime1, h2 = h0 ^ Prime2, h3 = ~h0;
+        int i = 0;
+        for (; i + 4 <= words.Length; i += 4)
+        {
+            h0 = Round(h0, words[i]);
+            h1 = Round(h1, words[i + 1]);
+            h2 = Round(h2, words[i + 2]);
+            h3 = Round(h3, words[i + 3]);
+        }
+        for (; i < words.Length; i++) h0 = Round(h0, words[i]);
+        _hash = h0;
+        Add(h1); Add(h2); Add(h3);
+        for (int b = words.Length * 8; b < bytes.Length; b++) Add((ulong)bytes[b]);
         Add(values.Length);
     }
+
+    private static ulong Round(ulong h, ulong v) => BitOperations.RotateLeft(h ^ (v * Prime1), 31) * Prime2;
 
     /// <summary>One camera's batches as the renderer draws them.</summary>
     public void Add(DrawList list)
