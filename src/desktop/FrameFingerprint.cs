@@ -2,7 +2,9 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Pindle.Platform.Render;
+using Pindle.Platform.UI;
 using EColor = Pindle.Platform.Mathx.Color;
+using URect = Pindle.Platform.UI.Rect;
 
 namespace Pindle.Desktop;
 
@@ -85,6 +87,62 @@ public sealed class FrameFingerprint
             Add(batch.Worlds);
             Add(batch.Colors);
         }
+    }
+
+    public void Add(URect r) { Add(r.X); Add(r.Y); Add(r.Width); Add(r.Height); }
+
+    /// <summary>
+    /// One interface entry with everything its drawing reads, as its own print; false for a graphic whose
+    /// picture the print cannot follow (a raw image shows a texture whose pixels change under one reference).
+    /// </summary>
+    public static ulong Of(in UiDrawEntry e, out bool comparable)
+    {
+        var p = new FrameFingerprint();
+        var g = e.Graphic;
+        p.AddIdentity(g);
+        p.Add(g.IsDestroyed);
+        p.Add(e.Alpha);
+        p.Add(e.Clip.HasValue);
+        if (e.Clip is { } clip) p.Add(clip);
+        p.Add(e.Rect.Transform.LocalToWorldMatrix);
+        p.Add(e.Rect.LocalRect);
+        p.Add(g.DrawColor);
+        switch (g)
+        {
+            case Text t:
+                p.Add(StringHash(t.text));
+                p.Add(t.FontSize);
+                p.Add((int)t.Alignment);
+                p.Add(t.Bold);
+                p.Add(t.RichText);
+                p.Add(t.WordWrap);
+                p.Add(t.LineSpacing);
+                p.Add(t.OutlineWidth);
+                p.Add(t.OutlineColor);
+                break;
+            case Image i:
+                // Sprites are records: equal values draw alike, their parts compared by reference.
+                p.Add(i.Sprite?.GetHashCode() ?? 0);
+                p.AddIdentity(i.Sprite?.Parts);
+                p.Add((int)i.Fill);
+                p.Add(i.FillAmount);
+                p.Add(i.FillFromEnd);
+                p.Add(i.PreserveAspect);
+                break;
+            default:
+                p.Opaque();
+                break;
+        }
+        comparable = p.Comparable;
+        return p.Value;
+    }
+
+    private static ulong StringHash(string? s)
+    {
+        ulong h = 0xCBF29CE484222325UL;
+        if (s != null)
+            foreach (char ch in s) h = (h ^ ch) * 0x100000001B3UL;
+        return h;
     }
 
     private static ulong Mix(ulong h)

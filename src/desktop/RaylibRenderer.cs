@@ -2,6 +2,7 @@ using System.Numerics;
 using Pindle.Platform.Particles;
 using Pindle.Platform.Render;
 using Pindle.Platform.Scene;
+using Pindle.Platform.UI;
 using Raylib_cs;
 using Material = Pindle.Platform.Render.Material;
 using RenderBatch = Pindle.Platform.Render.RenderBatch;
@@ -35,6 +36,9 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
     private readonly FrameFingerprint _print = new();
     private readonly SceneCacheState _cacheState = new();
     private RenderTexture2D _sceneCache;
+    private ulong[] _entryPrints = new ulong[64];
+    private int _entryCount;
+    private int _stillEntries, _printedEntries, _cachedEntries;
     private bool _sceneCacheBroken;
     private readonly List<Camera> _cameras = new();
     private readonly List<(float Size, RenderBatch Batch)> _opaque = new();
@@ -61,11 +65,12 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
     public bool LastScreenshotWritten { get; private set; }
 
     /// <summary>
-    /// Whether a 3D picture identical over a few frames is drawn once into a texture and shown from it while it
-    /// stays identical (the interface is still drawn over it every frame). On by default; off draws every frame.
+    /// Whether a 3D picture identical over a few frames is drawn once into a texture, with the interface's leading
+    /// entries that did not change either, and copied from it while both stay identical; the rest of the interface
+    /// is drawn over it every frame. On by default; off draws every frame.
     /// </summary>
     public bool CacheStillScene { get; set; } = true;
-    /// <summary>Frames whose 3D picture came from the cache, since the renderer was made.</summary>
+    /// <summary>Frames whose 3D picture (and still interface) came from the cache, since the renderer was made.</summary>
     public long FramesFromCache { get; private set; }
     /// <summary>Whether the last frame's 3D picture came from the cache.</summary>
     public bool LastFrameFromCache { get; private set; }
@@ -144,16 +149,21 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
             if (_viewLists.Count == views) _viewLists.Add(new DrawList());
             world.BuildDrawList(cam, _viewLists[views++]);
         }
+        var entries = InterfaceDrawer?.Prepare(scene) ?? default;
         var step = SceneCacheStep.Direct;
-        if (CacheStillScene && !_sceneCacheBroken) step = _cacheState.Next(PrintScene(world, settings, vp));
+        if (CacheStillScene && !_sceneCacheBroken) step = _cacheState.Next(PrintScene(world, settings, vp, entries));
         else _cacheState.Drop();
         if (step == SceneCacheStep.Fill && !PrepareSceneCache(vp)) step = SceneCacheStep.Direct;
+        if (step == SceneCacheStep.Fill) _cachedEntries = _printedEntries;
+        // The cached picture holds the interface's unchanged leading entries too; the rest is drawn over it.
+        int drawnFrom = step == SceneCacheStep.Direct ? 0 : _cachedEntries;
 
         Raylib.BeginDrawing();
         if (step == SceneCacheStep.Fill)
         {
             Raylib.BeginTextureMode(_sceneCache);
             DrawScene(world, settings, vp);
+            InterfaceDrawer?.Draw(scene, vp, 0, drawnFrom);
             Raylib.EndTextureMode();
         }
         if (step == SceneCacheStep.Direct) DrawScene(world, settings, vp);
@@ -161,7 +171,7 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
         LastFrameFromCache = step == SceneCacheStep.Show;
         if (LastFrameFromCache) FramesFromCache++;
 
-        InterfaceDrawer?.Draw(scene, vp);
+        InterfaceDrawer?.Draw(scene, vp, drawnFrom, entries.Count);
         if (scene.GetService<SceneOverlays>() is { } overlays)
             foreach (var draw in overlays.Drawers) draw(scene, vp);
         DrawScreenParticles(world, vp);
@@ -193,8 +203,11 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
         }
     }
 
-    /// <summary>Everything the 3D pass reads, as one print (the draw lists are built already).</summary>
-    private FrameFingerprint PrintScene(RenderWorld world, RenderSettings settings, ViewportInfo vp)
+    /// <summary>
+    /// Everything the 3D pass reads, as one print (the draw lists are built already), and the interface's leading
+    /// entries that are the same as last frame's: how many, and what they are.
+    /// </summary>
+    private FrameFingerprint PrintScene(RenderWorld world, RenderSettings settings, ViewportInfo vp, ListView<UiDrawEntry> entries)
     {
         var p = _print;
         p.Reset();
@@ -216,6 +229,25 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
             p.Add(cam.Transform.Forward);
             p.Add(_viewLists[view++]);
         }
+
+        if (_entryPrints.Length < entries.Count) Array.Resize(ref _entryPrints, Math.Max(entries.Count, _entryPrints.Length * 2));
+        int still = 0;
+        bool leading = true;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            ulong e = FrameFingerprint.Of(entries[i], out bool comparable);
+            leading = leading && comparable && i < _entryCount && _entryPrints[i] == e;
+            if (leading) still++;
+            _entryPrints[i] = e;
+        }
+        _entryCount = entries.Count;
+        _stillEntries = still;
+        // While the cache holds the first k entries and they have not changed, the print stays the one it was
+        // filled under, so entries after them coming and going (the hint's hand) do not drop it.
+        int cached = _cacheState.Filled && still >= _cachedEntries ? _cachedEntries : still;
+        _printedEntries = cached;
+        p.Add(cached);
+        for (int i = 0; i < cached; i++) p.Add(_entryPrints[i]);
         return p;
     }
 

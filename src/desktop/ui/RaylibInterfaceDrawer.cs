@@ -43,11 +43,25 @@ public sealed class RaylibInterfaceDrawer : IInterfaceDrawer, IDisposable
     /// <summary>Draws every canvas of the scene into the game's viewport (top-left corner and size in window pixels).</summary>
     public void Draw(Scene scene, int viewportX, int viewportY, int viewportWidth, int viewportHeight)
     {
+        var entries = Prepare(scene);
+        Draw(entries, 0, entries.Count, viewportX, viewportY, viewportWidth, viewportHeight);
+    }
+
+    public ListView<UiDrawEntry> Prepare(Scene scene)
+    {
         EnsureFonts(scene.Log);
         var ui = UiSystem.Of(scene);
         if (_measurer != null) ui.TextMeasurer = _measurer;
-        var entries = ui.Prepare();
-        if (entries.Count == 0) return;
+        return ui.Prepare();
+    }
+
+    public void Draw(Scene scene, ViewportInfo viewport, int from, int to) =>
+        Draw(UiSystem.Of(scene).DrawList, from, to, viewport.X, viewport.Y, viewport.Width, viewport.Height);
+
+    private void Draw(ListView<UiDrawEntry> entries, int from, int to, int viewportX, int viewportY, int viewportWidth, int viewportHeight)
+    {
+        to = Math.Min(to, entries.Count);
+        if (from >= to) return;
 
         // Screen pixels (y up) to window pixels (y down).
         var toWindow = Matrix4x4.CreateScale(1f, -1f, 1f) * Matrix4x4.CreateTranslation(viewportX, viewportY + viewportHeight, 0f);
@@ -56,8 +70,9 @@ public sealed class RaylibInterfaceDrawer : IInterfaceDrawer, IDisposable
         Rlgl.DisableBackfaceCulling();
         URect? activeClip = null;
         bool scissor = false;
-        foreach (var entry in entries)
+        for (int i = from; i < to; i++)
         {
+            var entry = entries[i];
             if (entry.Alpha <= 0f || entry.Graphic.IsDestroyed) continue;
             // A graphic faded out by its own colour (the wipe's fader between wipes covers the whole screen)
             // would still cost every pixel it spans to blend nothing.

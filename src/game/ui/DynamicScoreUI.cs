@@ -78,6 +78,13 @@ public class DynamicScoreUI : Component
             _currentScale += bounceAmount;
         }
         _currentScale = MathX.SmoothDamp(_currentScale, 1f, ref _scaleVelocity, returnSpeed, float.PositiveInfinity, Time.DeltaTime);
+        // Come to rest exactly: eased with uneven frame times it would hover a hair off 1 and the score never
+        // stands still on screen.
+        if (MathF.Abs(_currentScale - 1f) < 1e-4f && MathF.Abs(_scaleVelocity) < 1e-3f)
+        {
+            _currentScale = 1f;
+            _scaleVelocity = 0f;
+        }
         Transform.LocalScale = Vector3.One * _currentScale;
     }
 

@@ -38,6 +38,22 @@ public class ScoreDisplayTests
         Assert.Empty(Floats(f));
     }
 
+    [Fact]
+    public void TheCountersEasedScaleComesToRestAtExactlyItsSizeUnderUnevenFrameTimes()
+    {
+        var f = ScreenFixture.Started();
+        f.Levels.AddPoints(2);
+        var rng = new Random(3);
+        var counter = f.Screens.Score.Transform;
+        // A hair off after a few seconds would keep a still screen's interface changing every frame.
+        for (int i = 0; i < 300; i++) f.Host.Frame(0.012f + 0.01f * rng.NextSingle());
+        for (int i = 0; i < 60; i++)
+        {
+            f.Host.Frame(0.012f + 0.01f * rng.NextSingle());
+            Assert.Equal(System.Numerics.Vector3.One, counter.LocalScale);
+        }
+    }
+
     [Theory]
     [InlineData(false, -150f)]
     [InlineData(true, 150f)]

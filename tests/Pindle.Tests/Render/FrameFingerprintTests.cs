@@ -7,6 +7,8 @@ using Pindle.Platform.Particles;
 using Pindle.Platform.Render;
 using Pindle.Platform.Scene;
 using Pindle.Platform.Storage;
+using Pindle.Platform.UI;
+using Pindle.Tests.UI;
 using Xunit;
 
 namespace Pindle.Tests.Render;
@@ -76,6 +78,78 @@ public class FrameFingerprintTests
             case "light turned": s.Light.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f); break;
         }
         Assert.NotEqual(before.Value, s.Print().Value);
+    }
+
+    private sealed class Panel
+    {
+        public readonly UiFixture Ui = new();
+        public readonly Text Label;
+        public readonly Image Back;
+        public readonly CanvasGroup Group;
+
+        public Panel()
+        {
+            var panel = Ui.Element("panel", size: new Vector2(200, 80));
+            Group = panel.SceneObject.AddComponent<CanvasGroup>();
+            Back = panel.SceneObject.AddComponent<Image>();
+            Back.Sprite = Sprite.Rounded(12f);
+            Label = Ui.Element("label", panel.SceneObject, new Vector2(200, 80)).SceneObject.AddComponent<Text>();
+            Label.text = "LEVEL 1";
+        }
+
+        public ulong[] Prints()
+        {
+            var entries = Ui.Ui.Prepare();
+            var prints = new ulong[entries.Count];
+            for (int i = 0; i < entries.Count; i++)
+            {
+                prints[i] = FrameFingerprint.Of(entries[i], out bool comparable);
+                Assert.True(comparable);
+            }
+            return prints;
+        }
+    }
+
+    public static TheoryData<string, int> InterfaceChanges => new()
+    {
+        // Which entry's print changes: 0 the panel, 1 its label; a group's fade reaches both.
+        { "text changed", 1 }, { "text outlined", 1 }, { "text resized", 1 }, { "panel recoloured", 0 },
+        { "sprite changed", 0 }, { "fill changed", 0 }, { "group faded", 0 }, { "panel moved", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(InterfaceChanges))]
+    public void AnInterfaceEntrysPrintChangesWithWhatItDrawsAndOnlyThatEntrys(string change, int first)
+    {
+        var p = new Panel();
+        var before = p.Prints();
+        Assert.Equal(2, before.Length);
+        Assert.Equal(before, p.Prints());
+        switch (change)
+        {
+            case "text changed": p.Label.text = "LEVEL 2"; break;
+            case "text outlined": p.Label.OutlineWidth = 2f; break;
+            case "text resized": p.Label.FontSize += 1f; break;
+            case "panel recoloured": p.Back.Color = new Color(1f, 1f, 1f, 0.9f); break;
+            case "sprite changed": p.Back.Sprite = Sprite.Rounded(13f); break;
+            case "fill changed": p.Back.Fill = ImageFill.Horizontal; break;
+            case "group faded": p.Group.Alpha = 0.99f; break;
+            case "panel moved": p.Back.RectTransform.AnchoredPosition = new Vector2(0, 1); break;
+        }
+        var after = p.Prints();
+        Assert.NotEqual(before[first], after[first]);
+        // The cache keeps the leading entries that did not change: a change to the label leaves the panel's print.
+        if (first == 1) Assert.Equal(before[0], after[0]);
+    }
+
+    [Fact]
+    public void ARawImageCannotBeComparedByPrint()
+    {
+        var p = new Panel();
+        p.Ui.Element("view").SceneObject.AddComponent<RawImage>();
+        var entries = p.Ui.Ui.Prepare();
+        FrameFingerprint.Of(entries[entries.Count - 1], out bool comparable);
+        Assert.False(comparable);
     }
 
     [Fact]
