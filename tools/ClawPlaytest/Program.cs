@@ -84,6 +84,7 @@ foreach (var r in results) Console.WriteLine(r?.ToRow() ?? "  (worker failed)");
 Console.WriteLine();
 Console.WriteLine(Playtest.Summary("all", results.OfType<Result>().ToList()));
 Console.WriteLine(Playtest.Summary("premade 1-11", results.OfType<Result>().Where(r => r.Level <= 11).ToList()));
+Console.WriteLine(Playtest.Summary("generated 12-50", results.OfType<Result>().Where(r => r.Level is >= 12 and <= 50).ToList()));
 Console.WriteLine(Playtest.Summary("generated 12-40", results.OfType<Result>().Where(r => r.Level is >= 12 and <= 40).ToList()));
 Console.WriteLine(Playtest.Summary("generated 41-50", results.OfType<Result>().Where(r => r.Level is >= 41 and <= 50).ToList()));
 var unwon = results.OfType<Result>().Where(r => !r.Won).Select(r => r.Level).ToList();
@@ -201,15 +202,17 @@ internal static class Playtest
             int itemsBefore = levels.collectiblesRemaining.Count;
             int gemsBefore = levels.gemsThisLevel;
             var outsideBefore = lost.Count;
+            int bombsBefore = Live<BombBlock>(host).Count;
             Until(() => claw.state == ClawState.BeforeLower || Lost(), 900);
             Step(90);
             int gained = levels.levelPoints - before;
             stats.Points += gained;
             if (gained > 0 || levels.collectiblesRemaining.Count < itemsBefore || levels.gemsThisLevel > gemsBefore) stats.Delivering++;
+            var newlyOut = new List<Vector3>();
             foreach (var b in Live<StandardBlock>(host))
-                if (Outside(b.Transform.Position)) lost.Add(b.SceneObject);
+                if (Outside(b.Transform.Position) && lost.Add(b.SceneObject)) newlyOut.Add(b.Transform.Position);
             if (debug)
-                Console.WriteLine($"  grab {stats.Grabs}: bad blocks {string.Join(" ", Live<BadBlock>(host).Select(b => b.Transform.Position.ToString("F2", null)))} gained {gained} points {levels.levelPoints}/{stats.Target} knocked out {lost.Count - outsideBefore} items left {levels.collectiblesRemaining.Count}");
+                Console.WriteLine($"  grab {stats.Grabs}: bombs gone {bombsBefore - Live<BombBlock>(host).Count} out at {string.Join(" ", newlyOut.Select(p => p.ToString("F1", null)))} bad blocks {string.Join(" ", Live<BadBlock>(host).Select(b => b.Transform.Position.ToString("F2", null)))} gained {gained} points {levels.levelPoints}/{stats.Target} knocked out {lost.Count - outsideBefore} items left {levels.collectiblesRemaining.Count}");
         }
         if (debug) Console.WriteLine($"  knocked out: {string.Join(" ", lost.Where(o => o.IsAlive()).Select(o => o.Transform.Position.ToString("F1", null)))}");
         stats.Great = CountCombos(DynamicScoreUI.GREAT);
