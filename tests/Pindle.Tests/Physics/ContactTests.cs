@@ -8,6 +8,22 @@ namespace Pindle.Tests.Physics;
 public sealed class ContactTests
 {
     [Fact]
+    public void BlocksLandingInOneStepAreHandedOverInTheOrderTheyWereMade()
+    {
+        var f = new PhysicsFixture();
+        var floor = f.Floor();
+        var log = floor.SceneObject.AddComponent<NoticeLog>();
+        // Made out of order along x, all at one height, so they touch down in the same step.
+        float[] xs = { 1.5f, -2f, 0.5f, 3f, -0.5f, 2f, -1.5f, 0f, -3f, 1f };
+        for (int i = 0; i < xs.Length; i++) f.Block(new Vector3(xs[i], 0.4f, 0.3f * (i % 3)), $"B{i}");
+
+        f.Frames(60);
+
+        var names = log.Contacts.Select(c => c.Other.Name).ToList();
+        Assert.Equal(Enumerable.Range(0, xs.Length).Select(i => $"B{i}"), names);
+    }
+
+    [Fact]
     public void ALandingReportsOnceToBothPartiesWithTheSpeedBeforeImpact()
     {
         var f = new PhysicsFixture();
