@@ -275,8 +275,8 @@ internal static class Playtest
     private const float Reach = 0.2f;
     // The open feet sweep a square about this far out from the claw's axis on either side.
     private const float Sweep = 0.8f;
-    // The feet close about a cube below the top of what the claw lands on, and loose cubes slide in above that.
-    private const float GrabDepth = 0.65f;
+    // The feet sink about 0.16 into what the claw lands on and close a cube below that; loose cubes slide in above.
+    private const float GrabDepth = 0.72f;
     // What the below sensor lands on: the top of the pile within this much of the aim.
     private const float LandFootprint = 0.32f;
 
@@ -340,7 +340,7 @@ internal static class Playtest
         if (cubes.Count == 0 && bombs.Count == 0) return false;
         // Candidates from the top down, each centred on the cubes round it; the first safe one away from bombs wins,
         // else the first safe one.
-        var candidates = cubes.Select(p => (p, key: p.Y + (float)random.NextDouble() * 0.3f)).OrderByDescending(c => c.key).Take(40).Select(c =>
+        var candidates = cubes.Select(p => (p, key: p.Y + (float)random.NextDouble() * 0.3f)).OrderByDescending(c => c.key).Select(c =>
         {
             var near = cubes.Where(q => MathF.Abs(q.X - c.p.X) < 0.3f && MathF.Abs(q.Z - c.p.Z) < 0.3f && q.Y > c.p.Y - 0.3f).ToList();
             return new Vector2(near.Average(q => q.X), near.Average(q => q.Z)) + Jitter(0.15f);

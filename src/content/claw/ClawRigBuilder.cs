@@ -36,6 +36,11 @@ public static class ClawRigBuilder
     public const float FootReach = 0.2f;
     public const float FootThickness = 0.05f;
     public const float TipFriction = 0.6f;
+    /// <summary>
+    /// The below sensor's centre above the closed feet's depth. Its underside sits 0.16 above the open feet, so they
+    /// reach that far into the pile before the descent stops and close round more of it.
+    /// </summary>
+    public const float BelowSensorRise = 0.34f;
 
     public sealed record Rig(ClawController Controller, RigidBody Anchor, ClawHead Head, TriggerTracker Below, TriggerTracker Inside);
 
@@ -71,7 +76,7 @@ public static class ClawRigBuilder
             BuildTip(scene, headObj, i, inward[i]);
 
         var below = BuildSensor(scene, "Claw Below Sensor", anchorObj,
-            center: new Vector3(0f, -TipLength + 0.18f, 0f), size: new Vector3(0.4f, 0.16f, 0.4f));
+            center: new Vector3(0f, -TipLength + BelowSensorRise, 0f), size: new Vector3(0.4f, 0.16f, 0.4f));
         var inside = BuildSensor(scene, "Claw Inside Sensor", anchorObj,
             center: new Vector3(0f, -TipLength / 2f - 0.03f, 0f), size: new Vector3(2f * HingeRadius - 0.2f, TipLength - 0.1f, 2f * HingeRadius - 0.2f));
 
