@@ -237,8 +237,8 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
     }
 
     /// <summary>
-    /// Takes the small opaque batches of few instances (the claw's and tray's parts, shapes with few blocks) out
-    /// of <see cref="_opaque"/> into one merged mesh per look, drawn in one call each.
+    /// Takes the opaque batches of few instances (the claw's and tray's parts, shapes with few blocks) but the large
+    /// flat surfaces out of <see cref="_opaque"/> into one merged mesh per look, drawn in one call each.
     /// </summary>
     private List<(Material Material, MergedParts Parts)> MergeSmallParts(Camera cam)
     {
@@ -257,7 +257,9 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
         {
             var (size, batch) = _opaque[b];
             int vertices = batch.Count * batch.Mesh.VertexCount;
-            if (size >= LargeSurface || batch.Count > MergeInstances || vertices > MergeVertices) continue;
+            if (batch.Count > MergeInstances || vertices > MergeVertices) continue;
+            // Large flat surfaces keep their own cheaper program; a long thin round part (the cable) merges.
+            if (size >= LargeSurface && _meshes.GetWithShape(batch.Mesh).Flat) continue;
             var m = batch.Material;
             int gi = groups.Count - 1;
             while (gi >= 0 && !SameLook(groups[gi].Material, m)) gi--;
