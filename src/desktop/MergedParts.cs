@@ -78,6 +78,7 @@ internal sealed class MergedParts : IDisposable
         else
         {
             // A different part in this place: the index list changes, so the mesh is built again.
+            mesh.Validate();
             _rebuild = true;
             p = new Part { Mesh = mesh, MeshId = mesh.Id, Version = mesh.Version, World = world, Color = color };
         }
