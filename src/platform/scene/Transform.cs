@@ -136,6 +136,33 @@ public sealed class Transform
         Invalidate();
     }
 
+    /// <summary>
+    /// The physics write-back's form of <see cref="SetPositionAndRotation"/>: the same local pose from the same
+    /// maths, with the parent and whether there are children handed in from the caller's cache (no walk through the
+    /// object), and no call to <paramref name="writer"/>, the watcher doing the writing.
+    /// </summary>
+    internal void SetPoseFromWatcher(Transform? parent, bool hasChildren, ITransformWatcher writer, Vector3 position, Quaternion rotation)
+    {
+        if (parent == null)
+        {
+            _localRotation = Quaternion.Normalize(rotation);
+            _localPosition = position;
+        }
+        else
+        {
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation);
+            _localPosition = Vector3.Transform(position, parent.WorldToLocalMatrix);
+        }
+        _worldDirty = true;
+        _inverseDirty = true;
+        Version++;
+        var watcher = Watcher;
+        if (watcher != null && watcher != writer) watcher.TransformChanged(this);
+        if (!hasChildren) return;
+        var obj = SceneObject;
+        for (int i = 0; i < obj.ChildCount; i++) obj.GetChild(i).Transform.Invalidate();
+    }
+
     /// <summary>Moves along world axes, or along the object's own axes (rotation only, never scale) when <paramref name="self"/>.</summary>
     public void Translate(Vector3 offset, bool self = true)
     {
