@@ -18,7 +18,8 @@ namespace Pindle.Bench;
 /// and restarted instead. Levels alternate between premade and generated ones. At each checkpoint the same
 /// reference level is loaded and settled, so the figures compare like with like.
 /// Options: --loads N (default 200), --early N (the first checkpoint, default 10; others every 50 and at the end),
-/// --only premade|generated (loads of one kind only, to tell where a growth comes from).
+/// --only premade|generated (loads of one kind only, to tell where a growth comes from), --hold S (after each
+/// checkpoint, print it with the process id and wait S seconds: time for a heap snapshot from outside).
 /// </summary>
 internal static class LoadsBench
 {
@@ -28,6 +29,7 @@ internal static class LoadsBench
     {
         int loads = GenerationBench.IntOption(args, "--loads", 200);
         int early = GenerationBench.IntOption(args, "--early", 10);
+        int hold = GenerationBench.IntOption(args, "--hold", 0);
         int i0 = Array.IndexOf(args, "--only");
         string only = i0 >= 0 && i0 + 1 < args.Length ? args[i0 + 1] : "";
         var log = new CountingLog();
@@ -48,6 +50,11 @@ internal static class LoadsBench
                 PlayThrough(host, built, ReferenceLevel, lose: false);
                 host.Frames(30);
                 rows.Add((i, Snapshot.Take(host.Scene)));
+                if (hold > 0)
+                {
+                    Console.WriteLine($"checkpoint {i} pid {Environment.ProcessId}");
+                    Thread.Sleep(hold * 1000);
+                }
             }
         }
 
@@ -109,7 +116,7 @@ internal static class LoadsBench
     }
 
     private sealed record Snapshot(long ManagedBytes, long LiveBytes, long WorkingSet, int Objects, int Components, int Bodies,
-        int Renderers, int Cameras, int LiveTargets, int Particles, int Routines)
+        int Renderers, int Cameras, int LiveTargets, int Particles, int Routines, int Templates, int TemplateObjects)
     {
         public static readonly (string, Func<Snapshot, double>)[] Columns =
         {
@@ -124,6 +131,8 @@ internal static class LoadsBench
             ("render textures in use", s => s.LiveTargets),
             ("particle effects", s => s.Particles),
             ("running routines", s => s.Routines),
+            ("templates loaded", s => s.Templates),
+            ("objects in templates", s => s.TemplateObjects),
         };
 
         public static Snapshot Take(Scene scene)
@@ -144,7 +153,8 @@ internal static class LoadsBench
             return new Snapshot(managed, live, process.WorkingSet64, objects, scene.LiveComponentCount, PhysicsWorld.Of(scene).BodyCount,
                 render.Renderers.Count, render.Cameras.Count,
                 render.Cameras.Count(c => c.TargetTexture is { ShouldFree: false }),
-                render.ParticleEffects.Count, scene.Routines.Count);
+                render.ParticleEffects.Count, scene.Routines.Count,
+                scene.Resources.LoadedPaths.Count(), scene.Resources.LoadedPaths.Sum(p => scene.Resources.Load(p) is { } t ? Count(t) : 0));
         }
 
         private static int Count(SceneObject o)

@@ -83,6 +83,16 @@ internal sealed class BodyRecord : ITransformWatcher
         }
     }
 
+    /// <summary>
+    /// Cuts the engine body's links back to the scene once it has left the world: pooled contacts may still
+    /// point at the body, and through its tag and handler it would keep its object alive.
+    /// </summary>
+    public void Release()
+    {
+        if (RigidBody != null) EngineBody.BeginCollide -= OnBeginCollide;
+        EngineBody.Tag = null;
+    }
+
     private void OnBeginCollide(Arbiter arbiter) => World.QueueContact(this, arbiter);
 
     // The object or one of the colliders' objects moved or changed layer; the bridge's own write-back is not news.

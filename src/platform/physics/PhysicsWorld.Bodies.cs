@@ -63,6 +63,8 @@ public sealed partial class PhysicsWorld
         _bodies.RemoveAt(_bodies.Count - 1);
         _kinematic.Remove(rec);
         rec.Removed = true;
+        rec.Release();
+        _removedSinceTrim++;
         LayoutChanged();
         Unwatch(rec.Transform, rec);
         rb.BodyRecord = null;

@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics.X86;
 using Pindle.Platform.Scene;
+using EngineBody = Jitter2.Dynamics.RigidBody;
 using Jitter2.LinearMath;
 
 namespace Pindle.Platform.Physics;
@@ -119,13 +120,7 @@ public sealed partial class PhysicsWorld
         var before = _awake;
         var now = _awakeSpare;
         now.Clear();
-        var active = _world.RigidBodies.Active;
-        for (int i = 0; i < active.Length; i++)
-        {
-            if (active[i].Tag is not BodyRecord rec || !rec.Dynamic) continue;
-            rec.WrittenStep = _writeStep;
-            now.Add(rec);
-        }
+        GatherActive(_world.RigidBodies.Active, now);
         var slept = _slept;
         for (int i = 0; i < before.Count; i++)
         {
@@ -156,6 +151,28 @@ public sealed partial class PhysicsWorld
         }
         _awake = now;
         _awakeSpare = before;
+    }
+
+    /// <summary>The dynamic records among the engine's active bodies, each body and then its record asked for ahead.</summary>
+    private unsafe void GatherActive(ReadOnlySpan<EngineBody> active, List<BodyRecord> now)
+    {
+        bool prefetch = Sse.IsSupported;
+        for (int i = 0; i < active.Length; i++)
+        {
+            if (prefetch)
+            {
+                if (i + 2 * Ahead < active.Length)
+                {
+                    var far = active[i + 2 * Ahead];
+                    Sse.Prefetch0((void*)Unsafe.As<EngineBody, nint>(ref far));
+                }
+                if (i + Ahead < active.Length && active[i + Ahead].Tag is { } tag)
+                    Sse.Prefetch0((void*)Unsafe.As<object, nint>(ref tag));
+            }
+            if (active[i].Tag is not BodyRecord rec || !rec.Dynamic) continue;
+            rec.WrittenStep = _writeStep;
+            now.Add(rec);
+        }
     }
 
     // How many records ahead the write-back asks for the next poses and transforms.
