@@ -41,6 +41,7 @@ internal static class LoadsBench
         host.Frames(2);
 
         var rows = new List<(int Loads, Snapshot S)>();
+        HashSet<string>? firstPaths = null;
         var watch = Stopwatch.StartNew();
         for (int i = 1; i <= loads; i++)
         {
@@ -50,6 +51,7 @@ internal static class LoadsBench
                 PlayThrough(host, built, ReferenceLevel, lose: false);
                 host.Frames(30);
                 rows.Add((i, Snapshot.Take(host.Scene)));
+                firstPaths ??= host.Scene.Resources.LoadedPaths.ToHashSet();
                 if (hold > 0)
                 {
                     Console.WriteLine($"checkpoint {i} pid {Environment.ProcessId}");
@@ -67,6 +69,8 @@ internal static class LoadsBench
             string change = a == 0 ? (b == 0 ? "0 %" : "new") : $"{(b - a) / a * 100:+0.0;-0.0;0.0} %";
             Console.WriteLine($"{name,-28} {string.Join(" ", rows.Select(r => $"{pick(r.S),12:N0}"))} {change,9}");
         }
+        var later = host.Scene.Resources.LoadedPaths.Where(p => firstPaths != null && !firstPaths.Contains(p)).ToList();
+        Console.WriteLine($"templates first loaded after load {rows[0].Loads}: {(later.Count == 0 ? "none" : string.Join(", ", later))}");
         Console.WriteLine($"errors logged: {log.Errors}{(log.FirstError != null ? $" (first: {log.FirstError})" : "")}");
         return 0;
     }
