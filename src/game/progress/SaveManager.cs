@@ -3,6 +3,7 @@ using Pindle.Platform.Scene;
 using Pindle.Platform.Services;
 using Pindle.Platform.Storage;
 using Tarnwick.Pindle.Levels;
+using Tarnwick.Pindle.UI;
 
 namespace Tarnwick.Pindle.Managers;
 
@@ -190,12 +191,16 @@ public sealed class SaveManager : Component
         return info;
     }
 
-    /// <summary>Deletes the stored document and the stored item offers; memory is left as it is.</summary>
+    /// <summary>
+    /// Deletes the stored document, the stored item offers and the learnt first-grab hint, so the next start is a
+    /// new player's; memory is left as it is.
+    /// </summary>
     public void Reset()
     {
         Log.Info("Deleting save...");
         Store.DeleteKey(SaveKey);
         StoredItemOffer.ForgetAll(Store);
+        Store.DeleteKey(DragHint.LearnedKey);
     }
 
     public void InitUnlockedCollectibles()

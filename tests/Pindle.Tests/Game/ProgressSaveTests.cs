@@ -2,6 +2,7 @@ using Pindle.Platform.Hosting;
 using Pindle.Platform.Services;
 using Pindle.Platform.Storage;
 using Tarnwick.Pindle.Managers;
+using Tarnwick.Pindle.UI;
 using Xunit;
 
 namespace Pindle.Tests.Game;
@@ -218,15 +219,17 @@ public class ProgressSaveTests
     }
 
     [Fact]
-    public void ResetDeletesTheDocumentAndEveryThirdItemKeyFrom12To99Only()
+    public void ResetDeletesTheDocumentTheHintAndEveryThirdItemKeyFrom12To99Only()
     {
         var s = Start();
         s.Saves.gemCount = 42;
         foreach (int n in new[] { 12, 13, 15, 45, 99, 100, 102 }) s.Store.SetString("collectibleL" + n, "cat");
+        s.Store.SetString(DragHint.LearnedKey, "1");
 
         s.Saves.Reset();
 
         Assert.False(s.Store.HasKey("save"));
+        Assert.False(s.Store.HasKey(DragHint.LearnedKey));
         Assert.Equal(new[] { 13, 100, 102 }, new[] { 12, 13, 15, 45, 99, 100, 102 }.Where(n => s.Store.HasKey("collectibleL" + n)));
         Assert.Contains("Deleting save...", s.Log.Infos);
         Assert.Equal(42, s.Saves.gemCount);
