@@ -29,6 +29,10 @@ public static class ClawRigBuilder
     /// <summary>Distance of each tip's hinge from the claw's axis.</summary>
     public const float HingeRadius = 0.42f;
     public const float HubRadius = 0.2f;
+
+    // Round parts are a few pixels to a few dozen across in the game's framings: tessellated only as finely as
+    // shows there (an edge within a quarter pixel of the true curve), since every vertex is shaded each frame.
+    private const int CableSegments = 8, HubSegments = 20, CapSegments = 16, CapRings = 10, KnuckleSegments = 8, KnuckleRings = 6;
     public const float TipLength = 0.7f;
     public const float TipThickness = 0.05f;
     public const float TipWidth = 0.18f;
@@ -50,7 +54,7 @@ public static class ClawRigBuilder
         anchor.IsKinematic = true;
         anchor.UseGravity = false;
 
-        AddVisual(scene, "Claw Cable", anchorObj, MeshBuilder.Cylinder(0.025f, 12f), new Vector3(0f, 6.15f, 0f), Color.FromHex("#9aa3ad"));
+        AddVisual(scene, "Claw Cable", anchorObj, MeshBuilder.Cylinder(0.025f, 12f, CableSegments), new Vector3(0f, 6.15f, 0f), Color.FromHex("#9aa3ad"));
 
         var headObj = Create(scene, "Claw Head", anchorObj);
         var head = headObj.AddComponent<ClawHead>();
@@ -59,10 +63,10 @@ public static class ClawRigBuilder
         head.closeTime = CloseTime;
         // The hub stays small and the arms reach out to the hinges: seen from above, a hub as wide as the claw
         // would cover the landing cue it hangs over.
-        AddVisual(scene, "Claw Hub", headObj, MeshBuilder.Cylinder(HubRadius, 0.14f), new Vector3(0f, 0.07f, 0f), Color.FromHex("#d94f3d"));
+        AddVisual(scene, "Claw Hub", headObj, MeshBuilder.Cylinder(HubRadius, 0.14f, HubSegments), new Vector3(0f, 0.07f, 0f), Color.FromHex("#d94f3d"));
         AddVisual(scene, "Claw Arms X", headObj, MeshBuilder.Box(new Vector3(HingeRadius * 2f, 0.06f, 0.06f)), new Vector3(0f, 0.03f, 0f), Color.FromHex("#d94f3d"));
         AddVisual(scene, "Claw Arms Z", headObj, MeshBuilder.Box(new Vector3(0.06f, 0.06f, HingeRadius * 2f)), new Vector3(0f, 0.03f, 0f), Color.FromHex("#d94f3d"));
-        AddVisual(scene, "Claw Cap", headObj, MeshBuilder.Sphere(0.16f), new Vector3(0f, 0.16f, 0f), Color.FromHex("#f2c14e"));
+        AddVisual(scene, "Claw Cap", headObj, MeshBuilder.Sphere(0.16f, CapSegments, CapRings), new Vector3(0f, 0.16f, 0f), Color.FromHex("#f2c14e"));
 
         // Tips at ±x and ±z. Each one's frame is the identity at its hinge; the head only turns it, so
         // which way it closes comes from its axis alone: down × inward, so a positive angle swings the foot in.
@@ -119,7 +123,7 @@ public static class ClawRigBuilder
 
         var color = Color.FromHex("#c9ced6");
         AddVisual(scene, "Shaft Look", shaft, MeshBuilder.Box(shaftSize), Vector3.Zero, color);
-        AddVisual(scene, "Knuckle", tipObj, MeshBuilder.Sphere(0.045f), Vector3.Zero, Color.FromHex("#d94f3d"));
+        AddVisual(scene, "Knuckle", tipObj, MeshBuilder.Sphere(0.045f, KnuckleSegments, KnuckleRings), Vector3.Zero, Color.FromHex("#d94f3d"));
         AddVisual(scene, "Foot Look", foot, MeshBuilder.Box(footBox.Size), Vector3.Zero, color);
     }
 
