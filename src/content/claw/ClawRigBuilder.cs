@@ -140,7 +140,7 @@ public static class ClawRigBuilder
         box.Size = size;
         box.IsTrigger = true;
         var tracker = obj.AddComponent<TriggerTracker>();
-        tracker.mask = Layers.GetMask("Blocks");
+        tracker.mask = GameLayers.GetMask("Blocks");
         return tracker;
     }
 
@@ -156,7 +156,7 @@ public static class ClawRigBuilder
     private static SceneObject Create(Scene scene, string name, SceneObject? parent)
     {
         var obj = scene.CreateObject(name, parent);
-        obj.Layer = Layers.Grabber;
+        obj.Layer = GameLayers.Grabber;
         return obj;
     }
 }

@@ -67,7 +67,7 @@ public static class GeneratorSetup
         generator.prefabContainer = levelContainer.Transform;
         generator.foregrounds = Foregrounds.Select(materials.Get).ToArray();
         generator.backgrounds = Backgrounds.Select(materials.Get).ToArray();
-        generator.mask = Layers.GetMask("Blocks");
+        generator.mask = GameLayers.GetMask("Blocks");
         generator.bombTemplate = store.Load(SpecialTemplates.BombPath);
         generator.badBlockTemplate = store.Load(SpecialTemplates.BadBlockPath);
         generator.gemTemplate = store.Load(SpecialTemplates.GemPath);

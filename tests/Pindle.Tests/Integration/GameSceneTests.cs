@@ -6,6 +6,7 @@ using Pindle.Platform.Scene;
 using Pindle.Platform.Services;
 using Pindle.Platform.Storage;
 using Xunit;
+using Tarnwick.Pindle;
 
 namespace Pindle.Tests.Integration;
 
@@ -127,7 +128,7 @@ public class GameSceneTests
         host.Frames(3);
         built.LevelContainer.SetActive(false);
         var thrown = host.Scene.CreateObject("Thrown");
-        thrown.Layer = Layers.Blocks;
+        thrown.Layer = GameLayers.Blocks;
         thrown.Transform.Position = new Vector3(0.5f, 0.6f, 0.5f);
         thrown.AddComponent<BoxCollider>().Size = new Vector3(0.25f);
         var body = thrown.AddComponent<RigidBody>();

@@ -122,7 +122,7 @@ public class TraySwitchTests
 
         // A cube let go over the mirrored hole comes to rest on the tray plane, not through the ground's opening.
         var cube = host.Scene.CreateObject("Test Cube");
-        cube.Layer = Layers.Blocks;
+        cube.Layer = GameLayers.Blocks;
         cube.Transform.Position = new Vector3(-side * MathF.Abs(TrayBuilder.HoleCenter.X) + 0.3f, 1.5f, TrayBuilder.HoleCenter.Z);
         cube.AddComponent<BoxCollider>().Size = new Vector3(0.25f);
         var body = cube.AddComponent<RigidBody>();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Pindle.Platform.Physics;
 using Pindle.Platform.Scene;
 using Xunit;
+using Tarnwick.Pindle;
 
 namespace Pindle.Tests.Physics;
 
@@ -90,7 +91,7 @@ public sealed class ContactTests
     public void LayersSetApartInTheMatrixPassThroughEachOther()
     {
         var f = new PhysicsFixture();
-        f.World.SetLayerCollision(Layers.Blocks, Layers.GameFloor, false);
+        f.World.SetLayerCollision(GameLayers.Blocks, GameLayers.GameFloor, false);
         f.Floor();
         var cube = f.Block(new Vector3(0f, 0.3f, 0f));
         f.Frames(60);

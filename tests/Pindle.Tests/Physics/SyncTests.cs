@@ -2,6 +2,7 @@ using System.Numerics;
 using Pindle.Platform.Physics;
 using Pindle.Platform.Scene;
 using Xunit;
+using Tarnwick.Pindle;
 
 namespace Pindle.Tests.Physics;
 
@@ -84,13 +85,13 @@ public sealed class SyncTests
         arm.SetParent(cube.SceneObject, false);
         var tip = f.Scene.CreateObject("Tip");
         tip.SetParent(arm, false);
-        tip.Layer = Layers.Blocks;
+        tip.Layer = GameLayers.Blocks;
         tip.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
         tip.AddComponent<SphereCollider>().Radius = 0.1f;
         f.Frames(120);
         Assert.True(cube.IsSleeping);
 
-        var blocks = Layers.MaskOf(Layers.Blocks);
+        var blocks = Layers.MaskOf(GameLayers.Blocks);
         var buffer = new Collider[4];
         int Near(Vector3 at, int mask) => f.World.OverlapSphere(at, 0.05f, buffer, mask);
         var restY = cube.Position.Y;
@@ -101,16 +102,16 @@ public sealed class SyncTests
         Assert.Equal(0, Near(new Vector3(0f, restY + 1f, 0f), blocks));
         Assert.Equal(1, Near(new Vector3(2f, restY + 1f, 0f), blocks));
 
-        tip.Layer = Layers.Grabber;
+        tip.Layer = GameLayers.Grabber;
         f.Frames(1);
         Assert.Equal(0, Near(new Vector3(2f, restY + 1f, 0f), blocks));
-        Assert.Equal(1, Near(new Vector3(2f, restY + 1f, 0f), Layers.MaskOf(Layers.Grabber)));
+        Assert.Equal(1, Near(new Vector3(2f, restY + 1f, 0f), Layers.MaskOf(GameLayers.Grabber)));
 
         // The body's own object: the cube's box takes the new layer while it sleeps.
-        cube.SceneObject.Layer = Layers.Grabber;
+        cube.SceneObject.Layer = GameLayers.Grabber;
         f.Frames(1);
         Assert.Equal(0, Near(new Vector3(0f, restY, 0f), blocks));
-        Assert.Equal(1, Near(new Vector3(0f, restY, 0f), Layers.MaskOf(Layers.Grabber)));
+        Assert.Equal(1, Near(new Vector3(0f, restY, 0f), Layers.MaskOf(GameLayers.Grabber)));
         Assert.True(cube.IsSleeping, "none of it woke the body");
     }
 }
