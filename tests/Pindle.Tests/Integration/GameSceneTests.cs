@@ -157,7 +157,7 @@ public class GameSceneTests
         host.Frames(3);
         built.LevelContainer.SetActive(false);
         var pushed = host.Scene.CreateObject("Pushed");
-        pushed.Layer = Layers.Blocks;
+        pushed.Layer = GameLayers.Blocks;
         pushed.Transform.Position = new Vector3(x, 0.4f, -1.2f);
         pushed.AddComponent<BoxCollider>().Size = new Vector3(0.25f);
         var body = pushed.AddComponent<RigidBody>();
