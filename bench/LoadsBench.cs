@@ -18,7 +18,8 @@ namespace Pindle.Bench;
 /// and restarted instead. Levels alternate between premade and generated ones. At each checkpoint the same
 /// reference level is loaded and settled, so the figures compare like with like.
 /// Options: --loads N (default 200), --early N (the first checkpoint, default 10; others every 50 and at the end),
-/// --only premade|generated (loads of one kind only, to tell where a growth comes from).
+/// --only premade|generated (loads of one kind only, to tell where a growth comes from), --hold S (after each
+/// checkpoint, print it with the process id and wait S seconds: time for a heap snapshot from outside).
 /// </summary>
 internal static class LoadsBench
 {
@@ -28,6 +29,7 @@ internal static class LoadsBench
     {
         int loads = GenerationBench.IntOption(args, "--loads", 200);
         int early = GenerationBench.IntOption(args, "--early", 10);
+        int hold = GenerationBench.IntOption(args, "--hold", 0);
         int i0 = Array.IndexOf(args, "--only");
         string only = i0 >= 0 && i0 + 1 < args.Length ? args[i0 + 1] : "";
         var log = new CountingLog();
@@ -39,6 +41,7 @@ internal static class LoadsBench
         host.Frames(2);
 
         var rows = new List<(int Loads, Snapshot S)>();
+        HashSet<string>? firstPaths = null;
         var watch = Stopwatch.StartNew();
         for (int i = 1; i <= loads; i++)
         {
@@ -48,6 +51,12 @@ internal static class LoadsBench
                 PlayThrough(host, built, ReferenceLevel, lose: false);
                 host.Frames(30);
                 rows.Add((i, Snapshot.Take(host.Scene)));
+                firstPaths ??= host.Scene.Resources.LoadedPaths.ToHashSet();
+                if (hold > 0)
+                {
+                    Console.WriteLine($"checkpoint {i} pid {Environment.ProcessId}");
+                    Thread.Sleep(hold * 1000);
+                }
             }
         }
 
@@ -60,6 +69,8 @@ internal static class LoadsBench
             string change = a == 0 ? (b == 0 ? "0 %" : "new") : $"{(b - a) / a * 100:+0.0;-0.0;0.0} %";
             Console.WriteLine($"{name,-28} {string.Join(" ", rows.Select(r => $"{pick(r.S),12:N0}"))} {change,9}");
         }
+        var later = host.Scene.Resources.LoadedPaths.Where(p => firstPaths != null && !firstPaths.Contains(p)).ToList();
+        Console.WriteLine($"templates first loaded after load {rows[0].Loads}: {(later.Count == 0 ? "none" : string.Join(", ", later))}");
         Console.WriteLine($"errors logged: {log.Errors}{(log.FirstError != null ? $" (first: {log.FirstError})" : "")}");
         return 0;
     }
@@ -109,7 +120,7 @@ internal static class LoadsBench
     }
 
     private sealed record Snapshot(long ManagedBytes, long LiveBytes, long WorkingSet, int Objects, int Components, int Bodies,
-        int Renderers, int Cameras, int LiveTargets, int Particles, int Routines)
+        int Renderers, int Cameras, int LiveTargets, int Particles, int Routines, int Templates, int TemplateObjects)
     {
         public static readonly (string, Func<Snapshot, double>)[] Columns =
         {
@@ -124,6 +135,8 @@ internal static class LoadsBench
             ("render textures in use", s => s.LiveTargets),
             ("particle effects", s => s.Particles),
             ("running routines", s => s.Routines),
+            ("templates loaded", s => s.Templates),
+            ("objects in templates", s => s.TemplateObjects),
         };
 
         public static Snapshot Take(Scene scene)
@@ -144,7 +157,8 @@ internal static class LoadsBench
             return new Snapshot(managed, live, process.WorkingSet64, objects, scene.LiveComponentCount, PhysicsWorld.Of(scene).BodyCount,
                 render.Renderers.Count, render.Cameras.Count,
                 render.Cameras.Count(c => c.TargetTexture is { ShouldFree: false }),
-                render.ParticleEffects.Count, scene.Routines.Count);
+                render.ParticleEffects.Count, scene.Routines.Count,
+                scene.Resources.LoadedPaths.Count(), scene.Resources.LoadedPaths.Sum(p => scene.Resources.Load(p) is { } t ? Count(t) : 0));
         }
 
         private static int Count(SceneObject o)

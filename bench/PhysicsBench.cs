@@ -9,6 +9,7 @@ using Pindle.Platform.Hosting;
 using Pindle.Platform.Physics;
 using Pindle.Platform.Scene;
 using JThreadPool = Jitter2.Parallelization.ThreadPool;
+using Tarnwick.Pindle;
 
 namespace Pindle.Bench;
 
@@ -439,7 +440,7 @@ internal static class PhysicsBench
             case "spinning": policy.WorkersFrom = 0; policy.SpinningFrom = 0; break;
         }
         var floor = host.Scene.CreateObject("Floor");
-        floor.Layer = Layers.GameFloor;
+        floor.Layer = GameLayers.GameFloor;
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
         // As a generated level holds its cubes: container, level, one object per shape (turned), then the cubes.
@@ -457,7 +458,7 @@ internal static class PhysicsBench
                 shape.Transform.Rotation = ShapeTurn(i);
             }
             var cube = host.Scene.CreateObject($"Cube{i++}", shape);
-            cube.Layer = Layers.Blocks;
+            cube.Layer = GameLayers.Blocks;
             cube.Transform.Position = p;
             cube.AddComponent<Pindle.Platform.Physics.RigidBody>();
             cube.AddComponent<BoxCollider>().Size = new Vector3(Edge);

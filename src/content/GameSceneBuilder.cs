@@ -142,7 +142,7 @@ public static class GameSceneBuilder
         camera.FarClip = 200f;
         camera.ClearColor = Color.FromHex("#A8D4F0");
         // Item renders live on their own layer, drawn only by their own cameras.
-        camera.CullingMask = Layers.AllMask & ~Layers.MaskOf(Layers.UIIcons);
+        camera.CullingMask = Layers.AllMask & ~Layers.MaskOf(GameLayers.UIIcons);
 
         var sun = scene.CreateObject("Sun");
         var light = sun.AddComponent<DirectionalLight>();
@@ -156,7 +156,7 @@ public static class GameSceneBuilder
     private static (MeshRenderer Floor, MeshRenderer Backdrop) BuildStage(Scene scene)
     {
         var floorObj = scene.CreateObject("Game Floor");
-        floorObj.Layer = Layers.GameFloor;
+        floorObj.Layer = GameLayers.GameFloor;
         // The ground stops at the tray's back wall; the tray brings the ground around itself, open under it,
         // so that over the tray the claw finds no ground and waits low.
         const float rear = 9f;

@@ -43,6 +43,7 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
     private readonly List<Camera> _cameras = new();
     private readonly List<(float Size, RenderBatch Batch)> _opaque = new();
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[256];
+    private readonly Dictionary<Camera, List<(Material Material, MergedParts Parts)>> _merged = new();
     private bool _disposed;
 
     public RaylibRenderer()
@@ -351,7 +352,18 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
         foreach (var batch in drawList.Batches)
             if (!batch.IsTransparent) _opaque.Add((WorldSize(batch), batch));
         _opaque.Sort(static (a, b) => a.Size.CompareTo(b.Size));
-        foreach (var (size, batch) in _opaque) DrawBatch(batch, size >= LargeSurface);
+        var merged = vp != null && Instancing ? MergeSmallParts(cam) : null;
+        foreach (var (size, batch) in _opaque)
+        {
+            // The merged parts are small too: before the large surfaces, which they hide bits of.
+            if (merged != null && size >= LargeSurface)
+            {
+                DrawMerged(merged);
+                merged = null;
+            }
+            if (batch.Count > 0) DrawBatch(batch, size >= LargeSurface);
+        }
+        if (merged != null) DrawMerged(merged);
         foreach (var batch in drawList.Batches)
             if (batch.IsTransparent) DrawBatch(batch, large: false);
         if (drawList.Particles.Count > 0) DrawWorldParticles(world, cam, drawList);
@@ -362,6 +374,70 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedView);
         if (vp is { } w) Rlgl.Viewport(0, 0, w.WindowWidth, w.WindowHeight);
+    }
+
+    /// <summary>
+    /// Takes the opaque batches of few instances (the claw's and tray's parts, shapes with few blocks) but the large
+    /// flat surfaces out of <see cref="_opaque"/> into one merged mesh per look, drawn in one call each.
+    /// </summary>
+    private List<(Material Material, MergedParts Parts)> MergeSmallParts(Camera cam)
+    {
+        if (!_merged.TryGetValue(cam, out var groups))
+        {
+            foreach (var (other, old) in _merged.Where(e => e.Key.SceneObject.IsDestroyed).ToList())
+            {
+                foreach (var g in old) g.Parts.Dispose();
+                _merged.Remove(other);
+            }
+            groups = new List<(Material, MergedParts)>();
+            _merged[cam] = groups;
+        }
+        foreach (var g in groups) g.Parts.Begin();
+        for (int b = 0; b < _opaque.Count; b++)
+        {
+            var (size, batch) = _opaque[b];
+            int vertices = batch.Count * batch.Mesh.VertexCount;
+            if (batch.Count > MergeInstances || vertices > MergeVertices) continue;
+            // Large flat surfaces keep their own cheaper program; a long thin round part (the cable) merges.
+            if (size >= LargeSurface && _meshes.GetWithShape(batch.Mesh).Flat) continue;
+            var m = batch.Material;
+            int gi = groups.Count - 1;
+            while (gi >= 0 && !SameLook(groups[gi].Material, m)) gi--;
+            if (gi < 0)
+            {
+                groups.Add((m, new MergedParts()));
+                gi = groups.Count - 1;
+            }
+            var parts = groups[gi].Parts;
+            if (!parts.CanTake(vertices)) continue;
+            var worlds = batch.Worlds;
+            var colors = batch.Colors;
+            for (int i = 0; i < worlds.Length; i++) parts.Add(batch.Mesh, worlds[i], colors[i]);
+            _opaque[b] = (size, EmptyBatch);
+        }
+        foreach (var g in groups) g.Parts.Finish(upload: true);
+        return groups;
+    }
+
+    /// <summary>Batches of at most this many instances, of at most this many vertices together, join a merged mesh.</summary>
+    internal const int MergeInstances = 4, MergeVertices = 4096;
+
+    private static readonly RenderBatch EmptyBatch = new();
+
+    /// <summary>What the shader reads from a material besides its colour.</summary>
+    private static bool SameLook(Material a, Material b) =>
+        a.Shader.IsLit == b.Shader.IsLit && SpecularOf(a) == SpecularOf(b) && a.Glossiness == b.Glossiness;
+
+    private void DrawMerged(List<(Material Material, MergedParts Parts)> groups)
+    {
+        foreach (var (material, parts) in groups)
+        {
+            if (parts.VertexCount == 0) continue;
+            SetMaterialUniforms(_perObject, material, EColor.White);
+            parts.Draw(_perObject.Material);
+            DrawCalls++;
+            InstancesDrawn += parts.PartCount;
+        }
     }
 
     /// <summary>World to GL eye space, as a System.Numerics (row-vector) matrix: the camera's inverse pose, then z flipped.</summary>
@@ -554,6 +630,9 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
         _disposed = true;
         _meshes.Dispose();
         if (_sceneCache.Id != 0) Raylib.UnloadRenderTexture(_sceneCache);
+        foreach (var groups in _merged.Values)
+            foreach (var g in groups) g.Parts.Dispose();
+        _merged.Clear();
         RaylibTextures.UnloadAll();
         // Unloading a material also unloads its shader: each exactly once.
         Raylib.UnloadMaterial(_perObject.Material);

@@ -15,7 +15,7 @@ using static ScreenPlayer;
 /// </summary>
 internal static class DrawnVersusLanding
 {
-    private static readonly int SurfaceMask = Layers.MaskOf(Layers.Blocks) | Layers.MaskOf(Layers.GameFloor) | Layers.MaskOf(Layers.TrayPlane);
+    private static readonly int SurfaceMask = Layers.MaskOf(GameLayers.Blocks) | Layers.MaskOf(GameLayers.GameFloor) | Layers.MaskOf(GameLayers.TrayPlane);
 
     public static (float WorstDrawn, float WorstCue) Measure(int levelNumber, bool grid)
     {

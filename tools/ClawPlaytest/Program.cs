@@ -84,6 +84,7 @@ foreach (var r in results) Console.WriteLine(r?.ToRow() ?? "  (worker failed)");
 Console.WriteLine();
 Console.WriteLine(Playtest.Summary("all", results.OfType<Result>().ToList()));
 Console.WriteLine(Playtest.Summary("premade 1-11", results.OfType<Result>().Where(r => r.Level <= 11).ToList()));
+Console.WriteLine(Playtest.Summary("generated 12-50", results.OfType<Result>().Where(r => r.Level is >= 12 and <= 50).ToList()));
 Console.WriteLine(Playtest.Summary("generated 12-40", results.OfType<Result>().Where(r => r.Level is >= 12 and <= 40).ToList()));
 Console.WriteLine(Playtest.Summary("generated 41-50", results.OfType<Result>().Where(r => r.Level is >= 41 and <= 50).ToList()));
 var unwon = results.OfType<Result>().Where(r => !r.Won).Select(r => r.Level).ToList();
@@ -201,15 +202,17 @@ internal static class Playtest
             int itemsBefore = levels.collectiblesRemaining.Count;
             int gemsBefore = levels.gemsThisLevel;
             var outsideBefore = lost.Count;
+            int bombsBefore = Live<BombBlock>(host).Count;
             Until(() => claw.state == ClawState.BeforeLower || Lost(), 900);
             Step(90);
             int gained = levels.levelPoints - before;
             stats.Points += gained;
             if (gained > 0 || levels.collectiblesRemaining.Count < itemsBefore || levels.gemsThisLevel > gemsBefore) stats.Delivering++;
+            var newlyOut = new List<Vector3>();
             foreach (var b in Live<StandardBlock>(host))
-                if (Outside(b.Transform.Position)) lost.Add(b.SceneObject);
+                if (Outside(b.Transform.Position) && lost.Add(b.SceneObject)) newlyOut.Add(b.Transform.Position);
             if (debug)
-                Console.WriteLine($"  grab {stats.Grabs}: bad blocks {string.Join(" ", Live<BadBlock>(host).Select(b => b.Transform.Position.ToString("F2", null)))} gained {gained} points {levels.levelPoints}/{stats.Target} knocked out {lost.Count - outsideBefore} items left {levels.collectiblesRemaining.Count}");
+                Console.WriteLine($"  grab {stats.Grabs}: bombs gone {bombsBefore - Live<BombBlock>(host).Count} out at {string.Join(" ", newlyOut.Select(p => p.ToString("F1", null)))} bad blocks {string.Join(" ", Live<BadBlock>(host).Select(b => b.Transform.Position.ToString("F2", null)))} gained {gained} points {levels.levelPoints}/{stats.Target} knocked out {lost.Count - outsideBefore} items left {levels.collectiblesRemaining.Count}");
         }
         if (debug) Console.WriteLine($"  knocked out: {string.Join(" ", lost.Where(o => o.IsAlive()).Select(o => o.Transform.Position.ToString("F1", null)))}");
         stats.Great = CountCombos(DynamicScoreUI.GREAT);
@@ -272,8 +275,8 @@ internal static class Playtest
     private const float Reach = 0.2f;
     // The open feet sweep a square about this far out from the claw's axis on either side.
     private const float Sweep = 0.8f;
-    // The feet close about a cube below the top of what the claw lands on, and loose cubes slide in above that.
-    private const float GrabDepth = 0.65f;
+    // The feet sink about 0.16 into what the claw lands on and close a cube below that; loose cubes slide in above.
+    private const float GrabDepth = 0.72f;
     // What the below sensor lands on: the top of the pile within this much of the aim.
     private const float LandFootprint = 0.32f;
 
@@ -337,7 +340,7 @@ internal static class Playtest
         if (cubes.Count == 0 && bombs.Count == 0) return false;
         // Candidates from the top down, each centred on the cubes round it; the first safe one away from bombs wins,
         // else the first safe one.
-        var candidates = cubes.Select(p => (p, key: p.Y + (float)random.NextDouble() * 0.3f)).OrderByDescending(c => c.key).Take(40).Select(c =>
+        var candidates = cubes.Select(p => (p, key: p.Y + (float)random.NextDouble() * 0.3f)).OrderByDescending(c => c.key).Select(c =>
         {
             var near = cubes.Where(q => MathF.Abs(q.X - c.p.X) < 0.3f && MathF.Abs(q.Z - c.p.Z) < 0.3f && q.Y > c.p.Y - 0.3f).ToList();
             return new Vector2(near.Average(q => q.X), near.Average(q => q.Z)) + Jitter(0.15f);

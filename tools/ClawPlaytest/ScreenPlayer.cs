@@ -14,7 +14,7 @@ using Tarnwick.Pindle.Blocks;
 /// </summary>
 internal static class ScreenPlayer
 {
-    private static readonly int SurfaceMask = Layers.MaskOf(Layers.Blocks) | Layers.MaskOf(Layers.GameFloor) | Layers.MaskOf(Layers.TrayPlane);
+    private static readonly int SurfaceMask = Layers.MaskOf(GameLayers.Blocks) | Layers.MaskOf(GameLayers.GameFloor) | Layers.MaskOf(GameLayers.TrayPlane);
 
     /// <summary>The centre of the claw's feet, at their lowest: what the eye takes for where the claw points.</summary>
     public static Vector3 Feet(ClawController claw)

@@ -44,7 +44,10 @@ time.sleep(4)
 def shot(name):
     path=f"{out}/{name}.png"
     subprocess.run(["import","-window","root",path]); return path
-def move(x,y): subprocess.run(["xdotool","mousemove","--window",win,str(int(round(x))),str(int(round(y)))])
+def move(x,y):
+    # a negative figure reads as an option to xdotool; the window's edge is as far as a hand goes
+    x=min(max(0,int(round(x))),W-1); y=min(max(0,int(round(y))),H-1)
+    subprocess.run(["xdotool","mousemove","--window",win,str(x),str(y)])
 def down(): subprocess.run(["xdotool","mousedown","1"])
 def up(): subprocess.run(["xdotool","mouseup","1"])
 # leave the start screen: a short drag
@@ -70,10 +73,18 @@ def cue_centre(img, near):
 log=open(out+"/grabs.txt","w")
 for g in range(grabs):
     img=Img(shot(f"before-{g:02d}"))
-    cands=[(x,y) for y in range(260,760,6) for x in range(30,W-30,6) if is_block(img.getpixel((x,y)))]
+    # the floor's own colour, read where the pile never reaches: lit floors differ by level
+    fl=img.getpixel((40,300))
+    def bare(c): return sum(abs(int(c[i])-int(fl[i])) for i in range(3))<60
+    cands=[(x,y) for y in range(260,760,6) for x in range(30,W-30,6) if is_block(img.getpixel((x,y))) and not bare(img.getpixel((x,y)))]
     # leave the tray's quarter alone: it holds what was delivered
     tx,ty=project((-1.3,0,-2.4))
     cands=[c for c in cands if not (abs(c[0]-tx)<70 and abs(c[1]-ty)<60)]
+    # only the pile's ground: the see-through guard in front of it and the hint's hand are no blocks
+    def on_pile(c):
+        x,z=unproject(c[0],c[1],0.25)
+        return -2.3<x<2.3 and -1.5<z<2.8
+    cands=[c for c in cands if on_pile(c)]
     if not cands: print("no block in sight",file=log); break
     px,py=rnd.choice(cands)
     aim=unproject(px,py,0.25)

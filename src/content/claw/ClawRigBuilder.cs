@@ -29,6 +29,10 @@ public static class ClawRigBuilder
     /// <summary>Distance of each tip's hinge from the claw's axis.</summary>
     public const float HingeRadius = 0.42f;
     public const float HubRadius = 0.2f;
+
+    // Round parts are a few pixels to a few dozen across in the game's framings: tessellated only as finely as
+    // shows there (an edge within a quarter pixel of the true curve), since every vertex is shaded each frame.
+    private const int CableSegments = 8, HubSegments = 20, CapSegments = 16, CapRings = 10, KnuckleSegments = 8, KnuckleRings = 6;
     public const float TipLength = 0.7f;
     public const float TipThickness = 0.05f;
     public const float TipWidth = 0.18f;
@@ -36,6 +40,11 @@ public static class ClawRigBuilder
     public const float FootReach = 0.2f;
     public const float FootThickness = 0.05f;
     public const float TipFriction = 0.6f;
+    /// <summary>
+    /// The below sensor's centre above the closed feet's depth. Its underside sits 0.16 above the open feet, so they
+    /// reach that far into the pile before the descent stops and close round more of it.
+    /// </summary>
+    public const float BelowSensorRise = 0.34f;
 
     public sealed record Rig(ClawController Controller, RigidBody Anchor, ClawHead Head, TriggerTracker Below, TriggerTracker Inside);
 
@@ -50,7 +59,7 @@ public static class ClawRigBuilder
         anchor.IsKinematic = true;
         anchor.UseGravity = false;
 
-        AddVisual(scene, "Claw Cable", anchorObj, MeshBuilder.Cylinder(0.025f, 12f), new Vector3(0f, 6.15f, 0f), Color.FromHex("#9aa3ad"));
+        AddVisual(scene, "Claw Cable", anchorObj, MeshBuilder.Cylinder(0.025f, 12f, CableSegments), new Vector3(0f, 6.15f, 0f), Color.FromHex("#9aa3ad"));
 
         var headObj = Create(scene, "Claw Head", anchorObj);
         var head = headObj.AddComponent<ClawHead>();
@@ -59,10 +68,10 @@ public static class ClawRigBuilder
         head.closeTime = CloseTime;
         // The hub stays small and the arms reach out to the hinges: seen from above, a hub as wide as the claw
         // would cover the landing cue it hangs over.
-        AddVisual(scene, "Claw Hub", headObj, MeshBuilder.Cylinder(HubRadius, 0.14f), new Vector3(0f, 0.07f, 0f), Color.FromHex("#d94f3d"));
+        AddVisual(scene, "Claw Hub", headObj, MeshBuilder.Cylinder(HubRadius, 0.14f, HubSegments), new Vector3(0f, 0.07f, 0f), Color.FromHex("#d94f3d"));
         AddVisual(scene, "Claw Arms X", headObj, MeshBuilder.Box(new Vector3(HingeRadius * 2f, 0.06f, 0.06f)), new Vector3(0f, 0.03f, 0f), Color.FromHex("#d94f3d"));
         AddVisual(scene, "Claw Arms Z", headObj, MeshBuilder.Box(new Vector3(0.06f, 0.06f, HingeRadius * 2f)), new Vector3(0f, 0.03f, 0f), Color.FromHex("#d94f3d"));
-        AddVisual(scene, "Claw Cap", headObj, MeshBuilder.Sphere(0.16f), new Vector3(0f, 0.16f, 0f), Color.FromHex("#f2c14e"));
+        AddVisual(scene, "Claw Cap", headObj, MeshBuilder.Sphere(0.16f, CapSegments, CapRings), new Vector3(0f, 0.16f, 0f), Color.FromHex("#f2c14e"));
 
         // Tips at ±x and ±z. Each one's frame is the identity at its hinge; the head only turns it, so
         // which way it closes comes from its axis alone: down × inward, so a positive angle swings the foot in.
@@ -71,7 +80,7 @@ public static class ClawRigBuilder
             BuildTip(scene, headObj, i, inward[i]);
 
         var below = BuildSensor(scene, "Claw Below Sensor", anchorObj,
-            center: new Vector3(0f, -TipLength + 0.18f, 0f), size: new Vector3(0.4f, 0.16f, 0.4f));
+            center: new Vector3(0f, -TipLength + BelowSensorRise, 0f), size: new Vector3(0.4f, 0.16f, 0.4f));
         var inside = BuildSensor(scene, "Claw Inside Sensor", anchorObj,
             center: new Vector3(0f, -TipLength / 2f - 0.03f, 0f), size: new Vector3(2f * HingeRadius - 0.2f, TipLength - 0.1f, 2f * HingeRadius - 0.2f));
 
@@ -119,7 +128,7 @@ public static class ClawRigBuilder
 
         var color = Color.FromHex("#c9ced6");
         AddVisual(scene, "Shaft Look", shaft, MeshBuilder.Box(shaftSize), Vector3.Zero, color);
-        AddVisual(scene, "Knuckle", tipObj, MeshBuilder.Sphere(0.045f), Vector3.Zero, Color.FromHex("#d94f3d"));
+        AddVisual(scene, "Knuckle", tipObj, MeshBuilder.Sphere(0.045f, KnuckleSegments, KnuckleRings), Vector3.Zero, Color.FromHex("#d94f3d"));
         AddVisual(scene, "Foot Look", foot, MeshBuilder.Box(footBox.Size), Vector3.Zero, color);
     }
 
@@ -131,7 +140,7 @@ public static class ClawRigBuilder
         box.Size = size;
         box.IsTrigger = true;
         var tracker = obj.AddComponent<TriggerTracker>();
-        tracker.mask = Layers.GetMask("Blocks");
+        tracker.mask = GameLayers.GetMask("Blocks");
         return tracker;
     }
 
@@ -147,7 +156,7 @@ public static class ClawRigBuilder
     private static SceneObject Create(Scene scene, string name, SceneObject? parent)
     {
         var obj = scene.CreateObject(name, parent);
-        obj.Layer = Layers.Grabber;
+        obj.Layer = GameLayers.Grabber;
         return obj;
     }
 }

@@ -77,11 +77,15 @@ public static class TrayBuilder
         AddWall(scene, "Guard Front", walls, new Vector3(0f, 0f, -halfZ - t / 2f), new Vector3(Opening.X + 2f * t, 0f, t), GuardHeight, guardColor);
         AddWall(scene, "Guard Left", walls, new Vector3(-halfX - t / 2f, 0f, 0f), new Vector3(t, 0f, Opening.Y), GuardHeight, guardColor);
         AddWall(scene, "Guard Right", walls, new Vector3(halfX + t / 2f, 0f, 0f), new Vector3(t, 0f, Opening.Y), GuardHeight, guardColor);
+        // The guard goes on along the pile's front to the glass on the far side: a bomb's blast or a tip's push
+        // threw cubes onto the open ground in front, out of the pile, and loads pass over it at the claw's hang.
+        float paneStart = halfX + t, paneLength = GameSceneBuilder.GlassSideX - (HoleCenter.X + paneStart);
+        AddWall(scene, "Guard Pile", walls, new Vector3(paneStart + paneLength / 2f, 0f, halfZ + t / 2f), new Vector3(paneLength, 0f, t), GuardHeight, guardColor);
 
         // The plane runs under the walls too, so the claw's ray finds the tray wherever the ground is open for it.
         var floor = AddBox(scene, "Tray Floor", tray, new Vector3(0f, PlaneTop - PlaneThickness / 2f, 0f),
             new Vector3(Opening.X + 2f * t, PlaneThickness, Opening.Y + 2f * t), Color.FromHex("#22406f"));
-        floor.Layer = Layers.TrayPlane;
+        floor.Layer = GameLayers.TrayPlane;
         floor.AddComponent<TrayPlane>();
 
         var holeObj = scene.CreateObject("Tray Hole", tray);
@@ -92,7 +96,7 @@ public static class TrayBuilder
         holeBox.Size = new Vector3(Opening.X + 0.3f, 2.2f, Opening.Y + 0.3f);
         holeBox.IsTrigger = true;
         var hole = holeObj.AddComponent<TriggerTracker>();
-        hole.mask = Layers.GetMask("Blocks");
+        hole.mask = GameLayers.GetMask("Blocks");
         holeObj.AddComponent<TrayHoleMagnetism>().strength = HoleStrength;
 
         var (ground, groundRenderers) = BuildGround(scene, parent);
@@ -145,7 +149,7 @@ public static class TrayBuilder
     private static MeshRenderer AddGroundPiece(Scene scene, string name, SceneObject parent, Vector3 localPosition, Vector3 size, Color color)
     {
         var obj = AddBox(scene, name, parent, localPosition, size, color);
-        obj.Layer = Layers.GameFloor;
+        obj.Layer = GameLayers.GameFloor;
         return obj.GetComponent<MeshRenderer>()!;
     }
 

@@ -23,9 +23,10 @@ public static class GeneratorSetup
     /// <summary>
     /// Level numbers whose own seed builds a level that cannot be won; they are built from seed + 10000.
     /// Filled from playtest runs (tools/ClawPlaytest, levels 12-50, with --other-seed for the check): the own
-    /// seeds of these three are not won within the grab cap, their other seeds are (docs/balance.md).
+    /// seed of level 50 (a pile of about 100 cubes round four bad blocks) is not won by the casual player
+    /// within its grab cap, its other seed is (docs/balance.md).
     /// </summary>
-    public static readonly int[] LevelsToSkip = { };
+    public static readonly int[] LevelsToSkip = { 50 };
 
     /// <summary>Floor and background material names a generated level may draw.</summary>
     public static readonly string[] Foregrounds = { "floor-sand", "floor-mint", "floor-rose", "floor-slate" };
@@ -66,7 +67,7 @@ public static class GeneratorSetup
         generator.prefabContainer = levelContainer.Transform;
         generator.foregrounds = Foregrounds.Select(materials.Get).ToArray();
         generator.backgrounds = Backgrounds.Select(materials.Get).ToArray();
-        generator.mask = Layers.GetMask("Blocks");
+        generator.mask = GameLayers.GetMask("Blocks");
         generator.bombTemplate = store.Load(SpecialTemplates.BombPath);
         generator.badBlockTemplate = store.Load(SpecialTemplates.BadBlockPath);
         generator.gemTemplate = store.Load(SpecialTemplates.GemPath);

@@ -40,7 +40,7 @@ public static class LevelTemplateBuilder
             var cubes = new Dictionary<(int X, int Y, int Z), StandardBlock>(cells.Count);
             foreach (var cell in cells)
             {
-                var cube = new SceneObject("Cube") { Layer = Layers.Blocks };
+                var cube = new SceneObject("Cube") { Layer = GameLayers.Blocks };
                 cube.SetParent(shapeObject, false);
                 cube.Transform.LocalPosition = Offset(cell);
                 cube.AddComponent<RigidBody>();

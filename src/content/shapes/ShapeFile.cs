@@ -7,6 +7,7 @@ using Pindle.Platform.Physics;
 using Pindle.Platform.Render;
 using Pindle.Platform.Scene;
 using Tarnwick.Pindle.Blocks;
+using Tarnwick.Pindle;
 
 namespace Pindle.Content.Shapes;
 
@@ -39,7 +40,7 @@ public static class ShapeFile
         var mask = doc.Array("mask");
         for (int i = 0; i < mask.Count; i++)
         {
-            int l = mask[i] is string ln ? Layers.NameToLayer(ln) : -1;
+            int l = mask[i] is string ln ? GameLayers.NameToLayer(ln) : -1;
             if (l < 0) throw mask.Fail($"unknown layer {mask[i]}");
             shape.mask |= 1 << l;
         }
@@ -54,7 +55,7 @@ public static class ShapeFile
             var c = cubes[i] = cubeDocs.Object(i);
             var cell = c.Cell("cell", CellLimit);
             if (!taken.Add(cell)) throw c.Fail($"cell {cell} is taken by an earlier cube");
-            var cube = new SceneObject("Cube") { Layer = Layers.Blocks };
+            var cube = new SceneObject("Cube") { Layer = GameLayers.Blocks };
             cube.SetParent(root, false);
             cube.Transform.LocalPosition = new Vector3(cell.X, cell.Y, cell.Z) * CubeVisual.Edge;
             cube.AddComponent<RigidBody>();
@@ -106,7 +107,7 @@ public static class ShapeFile
         sb.Append("  \"colour\": ").Append(JsonText.Write(colourHex)).Append(",\n");
         sb.Append("  \"points\": ").Append(cubes.Count > 0 ? cubes[0].points : 1).Append(",\n");
         var maskNames = new List<object?>();
-        for (int l = 0; l < 32; l++) if ((shape.mask & (1 << l)) != 0) maskNames.Add(Layers.LayerToName(l));
+        for (int l = 0; l < 32; l++) if ((shape.mask & (1 << l)) != 0) maskNames.Add(GameLayers.LayerToName(l));
         sb.Append("  \"mask\": ").Append(JsonText.Write(maskNames)).Append(",\n");
         sb.Append("  \"cubes\": [\n");
         for (int i = 0; i < cubes.Count; i++)

@@ -7,6 +7,7 @@ using Pindle.Platform.Resources;
 using Pindle.Platform.Scene;
 using Tarnwick.Pindle.Blocks;
 using static Pindle.Content.Specials.ModelKit;
+using Tarnwick.Pindle;
 
 namespace Pindle.Content.Specials;
 
@@ -49,7 +50,7 @@ public static class SpecialTemplates
 
     internal static SceneObject Gem(Color colour, string name)
     {
-        var gem = new SceneObject(name) { Layer = Layers.Blocks };
+        var gem = new SceneObject(name) { Layer = GameLayers.Blocks };
         AddRenderer(gem, SpecialModels.Gem(colour), GemMaterial.Value);
         var box = gem.AddComponent<BoxCollider>();
         box.Size = new Vector3(SpecialModels.GemSize * 0.8f);
@@ -64,7 +65,7 @@ public static class SpecialTemplates
     /// </summary>
     internal static SceneObject GemCluster()
     {
-        var root = new SceneObject("GemCluster") { Layer = Layers.Blocks };
+        var root = new SceneObject("GemCluster") { Layer = GameLayers.Blocks };
         root.AddComponent<RigidBody>();
         root.AddComponent<GemCluster>();
         for (int i = 0; i < ClusterGemOffsets.Length; i++)
@@ -80,14 +81,14 @@ public static class SpecialTemplates
 
     internal static SceneObject BadBlock()
     {
-        var bad = new SceneObject("BadBlock") { Layer = Layers.Blocks };
+        var bad = new SceneObject("BadBlock") { Layer = GameLayers.Blocks };
         AddRenderer(bad, SpecialModels.BadBlock(), new Material(Shader.Find(Shader.StandardName)) { Name = "BadBlock" });
         var box = bad.AddComponent<BoxCollider>();
         box.Size = new Vector3(SpecialModels.BadBlockSize);
         bad.AddComponent<RigidBody>();
         bad.AddComponent<BadBlock>();
         // A breathing red shell a little larger than the cell: it shows through the faces of the blocks around it.
-        var glow = new SceneObject("Glow") { Layer = Layers.Blocks };
+        var glow = new SceneObject("Glow") { Layer = GameLayers.Blocks };
         glow.SetParent(bad, false);
         glow.Transform.LocalScale = new Vector3(SpecialModels.BadBlockGlowSize);
         AddRenderer(glow, MeshBuilder.Box(), new Material(Shader.Find(Shader.UnlitName)) { Name = "BadBlockGlow", Color = new Color(0.04f, 0f, 0.01f, 0.6f) });
@@ -97,7 +98,7 @@ public static class SpecialTemplates
 
     internal static SceneObject Bomb(SceneObject? explosionEffect)
     {
-        var bomb = new SceneObject("Bomb") { Layer = Layers.Blocks };
+        var bomb = new SceneObject("Bomb") { Layer = GameLayers.Blocks };
         // Dark at rest; the body's near-white vertices take the colour of the material.
         AddRenderer(bomb, SpecialModels.Bomb(), new Material(Shader.Find(Shader.StandardName)) { Name = "Bomb", Color = Rgb(38, 38, 44) });
         // A box, not a ball: a round bomb would roll off the pile and arm itself without the player.
@@ -117,7 +118,7 @@ public static class SpecialTemplates
     /// <summary>A one-shot burst of hot sparks and smoke that removes itself when it has died out.</summary>
     internal static SceneObject BombExplosion()
     {
-        var effect = new SceneObject("BombExplosion") { Layer = Layers.Effects };
+        var effect = new SceneObject("BombExplosion") { Layer = GameLayers.Effects };
         var sparks = effect.AddComponent<ParticleEffect>();
         sparks.BurstCount = 60;
         sparks.Lifetime = 0.9f;
@@ -144,7 +145,7 @@ public static class SpecialTemplates
 
     internal static SceneObject Collectible(string id, Mesh mesh)
     {
-        var item = new SceneObject(id) { Layer = Layers.Blocks };
+        var item = new SceneObject(id) { Layer = GameLayers.Blocks };
         // Models are built one unit across; in a pile an item stands half that, the width of a 2 × 2 column,
         // which is what the claw's tips close on. Its enclosing box stays one unit in the world.
         item.Transform.LocalScale = new Vector3(ItemScale);

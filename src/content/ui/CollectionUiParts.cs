@@ -6,6 +6,7 @@ using Pindle.Platform.UI;
 using Tarnwick.Pindle.UI;
 using Tarnwick.Pindle.Utils;
 using UImage = Pindle.Platform.UI.Image;
+using Tarnwick.Pindle;
 
 namespace Pindle.Content.UI;
 
@@ -28,7 +29,7 @@ internal static class CollectionUiParts
 
     private static RectTransform OnUiLayer(RectTransform rt)
     {
-        rt.SceneObject.Layer = Layers.UI;
+        rt.SceneObject.Layer = GameLayers.UI;
         return rt;
     }
 

@@ -3,6 +3,7 @@ using Pindle.Platform.Scene;
 using Pindle.Platform.UI;
 using Tarnwick.Pindle.Utils;
 using static Pindle.Content.UI.InterfaceParts;
+using Tarnwick.Pindle;
 
 namespace Pindle.Content.UI;
 
@@ -12,7 +13,7 @@ internal static class FpsReadoutBuilder
     public static FpsReadoutToggle Build(Scene scene, bool visible)
     {
         var canvasObj = scene.CreateObject("Frame Rate Canvas");
-        canvasObj.Layer = Layers.UI;
+        canvasObj.Layer = GameLayers.UI;
         // Over the screens and the wipe: it measures the whole frame, whatever is up.
         canvasObj.AddComponent<Canvas>().SortOrder = 600;
         var toggle = canvasObj.AddComponent<FpsReadoutToggle>();

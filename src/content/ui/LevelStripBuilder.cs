@@ -4,6 +4,7 @@ using Pindle.Platform.Scene;
 using Pindle.Platform.UI;
 using Tarnwick.Pindle.UI;
 using UImage = Pindle.Platform.UI.Image;
+using Tarnwick.Pindle;
 
 namespace Pindle.Content.UI;
 
@@ -34,7 +35,7 @@ public static class LevelStripBuilder
     /// <summary>One icon's frame, kept outside the scene: the strip destroys its children at every level.</summary>
     private static UImage FrameTemplate()
     {
-        var obj = new SceneObject("Item Frame") { Layer = Layers.UI };
+        var obj = new SceneObject("Item Frame") { Layer = GameLayers.UI };
         var rt = obj.AddComponent<RectTransform>();
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f);
         rt.SizeDelta = FrameSize;
@@ -42,7 +43,7 @@ public static class LevelStripBuilder
         image.Sprite = Sprite.Rounded(22);
         image.Color = new Color(1f, 1f, 1f, 0.72f);
         image.RaycastTarget = false;
-        var rim = new SceneObject("Rim", null) { Layer = Layers.UI };
+        var rim = new SceneObject("Rim", null) { Layer = GameLayers.UI };
         rim.SetParent(obj, false);
         var rimRt = rim.AddComponent<RectTransform>();
         rimRt.Stretch();

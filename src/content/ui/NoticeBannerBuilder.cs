@@ -19,7 +19,7 @@ public static class NoticeBannerBuilder
     public static NoticeBanner Build(Scene scene)
     {
         var canvasObj = scene.CreateObject("Notice Canvas");
-        canvasObj.Layer = Layers.UI;
+        canvasObj.Layer = GameLayers.UI;
         canvasObj.AddComponent<Canvas>().SortOrder = 400;
         var banner = canvasObj.AddComponent<NoticeBanner>();
 

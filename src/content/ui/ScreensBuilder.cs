@@ -69,7 +69,7 @@ public static class ScreensBuilder
         settings.clawController = tray.Claw;
 
         var canvasObj = scene.CreateObject("Interface");
-        canvasObj.Layer = Layers.UI;
+        canvasObj.Layer = GameLayers.UI;
         var canvas = canvasObj.AddComponent<Canvas>();
         var root = canvasObj;
 
@@ -89,7 +89,7 @@ public static class ScreensBuilder
 
         // The wipe covers everything the game draws, on a canvas of its own above the others.
         var faderCanvasObj = scene.CreateObject("Fader Canvas");
-        faderCanvasObj.Layer = Layers.UI;
+        faderCanvasObj.Layer = GameLayers.UI;
         faderCanvasObj.AddComponent<Canvas>().SortOrder = 500;
         var fader = Picture(Stretch(faderCanvasObj, "Fader"), Sprite.Rectangle, new Color(0f, 0f, 0f, 0f));
         ui.Wipe.fader = fader;
@@ -191,7 +191,7 @@ public static class ScreensBuilder
     private static SceneObject ScoreFloatTemplate()
     {
         var obj = new SceneObject("Score Float");
-        obj.Layer = Layers.UI;
+        obj.Layer = GameLayers.UI;
         var rt = obj.AddComponent<RectTransform>();
         rt.SizeDelta = new Vector2(160f, 60f);
         var label = obj.AddComponent<Text>();
@@ -210,7 +210,7 @@ public static class ScreensBuilder
     private static SceneObject ComboTemplate()
     {
         var obj = new SceneObject("Combo Float");
-        obj.Layer = Layers.UI;
+        obj.Layer = GameLayers.UI;
         var rt = obj.AddComponent<RectTransform>();
         rt.SizeDelta = new Vector2(360f, 70f);
         var label = obj.AddComponent<Text>();
@@ -336,7 +336,7 @@ public static class ScreensBuilder
     private static Text GemFlyTemplate()
     {
         var obj = new SceneObject("Gem Fly");
-        obj.Layer = Layers.UI;
+        obj.Layer = GameLayers.UI;
         obj.AddComponent<RectTransform>().SizeDelta = new Vector2(80f, 40f);
         var label = obj.AddComponent<Text>();
         label.FontSize = 30f;

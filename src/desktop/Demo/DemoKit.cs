@@ -2,6 +2,7 @@ using System.Numerics;
 using Pindle.Platform.Mathx;
 using Pindle.Platform.Render;
 using Pindle.Platform.Scene;
+using Tarnwick.Pindle;
 
 namespace Pindle.Desktop.Demo;
 
@@ -18,7 +19,7 @@ internal static class DemoKit
         cam.FieldOfView = 55f;
         cam.ClearColor = clear;
         // Item copies for icons live on their own layer, away from the game's view.
-        cam.CullingMask = Layers.AllMask & ~Layers.MaskOf(Layers.UIIcons);
+        cam.CullingMask = Layers.AllMask & ~Layers.MaskOf(GameLayers.UIIcons);
         return cam;
     }
 

@@ -10,6 +10,7 @@ using Material = Pindle.Platform.Render.Material;
 using Shader = Pindle.Platform.Render.Shader;
 using Color = Pindle.Platform.Mathx.Color;
 using RColor = Raylib_cs.Color;
+using Tarnwick.Pindle;
 
 namespace Pindle.Desktop.Demo;
 
@@ -37,7 +38,7 @@ public static class RenderDemo
         DemoKit.Sun(scene, new Vector3(50, 35, 0));
         RenderSettings.Of(scene).AmbientColor = new Color(0.45f, 0.45f, 0.5f);
 
-        DemoKit.Solid(scene, "Floor", MeshBuilder.Box(new Vector3(13f, 0.2f, 13f)), DemoKit.Standard(Color.FromHex("#7C8A7A")), new Vector3(0, -0.1f, 0), Layers.GameFloor);
+        DemoKit.Solid(scene, "Floor", MeshBuilder.Box(new Vector3(13f, 0.2f, 13f)), DemoKit.Standard(Color.FromHex("#7C8A7A")), new Vector3(0, -0.1f, 0), GameLayers.GameFloor);
         BuildPile(scene, cubes);
         if (!withInterface) return;
 
@@ -112,7 +113,7 @@ public static class RenderDemo
         for (int i = 0; i < cells.Count; i++)
         {
             if (skip.Contains(i)) continue;
-            var renderer = DemoKit.Solid(scene, "Block", mesh, materials[random.Range(0, materials.Length)], cells[i], Layers.Blocks, pile);
+            var renderer = DemoKit.Solid(scene, "Block", mesh, materials[random.Range(0, materials.Length)], cells[i], GameLayers.Blocks, pile);
             renderer.Transform.EulerAngles = new Vector3(random.Range(-8f, 8f), random.Range(0f, 90f), random.Range(-8f, 8f));
         }
     }
@@ -157,7 +158,7 @@ public static class RenderDemo
 
     private static void Icon(Scene scene, SceneObject root, Mesh mesh, Material material, float x, RenderTexture target)
     {
-        var item = DemoKit.Solid(scene, "Trophy", mesh, material, new Vector3(x, 0, 0), Layers.UIIcons, root);
+        var item = DemoKit.Solid(scene, "Trophy", mesh, material, new Vector3(x, 0, 0), GameLayers.UIIcons, root);
         item.Transform.LocalScale = new Vector3(1.1f);
         item.Transform.EulerAngles = new Vector3(0, 30, 0);
         item.SceneObject.AddComponent<Spin>();
@@ -170,7 +171,7 @@ public static class RenderDemo
         cam.OrthographicSize = 0.8f;
         cam.FarClip = 3f;
         cam.ClearFlags = CameraClearFlags.SolidColor;
-        cam.CullingMask = Layers.MaskOf(Layers.UIIcons);
+        cam.CullingMask = Layers.MaskOf(GameLayers.UIIcons);
     }
 
     private static void DrawPanel(ViewportInfo vp, RenderTexture found, RenderTexture dark)

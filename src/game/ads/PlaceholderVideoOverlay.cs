@@ -77,7 +77,7 @@ public class PlaceholderVideoOverlay : Component
     private void Build()
     {
         _root = Scene.CreateObject("Ad Placeholder", SceneObject);
-        _root.Layer = Layers.UI;
+        _root.Layer = GameLayers.UI;
         _root.AddComponent<Canvas>().SortOrder = SORT_ORDER;
         _root.GetComponent<RectTransform>()!.Stretch();
 
@@ -122,7 +122,7 @@ public class PlaceholderVideoOverlay : Component
     private static SceneObject Element(string name, SceneObject parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
     {
         var obj = parent.Scene!.CreateObject(name, parent);
-        obj.Layer = Layers.UI;
+        obj.Layer = GameLayers.UI;
         var rt = obj.AddComponent<RectTransform>();
         rt.AnchorMin = anchorMin;
         rt.AnchorMax = anchorMax;

@@ -81,7 +81,7 @@ public sealed class BombBlock : Component, IBlockType
 
     protected override void OnContactStarted(Contact contact)
     {
-        if (contact.Other.Layer == Layers.Grabber) TryStartTimer();
+        if (contact.Other.Layer == GameLayers.Grabber) TryStartTimer();
     }
 
     public void Grab()

@@ -18,8 +18,8 @@ public sealed class GemBlock : Component, IBlockType
     private const float RestSpeed = 0.05f;
     // What the gem rests on lies within this of its underside.
     private const float RestGap = 0.1f;
-    private static readonly int LandingMask = Layers.MaskOf(Layers.Blocks) | Layers.MaskOf(Layers.GameFloor)
-                                              | Layers.MaskOf(Layers.TrayPlane) | Layers.MaskOf(Layers.Default);
+    private static readonly int LandingMask = Layers.MaskOf(GameLayers.Blocks) | Layers.MaskOf(GameLayers.GameFloor)
+                                              | Layers.MaskOf(GameLayers.TrayPlane) | Layers.MaskOf(Layers.Default);
 
     /// <summary>
     /// Set on gems dropped from high above the pile: they fall freely, then brake so that they touch down

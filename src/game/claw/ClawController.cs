@@ -213,10 +213,10 @@ public sealed class ClawController : Component
     }
 
     public bool IsAboveHole() =>
-        CastDown(Layers.MaskOf(Layers.GameFloor), out var hit) && hit.SceneObject.Layer == Layers.GameFloor;
+        CastDown(Layers.MaskOf(GameLayers.GameFloor), out var hit) && hit.SceneObject.Layer == GameLayers.GameFloor;
 
     public bool IsAboveTray() =>
-        CastDown(Layers.MaskOf(Layers.TrayPlane) | Layers.MaskOf(Layers.GameFloor), out var hit) && hit.SceneObject.Layer == Layers.TrayPlane;
+        CastDown(Layers.MaskOf(GameLayers.TrayPlane) | Layers.MaskOf(GameLayers.GameFloor), out var hit) && hit.SceneObject.Layer == GameLayers.TrayPlane;
 
     public bool IsLoweredAboveTray() => clawAnchor != null && AnchorY <= topY + grabberOverHoleOffset;
 

@@ -25,7 +25,7 @@ public sealed class LandingCue : Component
     public float lift = 0.015f;
 
     private const float RayLength = 50f;
-    private static readonly int SurfaceMask = Layers.MaskOf(Layers.Blocks) | Layers.MaskOf(Layers.GameFloor) | Layers.MaskOf(Layers.TrayPlane);
+    private static readonly int SurfaceMask = Layers.MaskOf(GameLayers.Blocks) | Layers.MaskOf(GameLayers.GameFloor) | Layers.MaskOf(GameLayers.TrayPlane);
 
     /// <summary>Where the tips will come down: under the claw's axis, on the top of what stops them.</summary>
     public Vector3 Point { get; private set; }

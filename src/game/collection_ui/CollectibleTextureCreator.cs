@@ -96,7 +96,7 @@ public sealed class CollectibleTextureCreator : Component
         cam.FarClip = FarClip;
         obj.SetParent(iconRoot, true);
         obj.Transform.Position = new Vector3(camOffset.X, camOffset.Y, CameraZ);
-        cam.CullingMask = Layers.MaskOf(Layers.UIIcons);
+        cam.CullingMask = Layers.MaskOf(GameLayers.UIIcons);
         IconTextureRelease.Attach(iconRoot, renderTex);
         return cam;
     }
@@ -121,7 +121,7 @@ public sealed class CollectibleTextureCreator : Component
         // A little larger than the item itself, so it fills its camera's view.
         copy.Transform.LocalScale *= CopyScale;
         // The whole copy, in case an item carries parts below its root: none of it may show in the game view.
-        foreach (var part in obj.SelfAndDescendants()) part.Layer = Layers.UIIcons;
+        foreach (var part in obj.SelfAndDescendants()) part.Layer = GameLayers.UIIcons;
         obj.AddComponent<IconSpin>();
         if (meshCollider != null) meshCollider.Enabled = false;
         var box = obj.GetComponent<BoxCollider>();

@@ -65,6 +65,9 @@ public sealed class RandomLevelGenerator : Component, ILevelSource
     // The boxes of the items, bombs and clusters placed in this level, so that no two share a cell.
     [NotCopied] private readonly List<(Vector3 Centre, float Half)> _specialBoxes = new();
 
+    // The level the block lists were filled for; once it is gone they would only keep its destroyed blocks alive.
+    [NotCopied] private Level? _builtLevel;
+
     // Shape templates loaded so far by the warm-up, counted over the three folders in turn.
     [NotCopied] private int _warmed;
 
@@ -116,6 +119,7 @@ public sealed class RandomLevelGenerator : Component, ILevelSource
     /// </summary>
     protected override void OnFrameTick()
     {
+        if (_builtLevel is { IsDestroyed: true }) ForgetBuiltLevel();
         if (TemplatesToWarm <= 0) return;
         int i = _warmed++;
         if (i < largePrefabNames.Length) { Scene.Resources.Load(LargeFolder + largePrefabNames[i]); return; }
@@ -135,10 +139,8 @@ public sealed class RandomLevelGenerator : Component, ILevelSource
         var levelObject = Scene.CreateObject("level" + levelNumber.ToString(CultureInfo.InvariantCulture), prefabContainer?.SceneObject);
         var level = levelObject.AddComponent<Level>();
 
-        _bottomBlocks.Clear();
-        _topBlocks.Clear();
-        _frontBlocks.Clear();
-        _specialBoxes.Clear();
+        ForgetBuiltLevel();
+        _builtLevel = level;
 
         int toCollect;
         PacingSetting setting;
@@ -162,6 +164,15 @@ public sealed class RandomLevelGenerator : Component, ILevelSource
         if (layout != null) levelObject.Name = layout.SceneObject.Name;
         level.neededPoints = (int)MathF.Min(toCollect, level.blocks.Count / 2f);
         return level;
+    }
+
+    private void ForgetBuiltLevel()
+    {
+        _builtLevel = null;
+        _bottomBlocks.Clear();
+        _topBlocks.Clear();
+        _frontBlocks.Clear();
+        _specialBoxes.Clear();
     }
 
     public bool LevelIsUnwinnable(int levelNumber) => Array.IndexOf(levelsToSkip, levelNumber) >= 0;

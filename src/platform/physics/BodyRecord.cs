@@ -51,8 +51,15 @@ internal sealed class BodyRecord : ITransformWatcher
     public bool Dirty;
     /// <summary>The step in which the pose was last written back.</summary>
     public int WrittenStep = -1;
-    /// <summary>Hierarchy depth of the object when its write was put off behind its ancestors'.</summary>
+    /// <summary>Hierarchy depth of the object; writes under a written ancestor go shallower first.</summary>
     public int WriteDepth;
+    /// <summary>The world's layout stamp when the hierarchy facts below were taken.</summary>
+    public int LayoutStamp = -1;
+    /// <summary>The parent's transform, null for a root.</summary>
+    public Transform? ParentTransform;
+    public bool HasChildren;
+    /// <summary>An ancestor is a dynamic body too, so its write must come first.</summary>
+    public bool WrittenAncestor;
     /// <summary>How far the shapes reach from the body's origin; turns an angular speed into a point speed.</summary>
     public float Reach;
     /// <summary>Position in the world's body list, for constant-time removal.</summary>
@@ -74,6 +81,16 @@ internal sealed class BodyRecord : ITransformWatcher
             }
             return _hasListener;
         }
+    }
+
+    /// <summary>
+    /// Cuts the engine body's links back to the scene once it has left the world: pooled contacts may still
+    /// point at the body, and through its tag and handler it would keep its object alive.
+    /// </summary>
+    public void Release()
+    {
+        if (RigidBody != null) EngineBody.BeginCollide -= OnBeginCollide;
+        EngineBody.Tag = null;
     }
 
     private void OnBeginCollide(Arbiter arbiter) => World.QueueContact(this, arbiter);

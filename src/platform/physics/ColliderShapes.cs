@@ -11,6 +11,12 @@ namespace Pindle.Platform.Physics;
 internal interface IColliderShape
 {
     Collider Collider { get; }
+    /// <summary>
+    /// Drops the link to the collider once the shape has left its body: the engine's pools and tree may keep a
+    /// shape they no longer use, and through the collider it would keep its whole object, and a level's blocks
+    /// through their neighbours, alive.
+    /// </summary>
+    void Forget();
     int Layer { get; set; }
     bool IsTrigger { get; set; }
 }
@@ -18,7 +24,8 @@ internal interface IColliderShape
 internal sealed class ColliderBoxShape : BoxShape, IColliderShape
 {
     public ColliderBoxShape(Collider collider, JVector size) : base(size) { Collider = collider; }
-    public Collider Collider { get; }
+    public Collider Collider { get; private set; }
+    public void Forget() => Collider = null!;
     public int Layer { get; set; }
     public bool IsTrigger { get; set; }
 }
@@ -26,7 +33,8 @@ internal sealed class ColliderBoxShape : BoxShape, IColliderShape
 internal sealed class ColliderSphereShape : SphereShape, IColliderShape
 {
     public ColliderSphereShape(Collider collider, float radius) : base(radius) { Collider = collider; }
-    public Collider Collider { get; }
+    public Collider Collider { get; private set; }
+    public void Forget() => Collider = null!;
     public int Layer { get; set; }
     public bool IsTrigger { get; set; }
 }
@@ -34,7 +42,8 @@ internal sealed class ColliderSphereShape : SphereShape, IColliderShape
 internal sealed class ColliderHullShape : PointCloudShape, IColliderShape
 {
     public ColliderHullShape(Collider collider, ReadOnlySpan<JVector> points) : base(points) { Collider = collider; }
-    public Collider Collider { get; }
+    public Collider Collider { get; private set; }
+    public void Forget() => Collider = null!;
     public int Layer { get; set; }
     public bool IsTrigger { get; set; }
 }
@@ -44,7 +53,12 @@ internal sealed class ColliderOffsetShape : TransformedShape, IColliderShape
 {
     public ColliderOffsetShape(Collider collider, RigidBodyShape inner, JVector translation, JMatrix rotation)
         : base(inner, translation, rotation) { Collider = collider; }
-    public Collider Collider { get; }
+    public Collider Collider { get; private set; }
+    public void Forget()
+    {
+        Collider = null!;
+        if (OriginalShape is IColliderShape inner) inner.Forget();
+    }
     public int Layer { get; set; }
     public bool IsTrigger { get; set; }
 }

@@ -28,6 +28,7 @@ public sealed partial class PhysicsWorld
         var rec = new BodyRecord(this, engineBody, rb.SceneObject, rb) { SyncVersion = t.Version, Index = _bodies.Count };
         rb.BodyRecord = rec;
         _bodies.Add(rec);
+        LayoutChanged();
         Watch(t, rec);
         engineBody.AffectedByGravity = rb.UseGravity;
         engineBody.SetMassInertia(rb.Mass);
@@ -62,6 +63,9 @@ public sealed partial class PhysicsWorld
         _bodies.RemoveAt(_bodies.Count - 1);
         _kinematic.Remove(rec);
         rec.Removed = true;
+        rec.Release();
+        _removedSinceTrim++;
+        LayoutChanged();
         Unwatch(rec.Transform, rec);
         rb.BodyRecord = null;
     }
@@ -77,6 +81,7 @@ public sealed partial class PhysicsWorld
         var rec = rb.BodyRecord!;
         var engineBody = rec.EngineBody;
         rec.Dynamic = !rb.IsKinematic;
+        LayoutChanged();
         if (rb.IsKinematic)
         {
             engineBody.MotionType = MotionType.Kinematic;

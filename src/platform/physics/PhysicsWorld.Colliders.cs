@@ -178,6 +178,7 @@ public sealed partial class PhysicsWorld
             body.ClearContactCache();
             foreach (var other in body.Connections) other.SetActivationState(true);
         }
+        if (c.Shape is IColliderShape left) left.Forget();
         c.Shape = null;
         _triggers.Remove(c);
         if (rec.Colliders.Remove(c) && c.SceneObject != rec.SceneObject) rec.OffObjectColliders--;
@@ -213,6 +214,7 @@ public sealed partial class PhysicsWorld
         _world.Remove(s.EngineBody);
         _statics.Remove(s.SceneObject);
         s.Removed = true;
+        s.Release();
         Unwatch(s.Transform, s);
     }
 }

@@ -1,4 +1,9 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
+using Pindle.Platform.Scene;
+using EngineBody = Jitter2.Dynamics.RigidBody;
 using Jitter2.LinearMath;
 
 namespace Pindle.Platform.Physics;
@@ -11,6 +16,7 @@ public sealed partial class PhysicsWorld
     private List<BodyRecord> _awake = new();
     private List<BodyRecord> _awakeSpare = new();
     private readonly List<BodyRecord> _deferred = new();
+    private readonly List<BodyRecord> _slept = new();
     private int _writeStep;
 
     private void ApplyMoves()
@@ -88,30 +94,47 @@ public sealed partial class PhysicsWorld
     /// <summary>The body whose pose is being written to its object; its own watcher ignores that write.</summary>
     internal BodyRecord? WritingBack { get; private set; }
 
+    /// <summary>Grows when bodies join, leave or change motion, or the scene's hierarchy changed: records re-read their place then.</summary>
+    private int _layoutStamp;
+    private int _seenHierarchy = -1;
+
+    internal void LayoutChanged() => _layoutStamp++;
+
     /// <summary>
     /// Poses of the bodies the engine simulated this step (its active list, so a sleeping pile costs nothing),
-    /// plus a last one for bodies that have just fallen asleep. Objects under a parent are written after the
-    /// roots, shallower first: a parent's write moves its children, so a child written before its parent
-    /// would land in the wrong place.
+    /// plus a last one for bodies that have just fallen asleep. A body under another dynamic body is written after
+    /// it, shallower first: a parent's write moves its children, so a child written before its parent would land
+    /// in the wrong place. The rest (a level's blocks under plain shape objects) are written as they come. Each
+    /// record keeps its parent, depth and whether it has children, re-read only when the hierarchy or the bodies
+    /// change, so the pass touches the engine's pose, the record and the transform and little else.
     /// </summary>
     private void WriteBack()
     {
         _writeStep++;
+        int hierarchy = Scene.SceneObject.HierarchyStamp;
+        if (hierarchy != _seenHierarchy)
+        {
+            _seenHierarchy = hierarchy;
+            _layoutStamp++;
+        }
         var before = _awake;
         var now = _awakeSpare;
         now.Clear();
-        int minDepth = int.MaxValue, maxDepth = 0;
-        var active = _world.RigidBodies.Active;
-        for (int i = 0; i < active.Length; i++)
-        {
-            if (active[i].Tag is not BodyRecord rec || !rec.Dynamic) continue;
-            now.Add(rec);
-            Write(rec, ref minDepth, ref maxDepth);
-        }
+        GatherActive(_world.RigidBodies.Active, now);
+        var slept = _slept;
         for (int i = 0; i < before.Count; i++)
         {
             var rec = before[i];
-            if (rec.WrittenStep != _writeStep && rec.Dynamic && !rec.Removed) Write(rec, ref minDepth, ref maxDepth);
+            if (rec.WrittenStep == _writeStep || !rec.Dynamic || rec.Removed) continue;
+            rec.WrittenStep = _writeStep;
+            slept.Add(rec);
+        }
+        int minDepth = int.MaxValue, maxDepth = 0;
+        WriteAll(now, ref minDepth, ref maxDepth);
+        if (slept.Count > 0)
+        {
+            WriteAll(slept, ref minDepth, ref maxDepth);
+            slept.Clear();
         }
         if (_deferred.Count > 0)
         {
@@ -130,21 +153,89 @@ public sealed partial class PhysicsWorld
         _awakeSpare = before;
     }
 
+    /// <summary>The dynamic records among the engine's active bodies, each body and then its record asked for ahead.</summary>
+    private unsafe void GatherActive(ReadOnlySpan<EngineBody> active, List<BodyRecord> now)
+    {
+        bool prefetch = Sse.IsSupported;
+        for (int i = 0; i < active.Length; i++)
+        {
+            if (prefetch)
+            {
+                if (i + 2 * Ahead < active.Length)
+                {
+                    var far = active[i + 2 * Ahead];
+                    Sse.Prefetch0((void*)Unsafe.As<EngineBody, nint>(ref far));
+                }
+                if (i + Ahead < active.Length && active[i + Ahead].Tag is { } tag)
+                    Sse.Prefetch0((void*)Unsafe.As<object, nint>(ref tag));
+            }
+            if (active[i].Tag is not BodyRecord rec || !rec.Dynamic) continue;
+            rec.WrittenStep = _writeStep;
+            now.Add(rec);
+        }
+    }
+
+    // How many records ahead the write-back asks for the next poses and transforms.
+    private const int Ahead = 8;
+
+    /// <summary>
+    /// The pass waits on memory, not arithmetic: every body's pose and transform sit in their own cache lines,
+    /// the poses freshly written by the engine's workers on other cores. Asking for them a few bodies ahead lets
+    /// those fetches overlap instead of queueing one behind the other.
+    /// </summary>
+    private unsafe void WriteAll(List<BodyRecord> list, ref int minDepth, ref int maxDepth)
+    {
+        var span = CollectionsMarshal.AsSpan(list);
+        bool prefetch = Sse.IsSupported;
+        for (int i = 0; i < span.Length; i++)
+        {
+            if (prefetch && i + Ahead < span.Length)
+            {
+                var next = span[i + Ahead];
+                byte* pose = (byte*)Unsafe.AsPointer(ref next.EngineBody.Data);
+                Sse.Prefetch0(pose);
+                Sse.Prefetch0(pose + 64);
+                // A hint only: should the collector move the transform meanwhile, the fetch is merely wasted.
+                var transform = next.Transform;
+                byte* t = (byte*)Unsafe.As<Transform, nint>(ref transform);
+                Sse.Prefetch0(t);
+                Sse.Prefetch0(t + 64);
+                Sse.Prefetch0(t + 128);
+                Sse.Prefetch0(t + 192);
+            }
+            Write(span[i], ref minDepth, ref maxDepth);
+        }
+    }
+
     private void Write(BodyRecord rec, ref int minDepth, ref int maxDepth)
     {
-        rec.WrittenStep = _writeStep;
-        var parent = rec.SceneObject.Parent;
-        if (parent == null)
+        if (rec.LayoutStamp != _layoutStamp) ReadLayout(rec);
+        if (!rec.WrittenAncestor)
         {
             WritePose(rec);
             return;
         }
-        int depth = 1;
-        for (var p = parent.Parent; p != null; p = p.Parent) depth++;
-        rec.WriteDepth = depth;
+        int depth = rec.WriteDepth;
         if (depth < minDepth) minDepth = depth;
         if (depth > maxDepth) maxDepth = depth;
         _deferred.Add(rec);
+    }
+
+    private void ReadLayout(BodyRecord rec)
+    {
+        rec.LayoutStamp = _layoutStamp;
+        var obj = rec.SceneObject;
+        rec.ParentTransform = obj.Parent?.Transform;
+        rec.HasChildren = obj.ChildCount > 0;
+        int depth = 0;
+        bool written = false;
+        for (var p = obj.Parent; p != null; p = p.Parent)
+        {
+            depth++;
+            if (!written && p.GetComponent<RigidBody>() is { BodyRecord: { Dynamic: true, Removed: false } }) written = true;
+        }
+        rec.WriteDepth = depth;
+        rec.WrittenAncestor = written;
     }
 
     private void WritePose(BodyRecord rec)
@@ -152,9 +243,11 @@ public sealed partial class PhysicsWorld
         var t = rec.Transform;
         // One trip through the body's handle for both.
         ref var data = ref rec.EngineBody.Data;
-        WritingBack = rec;
-        t.SetPositionAndRotation(data.Position.N(), data.Orientation.N());
-        WritingBack = null;
+        bool children = rec.HasChildren;
+        // Children's watchers may be this record (colliders on child objects): they ignore the write too.
+        if (children) WritingBack = rec;
+        t.SetPoseFromWatcher(rec.ParentTransform, children, rec, data.Position.N(), data.Orientation.N());
+        if (children) WritingBack = null;
         // Ancestors are written already, so these versions are final for this step.
         int v = t.Version;
         rec.SyncVersion = v;

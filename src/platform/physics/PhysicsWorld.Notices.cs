@@ -89,6 +89,9 @@ public sealed partial class PhysicsWorld
         var batch = _contacts;
         _contacts = _contactsDelivering;
         _contactsDelivering = batch;
+        // The engine raises new contacts in an order that can differ from run to run; handlers that end a level
+        // or count a delivery depend on it, so they are handed over in the order the shapes were made.
+        if (batch.Count > 1) batch.Sort(ByShapes);
         // A new shape pair between bodies already in touch (a second collider landing, a bounce of one corner
         // while another rests) is no new contact.
         for (int i = 0; i < batch.Count; i++)
@@ -112,6 +115,12 @@ public sealed partial class PhysicsWorld
             NoticeHooks.DeliverContact(objB, new Contact(objA, r.A.RigidBody, ca, r.VelocityA, r.Point, r.Normal));
         }
         batch.Clear();
+    }
+
+    private static int ByShapes(QueuedContact x, QueuedContact y)
+    {
+        int c = Math.Min(x.KeyA, x.KeyB).CompareTo(Math.Min(y.KeyA, y.KeyB));
+        return c != 0 ? c : Math.Max(x.KeyA, x.KeyB).CompareTo(Math.Max(y.KeyA, y.KeyB));
     }
 
     // ----- triggers -----

@@ -16,6 +16,7 @@ public sealed partial class PhysicsWorld
     {
         if (dt <= 0f) return;
         long t0 = Stopwatch.GetTimestamp();
+        if (_removedSinceTrim >= Math.Max(TrimAfterRemovals, _bodies.Count / 2)) Trim();
         ApplyMoves();
         Sync();
         DriveKinematic(dt);
@@ -37,6 +38,21 @@ public sealed partial class PhysicsWorld
         _times.Engine = Ms(t2 - t1);
         _times.WriteBack = Ms(t3 - t2);
         _times.Notices = Ms(t4 - t3);
+    }
+
+    /// <summary>Bodies that must have left since the last trim before the next step trims (a level swap is one).</summary>
+    internal const int TrimAfterRemovals = 64;
+    private int _removedSinceTrim;
+
+    /// <summary>
+    /// Hands back what the engine's pools and lists grew to for bodies that have gone: the islands it keeps for
+    /// reuse hold sets sized for the biggest pile each ever held, so without this the heap creeps up with every
+    /// big level met until each pooled island has held a big one.
+    /// </summary>
+    internal void Trim()
+    {
+        _removedSinceTrim = 0;
+        _world.Trim();
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;

@@ -435,13 +435,17 @@ public sealed class Scene
     public void MarkLevelLoaded() => Time.LevelLoadTime = Time.Time;
 
     private Component[] _snapshot = new Component[64];
+    private int _snapshotUsed;
 
-    // Hooks may add components; iterate a copy so the list can grow meanwhile.
+    // Hooks may add components; iterate a copy so the list can grow meanwhile. What the last, longer copy left
+    // past the end is cleared: a destroyed level's components kept there would keep the whole level alive.
     private ReadOnlySpan<Component> Snapshot(List<Component?> list)
     {
         int n = 0;
         if (_snapshot.Length < list.Count) _snapshot = new Component[Math.Max(list.Count, _snapshot.Length * 2)];
         foreach (var c in list) if (c != null && !c.IsDestroyed) _snapshot[n++] = c;
+        if (n < _snapshotUsed) Array.Clear(_snapshot, n, _snapshotUsed - n);
+        _snapshotUsed = n;
         return new ReadOnlySpan<Component>(_snapshot, 0, n);
     }
 

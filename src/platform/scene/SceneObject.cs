@@ -26,7 +26,21 @@ public sealed class SceneObject
     public string Name { get; set; }
     public Transform Transform { get; }
     public Scene? Scene { get; private set; }
-    public SceneObject? Parent { get; private set; }
+    public SceneObject? Parent
+    {
+        get => _parent;
+        private set { _parent = value; HierarchyChanged(); }
+    }
+    private SceneObject? _parent;
+
+    /// <summary>
+    /// Grows whenever any object anywhere gains, loses or changes its parent or a child, so that caches of the
+    /// hierarchy's shape (the physics write-back's) can tell in one comparison that theirs still holds.
+    /// </summary>
+    internal static int HierarchyStamp => Volatile.Read(ref s_hierarchyStamp);
+    private static int s_hierarchyStamp;
+
+    private static void HierarchyChanged() => Interlocked.Increment(ref s_hierarchyStamp);
     public bool IsDestroyed { get; private set; }
     /// <summary>Marked for destruction at the end of this frame.</summary>
     public bool IsDestroyPending { get; internal set; }
@@ -245,8 +259,17 @@ public sealed class SceneObject
     }
 
     internal void SetParentEntry(SceneObject? parent) => Parent = parent;
-    internal void AddChildEntry(SceneObject child) => _children.Add(child);
-    internal void RemoveChildEntry(SceneObject child) => _children.Remove(child);
+    internal void AddChildEntry(SceneObject child)
+    {
+        _children.Add(child);
+        HierarchyChanged();
+    }
+
+    internal void RemoveChildEntry(SceneObject child)
+    {
+        _children.Remove(child);
+        HierarchyChanged();
+    }
 
     /// <summary>Puts this tree into a scene (or takes it out); components that become live get their hooks.</summary>
     internal void EnterScene(Scene? scene)

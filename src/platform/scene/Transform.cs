@@ -15,8 +15,10 @@ public sealed class Transform
     private Matrix4x4 _world = Matrix4x4.Identity;
     private Matrix4x4 _worldInverse = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
+    private Quaternion _worldRotationInverse = Quaternion.Identity;
     private bool _worldDirty = true;
     private bool _inverseDirty = true;
+    private bool _rotationInverseDirty = true;
 
     internal Transform(SceneObject owner) { SceneObject = owner; }
 
@@ -109,6 +111,21 @@ public sealed class Transform
         }
     }
 
+    /// <summary>The inverse of <see cref="Rotation"/>, kept until the pose changes: children written by physics share it.</summary>
+    internal Quaternion RotationInverse
+    {
+        get
+        {
+            EnsureWorld();
+            if (_rotationInverseDirty)
+            {
+                _worldRotationInverse = Quaternion.Inverse(_worldRotation);
+                _rotationInverseDirty = false;
+            }
+            return _worldRotationInverse;
+        }
+    }
+
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
@@ -134,6 +151,34 @@ public sealed class Transform
             _localPosition = Vector3.Transform(position, parent.WorldToLocalMatrix);
         }
         Invalidate();
+    }
+
+    /// <summary>
+    /// The physics write-back's form of <see cref="SetPositionAndRotation"/>: the same local pose from the same
+    /// maths, with the parent and whether there are children handed in from the caller's cache (no walk through the
+    /// object), and no call to <paramref name="writer"/>, the watcher doing the writing.
+    /// </summary>
+    internal void SetPoseFromWatcher(Transform? parent, bool hasChildren, ITransformWatcher writer, Vector3 position, Quaternion rotation)
+    {
+        if (parent == null)
+        {
+            _localRotation = Quaternion.Normalize(rotation);
+            _localPosition = position;
+        }
+        else
+        {
+            _localRotation = Quaternion.Normalize(parent.RotationInverse * rotation);
+            _localPosition = Vector3.Transform(position, parent.WorldToLocalMatrix);
+        }
+        _worldDirty = true;
+        _inverseDirty = true;
+        _rotationInverseDirty = true;
+        Version++;
+        var watcher = Watcher;
+        if (watcher != null && watcher != writer) watcher.TransformChanged(this);
+        if (!hasChildren) return;
+        var obj = SceneObject;
+        for (int i = 0; i < obj.ChildCount; i++) obj.GetChild(i).Transform.Invalidate();
     }
 
     /// <summary>Moves along world axes, or along the object's own axes (rotation only, never scale) when <paramref name="self"/>.</summary>
@@ -192,6 +237,7 @@ public sealed class Transform
     {
         _worldDirty = true;
         _inverseDirty = true;
+        _rotationInverseDirty = true;
         Version++;
         Watcher?.TransformChanged(this);
         var obj = SceneObject;

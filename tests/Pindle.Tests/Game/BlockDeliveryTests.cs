@@ -4,6 +4,7 @@ using Pindle.Platform.Scene;
 using Pindle.Platform.Services;
 using Tarnwick.Pindle.Blocks;
 using Xunit;
+using Tarnwick.Pindle;
 
 namespace Pindle.Tests.Game;
 
@@ -74,10 +75,10 @@ public class BlockDeliveryTests
         var f = LevelPlayFixture.Started(neededPoints: 10);
         PhysicsWorld.Of(f.Host.Scene).Deterministic = true;
         var tray = f.Tray.SceneObject;
-        tray.Layer = Layers.TrayPlane;
+        tray.Layer = GameLayers.TrayPlane;
         tray.AddComponent<BoxCollider>().Size = new Vector3(2f, 0.1f, 2f);
         var cube = f.Host.Scene.CreateObject("Falling", f.LoadedLevel);
-        cube.Layer = Layers.Blocks;
+        cube.Layer = GameLayers.Blocks;
         cube.Transform.Position = new Vector3(0f, 1f, 0f);
         cube.AddComponent<RigidBody>();
         cube.AddComponent<BoxCollider>().Size = new Vector3(0.25f);

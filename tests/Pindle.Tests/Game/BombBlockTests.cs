@@ -71,7 +71,7 @@ public class BombBlockTests
         Assert.False(s.Bomb._timerActive);
 
         var claw = s.F.Scene.CreateObject("Tip");
-        claw.Layer = Layers.Grabber;
+        claw.Layer = GameLayers.Grabber;
         SpecialFixture.Hit(s.Bomb, claw, Vector3.Zero);
         Assert.True(s.Bomb._timerActive);
     }
@@ -82,12 +82,12 @@ public class BombBlockTests
         var s = new BombScene(new Vector3(0, 1, 0));
         s.F.Frame();
         var block = s.F.Scene.CreateObject("Block");
-        block.Layer = Layers.Blocks;
+        block.Layer = GameLayers.Blocks;
         SpecialFixture.Hit(s.Bomb, block, new Vector3(0, -9, 0));
         Assert.False(s.Bomb._timerActive);
 
         var tip = s.F.Scene.CreateObject("Tip");
-        tip.Layer = Layers.Grabber;
+        tip.Layer = GameLayers.Grabber;
         SpecialFixture.Hit(s.Bomb, tip, Vector3.Zero);
         Assert.True(s.Bomb._timerActive);
         Assert.Equal(3f, s.Bomb._timeLeft);

@@ -9,6 +9,7 @@ using Pindle.Platform.Storage;
 using Tarnwick.Pindle.Blocks;
 using Tarnwick.Pindle.Managers;
 using Xunit;
+using Tarnwick.Pindle;
 
 namespace Pindle.Tests.Game;
 
@@ -119,7 +120,7 @@ public class CatalogueTests
             Assert.NotNull(item);
             Assert.Equal(id, item!.collectibleId);
             var root = item.SceneObject;
-            Assert.Equal(Layers.Blocks, root.Layer);
+            Assert.Equal(GameLayers.Blocks, root.Layer);
             Assert.NotNull(root.GetComponent<RigidBody>());
             Assert.Same(root.GetComponent<MeshRenderer>()!.Mesh, root.GetComponent<MeshCollider>()!.Mesh);
             Assert.Single(root.GetComponentsInChildren<MeshRenderer>());

@@ -31,14 +31,14 @@ internal sealed class ClawFixture
     {
         var scene = Host.Scene;
         PhysicsWorld.Of(scene).Deterministic = true;
-        StaticBox("Floor", Layers.GameFloor, new Vector3(0f, -0.05f, 0.75f), new Vector3(6f, 0.1f, 4.5f));
-        StaticBox("Tray Floor", Layers.TrayPlane, new Vector3(0f, -0.5f, -2.5f), new Vector3(2f, 0.1f, 1f));
+        StaticBox("Floor", GameLayers.GameFloor, new Vector3(0f, -0.05f, 0.75f), new Vector3(6f, 0.1f, 4.5f));
+        StaticBox("Tray Floor", GameLayers.TrayPlane, new Vector3(0f, -0.5f, -2.5f), new Vector3(2f, 0.1f, 1f));
 
         UI = scene.CreateObject("UI").AddComponent<UIManager>();
         var root = scene.CreateObject("Claw");
         Claw = root.AddComponent<ClawController>();
         var anchorObj = scene.CreateObject("Anchor", root);
-        anchorObj.Layer = Layers.Grabber;
+        anchorObj.Layer = GameLayers.Grabber;
         var s = start ?? new Vector2(0f, 0f);
         anchorObj.Transform.Position = new Vector3(s.X, TopY - 3f, s.Y);
         Anchor = anchorObj.AddComponent<RigidBody>();
@@ -82,7 +82,7 @@ internal sealed class ClawFixture
     public RigidBody Block(Vector3 at)
     {
         var obj = Host.Scene.CreateObject("Block");
-        obj.Layer = Layers.Blocks;
+        obj.Layer = GameLayers.Blocks;
         obj.Transform.Position = at;
         obj.AddComponent<BoxCollider>().Size = new Vector3(0.25f);
         var body = obj.AddComponent<RigidBody>();
@@ -93,13 +93,13 @@ internal sealed class ClawFixture
     private TriggerTracker Sensor(string name, SceneObject parent, float y)
     {
         var obj = Host.Scene.CreateObject(name, parent);
-        obj.Layer = Layers.Grabber;
+        obj.Layer = GameLayers.Grabber;
         obj.Transform.LocalPosition = new Vector3(0f, y, 0f);
         var box = obj.AddComponent<BoxCollider>();
         box.Size = new Vector3(0.4f, 0.2f, 0.4f);
         box.IsTrigger = true;
         var t = obj.AddComponent<TriggerTracker>();
-        t.mask = Layers.GetMask("Blocks");
+        t.mask = GameLayers.GetMask("Blocks");
         return t;
     }
 

@@ -33,11 +33,11 @@ public class ClawHoleTests
         var holeObj = host.Scene.CreateObject("Hole");
         holeObj.Transform.Position = new Vector3(1f, 2f, -2f);
         var tracker = holeObj.AddComponent<TriggerTracker>();
-        tracker.mask = Layers.GetMask("Blocks");
+        tracker.mask = GameLayers.GetMask("Blocks");
         holeObj.AddComponent<TrayHoleMagnetism>().strength = strength;
 
         var cube = host.Scene.CreateObject("Cube");
-        cube.Layer = Layers.Blocks;
+        cube.Layer = GameLayers.Blocks;
         cube.Transform.Position = holeObj.Transform.Position + offset;
         cube.AddComponent<BoxCollider>().Size = new Vector3(0.25f);
         var body = cube.AddComponent<RigidBody>();

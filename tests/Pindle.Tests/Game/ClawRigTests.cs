@@ -19,7 +19,7 @@ public class ClawRigTests
         world.SubstepCount = 2;
         // The stage's ground stops at the tray, as it does in the game's scene; the tray brings the rest.
         var floor = host.Scene.CreateObject("Floor");
-        floor.Layer = Layers.GameFloor;
+        floor.Layer = GameLayers.GameFloor;
         float front = TrayBuilder.GroundFrontEdge;
         floor.Transform.Position = new Vector3(0f, -0.25f, (9f + front) / 2f);
         floor.AddComponent<BoxCollider>().Size = new Vector3(12f, 0.5f, 9f - front);
@@ -35,7 +35,7 @@ public class ClawRigTests
         for (int x = 0; x < 2; x++) for (int y = 0; y < 2; y++) for (int z = 0; z < 2; z++)
         {
             var o = host.Scene.CreateObject("Cube");
-            o.Layer = Layers.Blocks;
+            o.Layer = GameLayers.Blocks;
             o.Transform.Position = centre + new Vector3((x - 0.5f) * 0.25f, 0.125f + y * 0.25f, (z - 0.5f) * 0.25f);
             o.AddComponent<BoxCollider>().Size = new Vector3(0.25f);
             cubes.Add(o.AddComponent<RigidBody>());

@@ -34,8 +34,8 @@ public class ClawSensorTests
     [Fact]
     public void ABodyLeavesAsSoonAsAnyOfItsCollidersLeaves()
     {
-        var (host, t) = Tracker(Layers.GetMask("Blocks"));
-        var (body, a, b) = TwoColliderBody(host, Layers.Blocks, Layers.Blocks);
+        var (host, t) = Tracker(GameLayers.GetMask("Blocks"));
+        var (body, a, b) = TwoColliderBody(host, GameLayers.Blocks, GameLayers.Blocks);
         t.Enter(a);
         t.Enter(b);
         Assert.Equal(new Collider[] { a, b }, t.colliders);
@@ -48,12 +48,12 @@ public class ClawSensorTests
 
     [Theory]
     // body layer, collider layer, collider tracked, body tracked
-    [InlineData(Layers.Blocks, Layers.Default, false, true)]
-    [InlineData(Layers.Default, Layers.Blocks, true, false)]
-    [InlineData(Layers.Grabber, Layers.Grabber, false, false)]
+    [InlineData(GameLayers.Blocks, Layers.Default, false, true)]
+    [InlineData(Layers.Default, GameLayers.Blocks, true, false)]
+    [InlineData(GameLayers.Grabber, GameLayers.Grabber, false, false)]
     public void ColliderAndBodyAreTestedAgainstTheMaskEachOnItsOwnLayer(int bodyLayer, int colliderLayer, bool colliderIn, bool bodyIn)
     {
-        var (host, t) = Tracker(Layers.GetMask("Blocks"));
+        var (host, t) = Tracker(GameLayers.GetMask("Blocks"));
         var (body, a, _) = TwoColliderBody(host, bodyLayer, colliderLayer);
         t.Enter(a);
         Assert.Equal(colliderIn, t.colliders.Contains(a));
@@ -64,7 +64,7 @@ public class ClawSensorTests
     public void AnEmptyMaskTracksNothing()
     {
         var (host, t) = Tracker(0);
-        var (_, a, b) = TwoColliderBody(host, Layers.Blocks, Layers.Blocks);
+        var (_, a, b) = TwoColliderBody(host, GameLayers.Blocks, GameLayers.Blocks);
         t.Enter(a);
         t.Enter(b);
         Assert.Empty(t.colliders);
@@ -74,10 +74,10 @@ public class ClawSensorTests
     [Fact]
     public void DeactivatedOrDestroyedEntriesGoAtTheNextFrameTick()
     {
-        var (host, t) = Tracker(Layers.GetMask("Blocks"));
-        var (hidden, ha, _) = TwoColliderBody(host, Layers.Blocks, Layers.Blocks);
-        var (gone, ga, _) = TwoColliderBody(host, Layers.Blocks, Layers.Blocks);
-        var (stays, sa, _) = TwoColliderBody(host, Layers.Blocks, Layers.Blocks);
+        var (host, t) = Tracker(GameLayers.GetMask("Blocks"));
+        var (hidden, ha, _) = TwoColliderBody(host, GameLayers.Blocks, GameLayers.Blocks);
+        var (gone, ga, _) = TwoColliderBody(host, GameLayers.Blocks, GameLayers.Blocks);
+        var (stays, sa, _) = TwoColliderBody(host, GameLayers.Blocks, GameLayers.Blocks);
         foreach (var c in new[] { ha, ga, sa }) t.Enter(c);
 
         hidden.SceneObject.SetActive(false);
@@ -101,10 +101,10 @@ public class ClawSensorTests
         box.Size = new Vector3(1f, 0.5f, 1f);
         box.IsTrigger = true;
         var t = sensor.AddComponent<TriggerTracker>();
-        t.mask = Layers.GetMask("Blocks");
+        t.mask = GameLayers.GetMask("Blocks");
 
         var cube = host.Scene.CreateObject("Cube");
-        cube.Layer = Layers.Blocks;
+        cube.Layer = GameLayers.Blocks;
         cube.Transform.Position = new Vector3(0f, 3f, 0f);
         cube.AddComponent<BoxCollider>().Size = new Vector3(0.25f);
         var body = cube.AddComponent<RigidBody>();

@@ -99,13 +99,13 @@ internal sealed class GeneratorFixture
         {
             var root = new SceneObject(name);
             var shape = root.AddComponent<ShapePrefab>();
-            shape.mask = Layers.GetMask("Blocks");
+            shape.mask = GameLayers.GetMask("Blocks");
             var cells = new Dictionary<(int, int, int), StandardBlock>();
             for (int y = 0; y < h; y++)
                 for (int z = 0; z < d; z++)
                     for (int x = 0; x < w; x++)
                     {
-                        var cube = new SceneObject("Cube") { Layer = Layers.Blocks };
+                        var cube = new SceneObject("Cube") { Layer = GameLayers.Blocks };
                         cube.SetParent(root, false);
                         cube.Transform.LocalPosition = new Vector3(x, y, z) * 0.25f;
                         cube.AddComponent<RigidBody>();

@@ -482,6 +482,25 @@ public class GeneratorTests
         Assert.Equal(shapes, ShapePaths(host.Scene));
     }
 
+    [Fact]
+    public void TheBlockListsLetGoOfALevelOnceItIsGone()
+    {
+        var host = new Pindle.Platform.Hosting.HeadlessHost();
+        var built = GameSceneBuilder.Build(host.Scene, new MemoryPreferenceStore());
+        var generator = built.Generation.Generator;
+        built.Levels.LoadLevel(40);
+        host.Frames(2);
+        Assert.NotEmpty(generator.TopBlocks);
+        Assert.NotEmpty(generator.BottomBlocks);
+
+        // A premade level in its place: the generated one is destroyed, and its blocks must not stay reachable.
+        built.Levels.LoadLevel(3);
+        host.Frames(2);
+        Assert.Empty(generator.TopBlocks);
+        Assert.Empty(generator.BottomBlocks);
+        Assert.Empty(generator.FrontBlocks);
+    }
+
     private static HashSet<string> ShapePaths(Scene scene) =>
         scene.Resources.LoadedPaths.Where(p => p.StartsWith("ShapePrefabs/", StringComparison.Ordinal)).ToHashSet();
 }

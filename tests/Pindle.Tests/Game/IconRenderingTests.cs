@@ -7,6 +7,7 @@ using Pindle.Platform.UI;
 using Tarnwick.Pindle.Blocks;
 using Tarnwick.Pindle.UI;
 using Xunit;
+using Tarnwick.Pindle;
 
 namespace Pindle.Tests.Game;
 
@@ -43,7 +44,7 @@ public class IconRenderingTests
         // The copy is the item a tenth larger: the template's own scale times 1.1.
         Assert.NotEqual(Vector3.One, template.Transform.LocalScale);
         Assert.Equal(template.Transform.LocalScale * 1.1f, copy.Transform.LocalScale);
-        Assert.Equal(Layers.UIIcons, copy.Layer);
+        Assert.Equal(GameLayers.UIIcons, copy.Layer);
         Assert.NotNull(copy.GetComponent<IconSpin>());
         Assert.False(copy.GetComponent<MeshCollider>()!.Enabled);
 
@@ -55,7 +56,7 @@ public class IconRenderingTests
         Assert.True(cam.Orthographic);
         Assert.Equal(0.8f, cam.OrthographicSize);
         Assert.Equal(3f, cam.FarClip);
-        Assert.Equal(Layers.MaskOf(Layers.UIIcons), cam.CullingMask);
+        Assert.Equal(Layers.MaskOf(GameLayers.UIIcons), cam.CullingMask);
         Assert.Same(texture, cam.TargetTexture);
         Assert.Equal(CameraClearFlags.SolidColor, cam.ClearFlags);
         Assert.Equal(0f, cam.ClearColor.A);

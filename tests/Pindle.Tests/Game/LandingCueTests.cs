@@ -39,7 +39,7 @@ public class LandingCueTests
         public void Cube(Vector3 at)
         {
             var o = Host.Scene.CreateObject("Cube", Game.LevelContainer);
-            o.Layer = Layers.Blocks;
+            o.Layer = GameLayers.Blocks;
             o.Transform.Position = at;
             o.AddComponent<BoxCollider>().Size = new Vector3(0.25f);
             o.AddComponent<RigidBody>();
@@ -73,7 +73,7 @@ public class LandingCueTests
             float top = ground;
             foreach (var c in Game.LevelContainer.GetComponentsInChildren<Collider>())
             {
-                if (!c.Enabled || c.IsTrigger || c.SceneObject.Layer != Layers.Blocks || !c.SceneObject.ActiveInHierarchy) continue;
+                if (!c.Enabled || c.IsTrigger || c.SceneObject.Layer != GameLayers.Blocks || !c.SceneObject.ActiveInHierarchy) continue;
                 var b = c.Bounds;
                 if (b.Max.X > at.X - 0.2f && b.Min.X < at.X + 0.2f && b.Max.Z > at.Y - 0.2f && b.Min.Z < at.Y + 0.2f)
                     top = MathF.Max(top, b.Max.Y);

@@ -46,7 +46,7 @@ public class LevelContentTests
             foreach (var b in blocks)
             {
                 var cube = b.SceneObject;
-                Assert.Equal(Layers.Blocks, cube.Layer);
+                Assert.Equal(GameLayers.Blocks, cube.Layer);
                 Assert.NotNull(cube.GetComponent<RigidBody>());
                 Assert.Equal(new Vector3(0.25f), cube.GetComponent<BoxCollider>()!.Size);
                 var renderer = cube.GetComponent<MeshRenderer>()!;

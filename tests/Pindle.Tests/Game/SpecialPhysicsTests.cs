@@ -5,6 +5,7 @@ using Pindle.Platform.Scene;
 using Pindle.Content.Specials;
 using Tarnwick.Pindle.Blocks;
 using Xunit;
+using Tarnwick.Pindle;
 
 namespace Pindle.Tests.Game;
 
@@ -18,7 +19,7 @@ public class SpecialPhysicsTests
         world.Deterministic = true;
         if (!gravity) world.Gravity = Vector3.Zero;
         var floor = f.Scene.CreateObject("Floor");
-        floor.Layer = Layers.GameFloor;
+        floor.Layer = GameLayers.GameFloor;
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
         return f;
@@ -27,7 +28,7 @@ public class SpecialPhysicsTests
     private static RigidBody Cube(SpecialFixture f, Vector3 at, Vector3 velocity)
     {
         var cube = f.Scene.CreateObject("Cube");
-        cube.Layer = Layers.Blocks;
+        cube.Layer = GameLayers.Blocks;
         cube.Transform.Position = at;
         cube.AddComponent<BoxCollider>().Size = new Vector3(0.25f);
         var body = cube.AddComponent<RigidBody>();
@@ -38,7 +39,7 @@ public class SpecialPhysicsTests
     private static Collectible EnclosedItem(SpecialFixture f)
     {
         var obj = f.Scene.CreateObject("cat");
-        obj.Layer = Layers.Blocks;
+        obj.Layer = GameLayers.Blocks;
         obj.Transform.Position = new Vector3(0, 0.5f, 0);
         var mesh = MeshBuilder.Sphere(0.45f, 12, 8);
         obj.AddComponent<MeshRenderer>().Mesh = mesh;

@@ -7,6 +7,7 @@ using Pindle.Platform.Render;
 using Pindle.Platform.Scene;
 using Tarnwick.Pindle.Blocks;
 using Xunit;
+using Tarnwick.Pindle;
 
 namespace Pindle.Tests.Game;
 
@@ -43,7 +44,7 @@ public class SpecialTemplatesTests
         Assert.True(mesh.Colors.Distinct().Count() >= 3, "a recognisable model has several colours");
         Assert.Same(mesh, item.GetComponent<MeshCollider>()!.Mesh);
         Assert.False(item.GetComponent<RigidBody>()!.IsKinematic);
-        Assert.Equal(Layers.Blocks, item.Layer);
+        Assert.Equal(GameLayers.Blocks, item.Layer);
 
         var size = mesh.Bounds.Size;
         Assert.Equal(1f, MathF.Max(size.X, MathF.Max(size.Y, size.Z)), 3);

@@ -6,12 +6,13 @@ using Pindle.Platform.Scene;
 using Pindle.Platform.Services;
 using Tarnwick.Pindle.Blocks;
 using Xunit;
+using Tarnwick.Pindle;
 
 namespace Pindle.Tests.Game;
 
 public class WiringTests
 {
-    private static readonly int BlocksMask = Layers.GetMask("Blocks");
+    private static readonly int BlocksMask = GameLayers.GetMask("Blocks");
 
     private sealed class Authoring
     {
@@ -30,7 +31,7 @@ public class WiringTests
         public StandardBlock Cube(Vector3 p)
         {
             var cube = Host.Scene.CreateObject("Cube", Shape.SceneObject);
-            cube.Layer = Layers.Blocks;
+            cube.Layer = GameLayers.Blocks;
             cube.Transform.LocalPosition = p;
             cube.AddComponent<RigidBody>();
             cube.AddComponent<BoxCollider>().Size = new Vector3(0.25f);
@@ -132,7 +133,7 @@ public class WiringTests
         var a = new Authoring(BlocksMask);
         var cube = a.Cube(Vector3.Zero);
         var stray = a.Host.Scene.CreateObject("Stray", a.Shape.SceneObject);
-        stray.Layer = Layers.Blocks;
+        stray.Layer = GameLayers.Blocks;
         stray.Transform.LocalPosition = new Vector3(0.25f, 0, 0);
         stray.AddComponent<BoxCollider>().Size = new Vector3(0.25f);
         var old = new[] { cube };
@@ -192,7 +193,7 @@ public class WiringTests
 
         var cubes = copy.Children.Select(c => c.GetComponent<StandardBlock>()!).ToList();
         Assert.Equal(30, cubes.Count);
-        Assert.All(cubes, c => Assert.Equal(Layers.Blocks, c.SceneObject.Layer));
+        Assert.All(cubes, c => Assert.Equal(GameLayers.Blocks, c.SceneObject.Layer));
         Assert.Equal(new[] { 1, 5, 6, 15, 16, 20, 21 }.Select(i => cubes[i]), cubes[0].neighbours);
         Assert.Equal(new[] { 0, 5, 10, 15, 20, 25 }.Select(i => cubes[i]), copy.GetComponent<ShapePrefab>()!.leftBlocks);
         Assert.Equal(BlocksMask, copy.GetComponent<ShapePrefab>()!.mask);

@@ -6,6 +6,7 @@ using Pindle.Platform.Scene;
 using Pindle.Platform.Services;
 using Pindle.Platform.Storage;
 using Xunit;
+using Tarnwick.Pindle;
 
 namespace Pindle.Tests.Integration;
 
@@ -127,7 +128,7 @@ public class GameSceneTests
         host.Frames(3);
         built.LevelContainer.SetActive(false);
         var thrown = host.Scene.CreateObject("Thrown");
-        thrown.Layer = Layers.Blocks;
+        thrown.Layer = GameLayers.Blocks;
         thrown.Transform.Position = new Vector3(0.5f, 0.6f, 0.5f);
         thrown.AddComponent<BoxCollider>().Size = new Vector3(0.25f);
         var body = thrown.AddComponent<RigidBody>();
@@ -142,6 +143,32 @@ public class GameSceneTests
         Assert.True(p.Y > 0f, $"fell through at {p}");
         Assert.InRange(p.X, reach.X - half.X, reach.X + half.X);
         Assert.InRange(p.Z, reach.Y - half.Y, reach.Y + half.Y);
+    }
+
+    [Theory]
+    [InlineData(-0.2f)]
+    [InlineData(1f)]
+    [InlineData(2.2f)]
+    public void TheGuardBesideTheTrayKeepsCubesPushedForwardOnThePilesSide(float x)
+    {
+        var host = new HeadlessHost();
+        var built = GameSceneBuilder.Build(host.Scene, new MemoryPreferenceStore());
+        PhysicsWorld.Of(host.Scene).Deterministic = true;
+        host.Frames(3);
+        built.LevelContainer.SetActive(false);
+        var pushed = host.Scene.CreateObject("Pushed");
+        pushed.Layer = GameLayers.Blocks;
+        pushed.Transform.Position = new Vector3(x, 0.4f, -1.2f);
+        pushed.AddComponent<BoxCollider>().Size = new Vector3(0.25f);
+        var body = pushed.AddComponent<RigidBody>();
+        host.Frame();
+        body.Velocity = new Vector3(0f, 2f, -8f);
+
+        host.Frames(180);
+
+        // The tray's back wall line: ground in front of it lies outside the pile.
+        float line = TrayBuilder.HoleCenter.Z + TrayBuilder.Opening.Y / 2f;
+        Assert.True(pushed.Transform.Position.Z > line, $"came to rest at {pushed.Transform.Position}");
     }
 
     [Fact]

@@ -52,6 +52,14 @@ public class TraySwitchTests
         foreach (var wall in trays.Walls.Children)
         {
             var b = wall.GetComponent<BoxCollider>()!.Bounds;
+            if (wall.Name == "Guard Pile")
+            {
+                // The guard along the pile's front runs from the tray's inner flank to the glass on the far side.
+                float inner = hole.X - side * (TrayBuilder.Opening.X / 2f + TrayBuilder.WallThickness);
+                float near = side < 0 ? b.Min.X : b.Max.X, far = side < 0 ? b.Max.X : b.Min.X;
+                Assert.True(MathF.Abs(near - inner) < 0.01f && MathF.Abs(far + side * GameSceneBuilder.GlassSideX) < 0.01f, $"{wall.Name} spans {b.Min.X}..{b.Max.X}");
+                continue;
+            }
             Assert.True(MathF.Abs(b.Center.X - hole.X) < TrayBuilder.Opening.X / 2f + TrayBuilder.WallThickness, $"{wall.Name} at {b.Center}");
             Assert.False(b.Min.X > floorBounds.Min.X && b.Max.X < floorBounds.Max.X && b.Min.Z > floorBounds.Min.Z && b.Max.Z < floorBounds.Max.Z,
                 $"{wall.Name} stands inside the opening");
@@ -114,7 +122,7 @@ public class TraySwitchTests
 
         // A cube let go over the mirrored hole comes to rest on the tray plane, not through the ground's opening.
         var cube = host.Scene.CreateObject("Test Cube");
-        cube.Layer = Layers.Blocks;
+        cube.Layer = GameLayers.Blocks;
         cube.Transform.Position = new Vector3(-side * MathF.Abs(TrayBuilder.HoleCenter.X) + 0.3f, 1.5f, TrayBuilder.HoleCenter.Z);
         cube.AddComponent<BoxCollider>().Size = new Vector3(0.25f);
         var body = cube.AddComponent<RigidBody>();

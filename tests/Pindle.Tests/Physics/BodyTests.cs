@@ -2,6 +2,7 @@ using System.Numerics;
 using Pindle.Platform.Physics;
 using Pindle.Platform.Scene;
 using Xunit;
+using Tarnwick.Pindle;
 
 namespace Pindle.Tests.Physics;
 
@@ -29,7 +30,7 @@ public sealed class BodyTests
 
     private static RigidBody KinematicBox(PhysicsFixture f, Vector3 at)
     {
-        var body = f.Block(at, "Pusher", Layers.Grabber);
+        var body = f.Block(at, "Pusher", GameLayers.Grabber);
         body.IsKinematic = true;
         body.GetComponent<BoxCollider>()!.Size = new Vector3(0.25f, 0.5f, 1f);
         return body;

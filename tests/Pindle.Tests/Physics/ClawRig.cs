@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pindle.Platform.Physics;
 using Pindle.Platform.Scene;
+using Tarnwick.Pindle;
 
 namespace Pindle.Tests.Physics;
 
@@ -23,7 +24,7 @@ internal sealed class ClawRig : Component
     public static ClawRig Build(Scene scene, Vector3 anchorPosition)
     {
         var anchorObj = scene.CreateObject("Anchor");
-        anchorObj.Layer = Layers.Grabber;
+        anchorObj.Layer = GameLayers.Grabber;
         anchorObj.Transform.Position = anchorPosition;
         var rig = anchorObj.AddComponent<ClawRig>();
         rig.Anchor = anchorObj.AddComponent<RigidBody>();
@@ -32,7 +33,7 @@ internal sealed class ClawRig : Component
         for (int i = 0; i < 4; i++)
         {
             var tip = scene.CreateObject($"Tip{i}", anchorObj);
-            tip.Layer = Layers.Grabber;
+            tip.Layer = GameLayers.Grabber;
             tip.AddComponent<RigidBody>().IsKinematic = true;
             var box = tip.AddComponent<BoxCollider>();
             box.Size = new Vector3(0.15f, TipLength, 0.05f);

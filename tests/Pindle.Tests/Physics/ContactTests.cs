@@ -2,11 +2,28 @@ using System.Numerics;
 using Pindle.Platform.Physics;
 using Pindle.Platform.Scene;
 using Xunit;
+using Tarnwick.Pindle;
 
 namespace Pindle.Tests.Physics;
 
 public sealed class ContactTests
 {
+    [Fact]
+    public void BlocksLandingInOneStepAreHandedOverInTheOrderTheyWereMade()
+    {
+        var f = new PhysicsFixture();
+        var floor = f.Floor();
+        var log = floor.SceneObject.AddComponent<NoticeLog>();
+        // Made out of order along x, all at one height, so they touch down in the same step.
+        float[] xs = { 1.5f, -2f, 0.5f, 3f, -0.5f, 2f, -1.5f, 0f, -3f, 1f };
+        for (int i = 0; i < xs.Length; i++) f.Block(new Vector3(xs[i], 0.4f, 0.3f * (i % 3)), $"B{i}");
+
+        f.Frames(60);
+
+        var names = log.Contacts.Select(c => c.Other.Name).ToList();
+        Assert.Equal(Enumerable.Range(0, xs.Length).Select(i => $"B{i}"), names);
+    }
+
     [Fact]
     public void ALandingReportsOnceToBothPartiesWithTheSpeedBeforeImpact()
     {
@@ -74,7 +91,7 @@ public sealed class ContactTests
     public void LayersSetApartInTheMatrixPassThroughEachOther()
     {
         var f = new PhysicsFixture();
-        f.World.SetLayerCollision(Layers.Blocks, Layers.GameFloor, false);
+        f.World.SetLayerCollision(GameLayers.Blocks, GameLayers.GameFloor, false);
         f.Floor();
         var cube = f.Block(new Vector3(0f, 0.3f, 0f));
         f.Frames(60);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Pindle.Platform.Hosting;
 using Pindle.Platform.Physics;
 using Pindle.Platform.Scene;
+using Tarnwick.Pindle;
 
 namespace Pindle.Tests.Physics;
 
@@ -24,7 +25,7 @@ internal sealed class PhysicsFixture
     public void Frames(int n) => Host.Frames(n);
 
     /// <summary>A static slab whose top face is at y = 0.</summary>
-    public BoxCollider Floor(int layer = Layers.GameFloor, float size = 20f, Vector3? at = null)
+    public BoxCollider Floor(int layer = GameLayers.GameFloor, float size = 20f, Vector3? at = null)
     {
         var floor = Scene.CreateObject("Floor");
         floor.Layer = layer;
@@ -34,7 +35,7 @@ internal sealed class PhysicsFixture
         return box;
     }
 
-    public RigidBody Block(Vector3 position, string name = "Block", int layer = Layers.Blocks)
+    public RigidBody Block(Vector3 position, string name = "Block", int layer = GameLayers.Blocks)
     {
         var obj = Scene.CreateObject(name);
         obj.Layer = layer;

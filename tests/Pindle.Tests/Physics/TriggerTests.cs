@@ -54,9 +54,9 @@ public sealed class TriggerTests
         var f = new PhysicsFixture();
         var sensor = f.TriggerBox(new Vector3(0f, 0.5f, 0f), new Vector3(2f, 1f, 2f));
         var tracker = sensor.SceneObject.AddComponent<TriggerTracker>();
-        tracker.mask = Layers.MaskOf(Layers.Blocks);
+        tracker.mask = Layers.MaskOf(GameLayers.Blocks);
         var parent = f.Scene.CreateObject("Item");
-        parent.Layer = Layers.Blocks;
+        parent.Layer = GameLayers.Blocks;
         parent.Transform.Position = new Vector3(0f, 0.5f, 0f);
         var body = parent.AddComponent<RigidBody>();
         body.UseGravity = false;

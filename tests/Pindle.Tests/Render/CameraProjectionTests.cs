@@ -2,6 +2,7 @@ using System.Numerics;
 using Pindle.Platform.Render;
 using Pindle.Platform.Scene;
 using Xunit;
+using Tarnwick.Pindle;
 
 namespace Pindle.Tests.Render;
 
@@ -11,7 +12,7 @@ public class CameraProjectionTests
     public void AnIconCameraSeesItsItemCentredAndAnotherIconsItemNot()
     {
         var f = new RenderFixture();
-        var cam = f.Camera("Camera 3d collection", Layers.GetMask("UI Icons"), new RenderTexture(256, 256, 8));
+        var cam = f.Camera("Camera 3d collection", GameLayers.GetMask("UI Icons"), new RenderTexture(256, 256, 8));
         cam.Orthographic = true;
         cam.OrthographicSize = 0.8f;
         cam.FarClip = 3f;

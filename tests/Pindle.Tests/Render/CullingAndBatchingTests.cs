@@ -3,6 +3,7 @@ using Pindle.Platform.Mathx;
 using Pindle.Platform.Render;
 using Pindle.Platform.Scene;
 using Xunit;
+using Tarnwick.Pindle;
 
 namespace Pindle.Tests.Render;
 
@@ -13,13 +14,13 @@ public class CullingAndBatchingTests
     {
         var f = new RenderFixture();
         var white = RenderFixture.Standard(Color.White);
-        var block = f.Renderer("block", white, Layers.Blocks, position: new Vector3(0, 0, 0));
+        var block = f.Renderer("block", white, GameLayers.Blocks, position: new Vector3(0, 0, 0));
         var icon = f.Renderer("icon copy", white, Layers.Default, position: new Vector3(0, 0, 0.5f));
         // Copies are moved onto the icon layer after they were made and registered.
-        icon.SceneObject.Layer = Layers.NameToLayer("UI Icons");
+        icon.SceneObject.Layer = GameLayers.NameToLayer("UI Icons");
 
-        var main = f.Camera("main", Layers.AllMask & ~Layers.GetMask("UI Icons"));
-        var iconCam = f.Camera("icon camera", Layers.GetMask("UI Icons"), new RenderTexture(256, 256, 8));
+        var main = f.Camera("main", Layers.AllMask & ~GameLayers.GetMask("UI Icons"));
+        var iconCam = f.Camera("icon camera", GameLayers.GetMask("UI Icons"), new RenderTexture(256, 256, 8));
         var everything = f.Camera("all", Layers.AllMask);
 
         Assert.Equal(new[] { block }, f.Seen(main));
@@ -57,7 +58,7 @@ public class CullingAndBatchingTests
             var f = new RenderFixture();
             var colours = new[] { Color.FromHex("#FF0000"), Color.FromHex("#00FF00"), Color.FromHex("#0000FF") };
             var materials = colours.Select(RenderFixture.Standard).ToArray();
-            for (int i = 0; i < blocks; i++) f.Renderer("block", materials[i % 3], Layers.Blocks, position: new Vector3(i, 0, 0));
+            for (int i = 0; i < blocks; i++) f.Renderer("block", materials[i % 3], GameLayers.Blocks, position: new Vector3(i, 0, 0));
             var glossy = RenderFixture.Standard(Color.White);
             glossy.SetFloat("_Glossiness", 0.8f);
             f.Renderer("glossy", glossy);
