@@ -19,6 +19,8 @@ public sealed class FrameFingerprint
     private const ulong Prime2 = 0xC2B2AE3D27D4EB4FUL;
     private ulong _hash;
 
+    [ThreadStatic] private static FrameFingerprint? EntryScratch;
+
     public FrameFingerprint() => Reset();
 
     /// <summary>False once something was added whose picture the print cannot follow.</summary>
@@ -97,7 +99,9 @@ public sealed class FrameFingerprint
     /// </summary>
     public static ulong Of(in UiDrawEntry e, out bool comparable)
     {
-        var p = new FrameFingerprint();
+        // One scratch print for every entry: this runs for each interface entry every frame and must not allocate.
+        var p = EntryScratch ??= new FrameFingerprint();
+        p.Reset();
         var g = e.Graphic;
         p.AddIdentity(g);
         p.Add(g.IsDestroyed);
