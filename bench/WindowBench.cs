@@ -373,7 +373,7 @@ internal static class WindowBench
             _ambientRgb = new Vector3(amb.R, amb.G, amb.B);
             _eye = camera.Transform.Position;
             _forward = camera.Transform.Forward;
-            _clear = RaylibRenderer.ToRaylib(camera.ClearColor);
+            _clear = ColorBytes.ToRaylib(camera.ClearColor);
         }
 
         /// <summary>One frame, swap included; ms. With a path, the frame is also written there.</summary>

@@ -177,9 +177,8 @@ internal sealed class MergedParts : IDisposable
     }
 
     private static uint Pack(float r, float g, float b, float a) =>
-        ToByte(r) | (uint)ToByte(g) << 8 | (uint)ToByte(b) << 16 | (uint)ToByte(a) << 24;
+        ColorBytes.ToByte(r) | (uint)ColorBytes.ToByte(g) << 8 | (uint)ColorBytes.ToByte(b) << 16 | (uint)ColorBytes.ToByte(a) << 24;
 
-    private static byte ToByte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
 
     private static void Grow<T>(ref T[] array, int size)
     {

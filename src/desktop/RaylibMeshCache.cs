@@ -113,10 +113,10 @@ internal sealed class RaylibMeshCache : IDisposable
             nor[3 * k + 1] = nn.Y;
             nor[3 * k + 2] = nn.Z;
             var cc = i < c.Length ? c[i] : Pindle.Platform.Mathx.Color.White;
-            col[4 * k] = ToByte(cc.R);
-            col[4 * k + 1] = ToByte(cc.G);
-            col[4 * k + 2] = ToByte(cc.B);
-            col[4 * k + 3] = ToByte(cc.A);
+            col[4 * k] = ColorBytes.ToByte(cc.R);
+            col[4 * k + 1] = ColorBytes.ToByte(cc.G);
+            col[4 * k + 2] = ColorBytes.ToByte(cc.B);
+            col[4 * k + 3] = ColorBytes.ToByte(cc.A);
         }
         if (indexed)
         {
@@ -128,7 +128,6 @@ internal sealed class RaylibMeshCache : IDisposable
         return native;
     }
 
-    private static byte ToByte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
 
     public void Dispose()
     {

@@ -129,7 +129,7 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
             if (rt == null || (rt.Owner != null && rt.Owner.IsDestroyed)) continue;
             var native = RaylibTextures.GetOrCreate(rt);
             Raylib.BeginTextureMode(native);
-            Clear(cam, ToRaylib(cam.ClearColor), fullTarget: true, default);
+            Clear(cam, ColorBytes.ToRaylib(cam.ClearColor), fullTarget: true, default);
             // Straight alpha into the texture would square it; keep colour premultiplied, alpha right.
             Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
             Raylib.BeginBlendMode(BlendMode.CustomSeparate);
@@ -194,12 +194,12 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
             if (cam.ClearFlags == CameraClearFlags.SolidColor && vp.CoversWindow) fillsWindow = cam;
             break;
         }
-        Raylib.ClearBackground(ToRaylib(fillsWindow?.ClearColor ?? settings.BackdropColor));
+        Raylib.ClearBackground(ColorBytes.ToRaylib(fillsWindow?.ClearColor ?? settings.BackdropColor));
         int view = 0;
         foreach (var cam in _cameras)
         {
             if (cam.TargetTexture != null) continue;
-            if (cam != fillsWindow) Clear(cam, ToRaylib(cam.ClearColor), fullTarget: false, vp);
+            if (cam != fillsWindow) Clear(cam, ColorBytes.ToRaylib(cam.ClearColor), fullTarget: false, vp);
             DrawCamera(world, settings, cam, vp.Width / (float)vp.Height, vp, _viewLists[view++]);
         }
     }
@@ -484,7 +484,7 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
         Raylib.SetShaderValue(p.Shader, p.Shininess, 4f + 60f * Math.Clamp(m.Glossiness, 0f, 1f), ShaderUniformDataType.Float);
         unsafe
         {
-            p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(diffuse);
+            p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ColorBytes.ToRaylib(diffuse);
         }
     }
 
@@ -562,7 +562,7 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
                     var q = Quaternion.CreateFromAxisAngle(cam.Transform.Forward, p.Rotation.Z * MathF.PI / 180f);
                     var r = Vector3.Transform(right, q) * s;
                     var u = Vector3.Transform(up, q) * s;
-                    Quad(p.Position - r - u, p.Position + r - u, p.Position + r + u, p.Position - r + u, ToRaylib(c));
+                    Quad(p.Position - r - u, p.Position + r - u, p.Position + r + u, p.Position - r + u, ColorBytes.ToRaylib(c));
                 }
             }
         }
@@ -584,7 +584,7 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
             var u = Vector3.Transform(MathF.Abs(a.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY, rot) * h;
             var v = Vector3.Cross(n, u);
             var f = centre + n * h;
-            Quad(f - u - v, f + u - v, f + u + v, f - u + v, ToRaylib(col));
+            Quad(f - u - v, f + u - v, f + u + v, f - u + v, ColorBytes.ToRaylib(col));
         }
     }
 
@@ -612,17 +612,11 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
                 float s = effect.SizeOf(p);
                 // A flake seen edge-on: squash one side with its tumble for a cheap flutter.
                 float w = effect.Shape == ParticleShape.Quad ? s * MathF.Max(0.15f, MathF.Abs(MathF.Cos(p.Rotation.X * MathF.PI / 180f))) : s;
-                Raylib.DrawRectanglePro(new Rectangle(pos.X, pos.Y, w, s), new Vector2(w * 0.5f, s * 0.5f), -p.Rotation.Z, ToRaylib(effect.ColorOf(p)));
+                Raylib.DrawRectanglePro(new Rectangle(pos.X, pos.Y, w, s), new Vector2(w * 0.5f, s * 0.5f), -p.Rotation.Z, ColorBytes.ToRaylib(effect.ColorOf(p)));
             }
         }
         if (any) DrawCalls++;
     }
-
-    internal static RColor ToRaylib(EColor c) => new(
-        (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255),
-        (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
-        (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255),
-        (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
 
     public void Dispose()
     {

@@ -37,16 +37,6 @@ public sealed class RaylibInterfaceDrawer : IInterfaceDrawer, IDisposable
     /// <summary>How raw images find their textures; the renderer's by default.</summary>
     public TextureLookup? Textures { get; set; } = RaylibTextures.TryGetTexture;
 
-    public void Draw(Scene scene, ViewportInfo viewport) =>
-        Draw(scene, viewport.X, viewport.Y, viewport.Width, viewport.Height);
-
-    /// <summary>Draws every canvas of the scene into the game's viewport (top-left corner and size in window pixels).</summary>
-    public void Draw(Scene scene, int viewportX, int viewportY, int viewportWidth, int viewportHeight)
-    {
-        var entries = Prepare(scene);
-        Draw(entries, 0, entries.Count, viewportX, viewportY, viewportWidth, viewportHeight);
-    }
-
     public ListView<UiDrawEntry> Prepare(Scene scene)
     {
         EnsureFonts(scene.Log);
@@ -58,6 +48,7 @@ public sealed class RaylibInterfaceDrawer : IInterfaceDrawer, IDisposable
     public void Draw(Scene scene, ViewportInfo viewport, int from, int to) =>
         Draw(UiSystem.Of(scene).DrawList, from, to, viewport.X, viewport.Y, viewport.Width, viewport.Height);
 
+    /// <summary>Draws entries of the interface into the game's viewport (top-left corner and size in window pixels).</summary>
     private void Draw(ListView<UiDrawEntry> entries, int from, int to, int viewportX, int viewportY, int viewportWidth, int viewportHeight)
     {
         to = Math.Min(to, entries.Count);
@@ -125,10 +116,7 @@ public sealed class RaylibInterfaceDrawer : IInterfaceDrawer, IDisposable
     }
 
     private static Color ToRaylib(PColor c, float alpha)
-    {
-        static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
-        return new Color(B(c.R), B(c.G), B(c.B), B(c.A * alpha));
-    }
+        => new(ColorBytes.ToByte(c.R), ColorBytes.ToByte(c.G), ColorBytes.ToByte(c.B), ColorBytes.ToByte(c.A * alpha));
 
     private static Rectangle R(URect r) => new(r.X, r.Y, r.Width, r.Height);
 

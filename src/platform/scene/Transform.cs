@@ -138,27 +138,12 @@ public sealed class Transform
     /// <summary>Sets world position and rotation in one go.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        // One invalidation for both: physics writes every awake body back through here each step.
-        var parent = Parent;
-        if (parent == null)
-        {
-            _localRotation = Quaternion.Normalize(rotation);
-            _localPosition = position;
-        }
-        else
-        {
-            _localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation);
-            _localPosition = Vector3.Transform(position, parent.WorldToLocalMatrix);
-        }
+        // One invalidation for both.
+        SetLocalFromWorld(Parent, position, rotation);
         Invalidate();
     }
 
-    /// <summary>
-    /// The physics write-back's form of <see cref="SetPositionAndRotation"/>: the same local pose from the same
-    /// maths, with the parent and whether there are children handed in from the caller's cache (no walk through the
-    /// object), and no call to <paramref name="writer"/>, the watcher doing the writing.
-    /// </summary>
-    internal void SetPoseFromWatcher(Transform? parent, bool hasChildren, ITransformWatcher writer, Vector3 position, Quaternion rotation)
+    private void SetLocalFromWorld(Transform? parent, Vector3 position, Quaternion rotation)
     {
         if (parent == null)
         {
@@ -170,15 +155,17 @@ public sealed class Transform
             _localRotation = Quaternion.Normalize(parent.RotationInverse * rotation);
             _localPosition = Vector3.Transform(position, parent.WorldToLocalMatrix);
         }
-        _worldDirty = true;
-        _inverseDirty = true;
-        _rotationInverseDirty = true;
-        Version++;
-        var watcher = Watcher;
-        if (watcher != null && watcher != writer) watcher.TransformChanged(this);
-        if (!hasChildren) return;
-        var obj = SceneObject;
-        for (int i = 0; i < obj.ChildCount; i++) obj.GetChild(i).Transform.Invalidate();
+    }
+
+    /// <summary>
+    /// The physics write-back's form of <see cref="SetPositionAndRotation"/>: the same local pose from the same
+    /// maths, with the parent and whether there are children handed in from the caller's cache (no walk through the
+    /// object), and no call to <paramref name="writer"/>, the watcher doing the writing.
+    /// </summary>
+    internal void SetPoseFromWatcher(Transform? parent, bool hasChildren, ITransformWatcher writer, Vector3 position, Quaternion rotation)
+    {
+        SetLocalFromWorld(parent, position, rotation);
+        Invalidate(except: writer, walkChildren: hasChildren);
     }
 
     /// <summary>Moves along world axes, or along the object's own axes (rotation only, never scale) when <paramref name="self"/>.</summary>
@@ -233,13 +220,19 @@ public sealed class Transform
         Invalidate();
     }
 
-    internal void Invalidate()
+    internal void Invalidate() => Invalidate(except: null, walkChildren: true);
+
+    /// <param name="except">a watcher not to tell (the one making the change)</param>
+    /// <param name="walkChildren">false when the caller knows there are none, so the object is not touched</param>
+    private void Invalidate(ITransformWatcher? except, bool walkChildren)
     {
         _worldDirty = true;
         _inverseDirty = true;
         _rotationInverseDirty = true;
         Version++;
-        Watcher?.TransformChanged(this);
+        var watcher = Watcher;
+        if (watcher != null && watcher != except) watcher.TransformChanged(this);
+        if (!walkChildren) return;
         var obj = SceneObject;
         for (int i = 0; i < obj.ChildCount; i++) obj.GetChild(i).Transform.Invalidate();
     }
