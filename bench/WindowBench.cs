@@ -30,7 +30,10 @@ namespace Pindle.Bench;
 /// Options: --runs N (3), --frames N (paired frames per row, 120), --warmup N (180), --cpu-seconds S (4),
 /// --levels a,b,c, --blocks a,b,c (500,1000,2000,5000; "none" for no pile rows), --shots DIR (screenshots of
 /// each row's first run, game and plain, and the start screen drawn directly and from the scene cache),
-/// --no-cache (the renderer draws the 3D pass every frame, for comparison).
+/// --no-cache (the renderer draws the 3D pass every frame, for comparison), --no-layer (the interface drawn in
+/// full every frame), --layer-ab (the interface layer on for even timed frames and off for odd ones in the same
+/// run, each set's median reported, and the capped seconds taken once with it and once without; with --shots, a
+/// frame in play drawn with and without it).
 /// </summary>
 internal static class WindowBench
 {
@@ -40,7 +43,9 @@ internal static class WindowBench
     {
         public readonly List<double> Game = new(), Plain = new(), Ratio = new(), Cores = new(), Fps = new();
         public int Blocks, Instances, Awake;
-        public long FromCache;
+        public long FromCache, FromLayer;
+        public readonly List<double> GameOn = new(), GameOff = new(), RatioOn = new(), RatioOff = new(), CoresOff = new();
+        public int LayerEntries, LayerRects;
     }
 
     public static int Run(string[] args)
@@ -53,6 +58,8 @@ internal static class WindowBench
         var budgets = ListOption(args, "--blocks", "500,1000,2000,5000");
         string? shots = StringOption(args, "--shots");
         bool noCache = args.Contains("--no-cache");
+        bool noLayer = args.Contains("--no-layer");
+        bool layerAb = args.Contains("--layer-ab");
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("window bench: no display; run it under xvfb-run");
@@ -68,7 +75,8 @@ internal static class WindowBench
         Raylib.SetTargetFPS(0);
         Console.WriteLine($"window: {Environment.ProcessorCount} cores, load average {LoadAverage()}, {runs} runs, " +
             $"{warmup} warm-up + {frames} paired frames per row, then {cpuSeconds} s capped at 60 fps for process CPU" +
-            (noCache ? "; still 3D pictures drawn every frame" : ""));
+            (noCache ? "; still 3D pictures drawn every frame" : "") + (noLayer ? "; the interface drawn in full every frame" : "") +
+            (layerAb ? "; interface layer on for even frames, off for odd ones" : ""));
         var results = rows.ToDictionary(r => r, _ => new Result());
         var startScreen = new Result();
         try
@@ -77,7 +85,7 @@ internal static class WindowBench
             var scene = new Scene(log, new Pindle.Platform.Resources.ResourceStore(null, log));
             var built = GameSceneBuilder.Build(scene, new MemoryPreferenceStore());
             using var drawer = new RaylibInterfaceDrawer();
-            using var renderer = new RaylibRenderer { InterfaceDrawer = drawer, CacheStillScene = !noCache };
+            using var renderer = new RaylibRenderer { InterfaceDrawer = drawer, CacheStillScene = !noCache, CacheInterface = !noLayer };
             UiSystem.Of(scene);
             scene.AddSystem(renderer);
             using var plain = new PlainProgram();
@@ -121,11 +129,12 @@ internal static class WindowBench
                     dt = 1f / 60f;
                     for (int i = 0; i < warmup; i++) dt = GameFrame(scene, dt);
 
-                    long cachedBefore = renderer.FramesFromCache;
+                    long cachedBefore = renderer.FramesFromCache, layerBefore = renderer.FramesFromLayer;
                     var game = new double[frames];
                     var drawn = new double[frames];
                     for (int i = 0; i < frames; i++)
                     {
+                        if (layerAb) renderer.CacheInterface = i % 2 == 0;
                         long t0 = Stopwatch.GetTimestamp();
                         scene.Frame(dt);
                         game[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -142,6 +151,21 @@ internal static class WindowBench
                     res.Instances = plain.Count;
                     res.Awake = physics.AwakeBodyCount;
                     res.FromCache = renderer.FramesFromCache - cachedBefore;
+                    res.FromLayer = renderer.FramesFromLayer - layerBefore;
+                    res.LayerEntries = renderer.LayerEntries;
+                    res.LayerRects = renderer.LayerRects.Count;
+                    if (layerAb)
+                    {
+                        var (gOn, pOn) = (Every(game, 0), Every(drawn, 0));
+                        var (gOff, pOff) = (Every(game, 1), Every(drawn, 1));
+                        res.GameOn.Add(gOn);
+                        res.GameOff.Add(gOff);
+                        res.RatioOn.Add(gOn / pOn);
+                        res.RatioOff.Add(gOff / pOff);
+                        renderer.CacheInterface = true;
+                        if (shots != null && run == 0)
+                            CompareLayer(scene, renderer, Path.Combine(shots, row.Name.Replace(' ', '-')));
+                    }
                     if (shots != null && run == 0)
                     {
                         Directory.CreateDirectory(shots);
@@ -151,11 +175,20 @@ internal static class WindowBench
                         plain.Dump(scene, built.Camera);
                         plain.Frame(stem + "-plain.png");
                     }
+                    // With the A/B toggle the capped seconds are taken twice, in turns, the order swapped each run.
+                    double coresOff = 0;
+                    if (layerAb && run % 2 == 1) coresOff = CappedWithoutLayer(scene, renderer, cpuSeconds);
                     var (cores, fps) = Capped(scene, renderer, cpuSeconds, out _, out _);
+                    if (layerAb && run % 2 == 0) coresOff = CappedWithoutLayer(scene, renderer, cpuSeconds);
                     res.Cores.Add(cores);
                     res.Fps.Add(fps);
+                    if (layerAb) res.CoresOff.Add(coresOff);
                     Console.WriteLine($"  run {run + 1} {row.Name}: {res.Blocks} blocks, game {g:F2} ms, plain {p:F2} ms, " +
-                        $"ratio {g / p:F2}, {cores:F2} cores at {fps:F0} fps, {res.Awake} bodies awake, {res.FromCache} of {frames} timed frames' 3D from the cache");
+                        $"ratio {g / p:F2}, {cores:F2} cores at {fps:F0} fps, {res.Awake} bodies awake, {res.FromCache} of {frames} timed frames' 3D from the cache, " +
+                        $"{res.FromLayer} with the interface layer ({res.LayerEntries} entries in {res.LayerRects} rectangles)");
+                    if (layerAb)
+                        Console.WriteLine($"    layer on: game {res.GameOn[^1]:F2} ms, ratio {res.RatioOn[^1]:F2}, {cores:F2} cores; " +
+                            $"off: game {res.GameOff[^1]:F2} ms, ratio {res.RatioOff[^1]:F2}, {coresOff:F2} cores");
                 }
             var errors = log.Errors.ToList();
             if (errors.Count > 0) Console.WriteLine($"errors logged: {errors.Count} (first: {errors[0]})");
@@ -175,7 +208,34 @@ internal static class WindowBench
             var r = results[row];
             Console.WriteLine($"{row.Name,-14} {(r.Blocks > 0 ? r.Blocks.ToString(CultureInfo.InvariantCulture) : "-"),6} {r.Instances,6} {Cell(r.Game),18} {Cell(r.Plain),18} {Cell(r.Ratio),16} {Cell(r.Cores),16} {GenerationBench.Median(r.Fps.ToArray()),4:F0}");
         }
+        if (layerAb)
+        {
+            Console.WriteLine();
+            Console.WriteLine("interface layer, on (even frames) against off (odd frames) in the same runs; medians of the run medians [min-max]");
+            Console.WriteLine($"{"row",-14} {"game ms on",18} {"game ms off",18} {"ratio on",16} {"ratio off",16} {"cores on",16} {"cores off",16}");
+            foreach (var row in rows)
+            {
+                var r = results[row];
+                Console.WriteLine($"{row.Name,-14} {Cell(r.GameOn),18} {Cell(r.GameOff),18} {Cell(r.RatioOn),16} {Cell(r.RatioOff),16} {Cell(r.Cores),16} {Cell(r.CoresOff),16}");
+            }
+        }
         return 0;
+    }
+
+    /// <summary>The median of every other value, from the given start.</summary>
+    private static double Every(double[] values, int start)
+    {
+        var picked = new List<double>();
+        for (int i = start; i < values.Length; i += 2) picked.Add(values[i]);
+        return GenerationBench.Median(picked.ToArray());
+    }
+
+    private static double CappedWithoutLayer(Scene scene, RaylibRenderer renderer, double seconds)
+    {
+        renderer.CacheInterface = false;
+        var (cores, _) = Capped(scene, renderer, seconds, out _, out _);
+        renderer.CacheInterface = true;
+        return cores;
     }
 
     /// <summary>One frame of the real loop, uncapped; returns its length as the next frame's step.</summary>
@@ -223,36 +283,75 @@ internal static class WindowBench
         Directory.CreateDirectory(dir);
         string direct = Path.Combine(dir, "start-screen-direct.png"), cached = Path.Combine(dir, "start-screen-cached.png");
         renderer.CacheStillScene = false;
+        renderer.CacheInterface = false;
         renderer.ScreenshotPath = direct;
         renderer.DrawFrame(scene);
         renderer.CacheStillScene = true;
+        renderer.CacheInterface = true;
         for (int i = 0; i <= SceneCacheState.FramesBeforeCaching; i++)
         {
             if (i == SceneCacheState.FramesBeforeCaching) renderer.ScreenshotPath = cached;
             renderer.DrawFrame(scene);
         }
         bool fromCache = renderer.LastFrameFromCache;
-        var a = Raylib.LoadImage(direct);
-        var b = Raylib.LoadImage(cached);
-        int differ = 0, total = a.Width * a.Height;
+        var (differ, over1, most, total) = Diff(direct, cached, Path.Combine(dir, "start-screen-direct-cached.png"));
+        Console.WriteLine($"  start screen drawn directly and {(fromCache ? "from the cache" : "NOT from the cache")}: {differ} of {total} pixels differ, " +
+            $"{over1} by more than one level (at most {most})");
+    }
+
+    /// <summary>
+    /// A moment in play drawn twice without a step between: the interface drawn in full, then with its still part
+    /// from the interface layer (the 3D pass drawn directly both times). Writes both and the two side by side.
+    /// </summary>
+    private static void CompareLayer(Scene scene, RaylibRenderer renderer, string stem)
+    {
+        string direct = stem + "-interface-direct.png", layered = stem + "-interface-layer.png";
+        // A moment whose still part the layer holds: the interface's leading entries unchanged for a few frames.
+        for (int i = 0; i < 240 && renderer.LayerEntries == 0; i++) scene.Frame(1f / 60f);
+        bool cache = renderer.CacheStillScene;
+        renderer.CacheStillScene = false;
+        renderer.CacheInterface = false;
+        renderer.ScreenshotPath = direct;
+        renderer.DrawFrame(scene);
+        renderer.CacheInterface = true;
+        renderer.ScreenshotPath = layered;
+        renderer.DrawFrame(scene);
+        bool fromLayer = renderer.LastFrameFromLayer;
+        renderer.CacheStillScene = cache;
+        var (differ, over1, most, total) = Diff(direct, layered, stem + "-interface-direct-layer.png");
+        Console.WriteLine($"    in play, interface drawn in full and {(fromLayer ? $"from the layer ({renderer.LayerEntries} entries)" : "NOT from the layer")}: " +
+            $"{differ} of {total} pixels differ, {over1} by more than one level (at most {most})");
+    }
+
+    /// <summary>Pixels that differ between two PNGs of one size, and the two side by side written to a third.</summary>
+    private static (int Differ, int OverOne, int Most, int Total) Diff(string pathA, string pathB, string sideBySide)
+    {
+        var a = Raylib.LoadImage(pathA);
+        var b = Raylib.LoadImage(pathB);
+        int differ = 0, over1 = 0, most = 0, total = a.Width * a.Height;
         unsafe
         {
             var ca = Raylib.LoadImageColors(a);
             var cb = Raylib.LoadImageColors(b);
             if (a.Width == b.Width && a.Height == b.Height)
                 for (int i = 0; i < total; i++)
-                    if (ca[i].R != cb[i].R || ca[i].G != cb[i].G || ca[i].B != cb[i].B) differ++;
+                {
+                    int d = Math.Max(Math.Abs(ca[i].R - cb[i].R), Math.Max(Math.Abs(ca[i].G - cb[i].G), Math.Abs(ca[i].B - cb[i].B)));
+                    if (d > 0) differ++;
+                    if (d > 1) over1++;
+                    most = Math.Max(most, d);
+                }
             Raylib.UnloadImageColors(ca);
             Raylib.UnloadImageColors(cb);
         }
         var both = Raylib.GenImageColor(a.Width * 2 + 8, a.Height, Color.Black);
         Raylib.ImageDraw(ref both, a, new Rectangle(0, 0, a.Width, a.Height), new Rectangle(0, 0, a.Width, a.Height), Color.White);
         Raylib.ImageDraw(ref both, b, new Rectangle(0, 0, b.Width, b.Height), new Rectangle(a.Width + 8, 0, b.Width, b.Height), Color.White);
-        Raylib.ExportImage(both, Path.Combine(dir, "start-screen-direct-cached.png"));
+        Raylib.ExportImage(both, sideBySide);
         Raylib.UnloadImage(both);
         Raylib.UnloadImage(a);
         Raylib.UnloadImage(b);
-        Console.WriteLine($"  start screen drawn directly and {(fromCache ? "from the cache" : "NOT from the cache")}: {differ} of {total} pixels differ");
+        return (differ, over1, most, total);
     }
 
     /// <summary>The share of the last capped run's cores spent on the thread that runs the loop.</summary>

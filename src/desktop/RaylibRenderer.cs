@@ -40,6 +40,11 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
     private int _entryCount;
     private int _stillEntries, _printedEntries, _cachedEntries;
     private bool _sceneCacheBroken;
+    private readonly InterfaceLayerState _layerState = new();
+    private RenderTexture2D _layer;
+    private readonly List<PixelRect> _layerRects = new();
+    private ViewportInfo _layerViewport;
+    private bool _layerBroken;
     private readonly List<Camera> _cameras = new();
     private readonly List<(float Size, RenderBatch Batch)> _opaque = new();
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[256];
@@ -75,6 +80,21 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
     public long FramesFromCache { get; private set; }
     /// <summary>Whether the last frame's 3D picture came from the cache.</summary>
     public bool LastFrameFromCache { get; private set; }
+
+    /// <summary>
+    /// Whether the interface's leading entries, unchanged over a few frames, are drawn once into a transparent
+    /// layer and shown from it on the frames whose 3D picture is drawn directly; the rest of the interface is drawn
+    /// over it. On by default; off draws the whole interface every frame (the layer stays valid meanwhile).
+    /// </summary>
+    public bool CacheInterface { get; set; } = true;
+    /// <summary>Frames that showed the interface layer, since the renderer was made.</summary>
+    public long FramesFromLayer { get; private set; }
+    /// <summary>Whether the last frame showed the interface layer.</summary>
+    public bool LastFrameFromLayer { get; private set; }
+    /// <summary>How many leading interface entries the layer holds (0: none).</summary>
+    public int LayerEntries => _layerState.Entries;
+    /// <summary>The window rectangles the layer's entries cover, as it shows them.</summary>
+    public IReadOnlyList<PixelRect> LayerRects => _layerRects;
 
     public int DrawCalls { get; private set; }
     public int InstancesDrawn { get; private set; }
@@ -151,6 +171,7 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
             world.BuildDrawList(cam, _viewLists[views++]);
         }
         var entries = InterfaceDrawer?.Prepare(scene) ?? default;
+        PrintEntries(entries);
         var step = SceneCacheStep.Direct;
         if (CacheStillScene && !_sceneCacheBroken) step = _cacheState.Next(PrintScene(world, settings, vp, entries));
         else _cacheState.Drop();
@@ -158,8 +179,13 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
         if (step == SceneCacheStep.Fill) _cachedEntries = _printedEntries;
         // The cached picture holds the interface's unchanged leading entries too; the rest is drawn over it.
         int drawnFrom = step == SceneCacheStep.Direct ? 0 : _cachedEntries;
+        // Otherwise the still leading entries may come from the interface layer; never both.
+        var layer = NextLayerStep(vp, sceneTakesInterface: step != SceneCacheStep.Direct);
+        if (layer == InterfaceLayerStep.Fill && !PrepareLayer(vp)) layer = InterfaceLayerStep.Direct;
+        if (layer != InterfaceLayerStep.Direct) drawnFrom = _layerState.Entries;
 
         Raylib.BeginDrawing();
+        if (layer == InterfaceLayerStep.Fill) FillLayer(scene, vp, entries);
         if (step == SceneCacheStep.Fill)
         {
             Raylib.BeginTextureMode(_sceneCache);
@@ -171,6 +197,12 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
         else ShowSceneCache(vp);
         LastFrameFromCache = step == SceneCacheStep.Show;
         if (LastFrameFromCache) FramesFromCache++;
+        LastFrameFromLayer = layer != InterfaceLayerStep.Direct;
+        if (LastFrameFromLayer)
+        {
+            ShowLayer();
+            FramesFromLayer++;
+        }
 
         InterfaceDrawer?.Draw(scene, vp, drawnFrom, entries.Count);
         if (scene.GetService<SceneOverlays>() is { } overlays)
@@ -231,6 +263,19 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
             p.Add(_viewLists[view++]);
         }
 
+        int still = _stillEntries;
+        // While the cache holds the first k entries and they have not changed, the print stays the one it was
+        // filled under, so entries after them coming and going (the hint's hand) do not drop it.
+        int cached = _cacheState.Filled && still >= _cachedEntries ? _cachedEntries : still;
+        _printedEntries = cached;
+        p.Add(cached);
+        for (int i = 0; i < cached; i++) p.Add(_entryPrints[i]);
+        return p;
+    }
+
+    /// <summary>Each interface entry's print, and how many leading entries are the same as last frame's.</summary>
+    private void PrintEntries(ListView<UiDrawEntry> entries)
+    {
         if (_entryPrints.Length < entries.Count) Array.Resize(ref _entryPrints, Math.Max(entries.Count, _entryPrints.Length * 2));
         int still = 0;
         bool leading = true;
@@ -243,13 +288,91 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
         }
         _entryCount = entries.Count;
         _stillEntries = still;
-        // While the cache holds the first k entries and they have not changed, the print stays the one it was
-        // filled under, so entries after them coming and going (the hint's hand) do not drop it.
-        int cached = _cacheState.Filled && still >= _cachedEntries ? _cachedEntries : still;
-        _printedEntries = cached;
-        p.Add(cached);
-        for (int i = 0; i < cached; i++) p.Add(_entryPrints[i]);
-        return p;
+    }
+
+    private InterfaceLayerStep NextLayerStep(ViewportInfo vp, bool sceneTakesInterface)
+    {
+        if (InterfaceDrawer == null || _layerBroken) return InterfaceLayerStep.Direct;
+        // The entries' prints are in viewport units: a moved or resized viewport moves every pixel of the layer.
+        if (vp != _layerViewport)
+        {
+            _layerState.Drop();
+            _layerViewport = vp;
+        }
+        return _layerState.Next(_stillEntries, CacheInterface && !sceneTakesInterface);
+    }
+
+    /// <summary>A transparent texture the window's size for the interface layer; false (and no layer from then on) if none can be made.</summary>
+    private bool PrepareLayer(ViewportInfo vp)
+    {
+        if (_layer.Id != 0 && _layer.Texture.Width == vp.WindowWidth && _layer.Texture.Height == vp.WindowHeight)
+            return true;
+        if (_layer.Id != 0) Raylib.UnloadRenderTexture(_layer);
+        _layer = Raylib.LoadRenderTexture(vp.WindowWidth, vp.WindowHeight);
+        if (!Raylib.IsRenderTextureValid(_layer))
+        {
+            if (_layer.Id != 0) Raylib.UnloadRenderTexture(_layer);
+            _layer = default;
+            _layerBroken = true;
+            _layerState.Drop();
+            return false;
+        }
+        Raylib.SetTextureFilter(_layer.Texture, TextureFilter.Point);
+        return true;
+    }
+
+    /// <summary>
+    /// The layer's entries into the transparent layer, colour premultiplied (as the off-screen cameras draw), and
+    /// the window rectangles they cover.
+    /// </summary>
+    private void FillLayer(Scene scene, ViewportInfo vp, ListView<UiDrawEntry> entries)
+    {
+        int count = _layerState.Entries;
+        var measurer = UiSystem.Of(scene).TextMeasurer;
+        _layerRects.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            var e = entries[i];
+            if (InterfaceLayerBounds.TryLocal(e, measurer, out var local))
+                _layerRects.Add(InterfaceLayerBounds.ToWindow(local, e.Rect.Transform.LocalToWorldMatrix, e.Clip, vp));
+        }
+        InterfaceLayerBounds.Join(_layerRects);
+        Raylib.BeginTextureMode(_layer);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        InterfaceDrawer!.Draw(scene, vp, 0, count);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>
+    /// The layer's rectangles over the window, texel for pixel (point sampling on whole pixels), blended as
+    /// premultiplied colour: the same as drawing its entries here, to within rounding. They never overlap, so no
+    /// pixel is blended twice.
+    /// </summary>
+    private void ShowLayer()
+    {
+        if (_layerRects.Count == 0) return;
+        float w = _layer.Texture.Width, h = _layer.Texture.Height;
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Rlgl.SetTexture(_layer.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        foreach (var r in _layerRects)
+        {
+            // GL rows run bottom up: the window's row y is the texture's h - y.
+            float u0 = r.X0 / w, u1 = r.X1 / w, v0 = (h - r.Y0) / h, v1 = (h - r.Y1) / h;
+            Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(r.X0, r.Y0);
+            Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(r.X0, r.Y1);
+            Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(r.X1, r.Y1);
+            Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(r.X1, r.Y0);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Raylib.EndBlendMode();
+        DrawCalls++;
     }
 
     /// <summary>A texture the window's size for the cached picture; false (and no caching from then on) if none can be made.</summary>
@@ -624,6 +747,7 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
         _disposed = true;
         _meshes.Dispose();
         if (_sceneCache.Id != 0) Raylib.UnloadRenderTexture(_sceneCache);
+        if (_layer.Id != 0) Raylib.UnloadRenderTexture(_layer);
         foreach (var groups in _merged.Values)
             foreach (var g in groups) g.Parts.Dispose();
         _merged.Clear();

@@ -46,16 +46,16 @@ public sealed class RaylibInterfaceDrawer : IInterfaceDrawer, IDisposable
     }
 
     public void Draw(Scene scene, ViewportInfo viewport, int from, int to) =>
-        Draw(UiSystem.Of(scene).DrawList, from, to, viewport.X, viewport.Y, viewport.Width, viewport.Height);
+        Draw(UiSystem.Of(scene).DrawList, from, to, viewport);
 
     /// <summary>Draws entries of the interface into the game's viewport (top-left corner and size in window pixels).</summary>
-    private void Draw(ListView<UiDrawEntry> entries, int from, int to, int viewportX, int viewportY, int viewportWidth, int viewportHeight)
+    private void Draw(ListView<UiDrawEntry> entries, int from, int to, ViewportInfo viewport)
     {
         to = Math.Min(to, entries.Count);
         if (from >= to) return;
 
         // Screen pixels (y up) to window pixels (y down).
-        var toWindow = Matrix4x4.CreateScale(1f, -1f, 1f) * Matrix4x4.CreateTranslation(viewportX, viewportY + viewportHeight, 0f);
+        var toWindow = InterfaceLayerBounds.ToWindowMatrix(viewport);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -78,13 +78,13 @@ public sealed class RaylibInterfaceDrawer : IInterfaceDrawer, IDisposable
                     if (c.Width <= 0f || c.Height <= 0f) continue;
                     int x0 = (int)MathF.Floor(c.XMin), x1 = (int)MathF.Ceiling(c.XMax);
                     int y0 = (int)MathF.Floor(c.YMin), y1 = (int)MathF.Ceiling(c.YMax);
-                    Raylib.BeginScissorMode(viewportX + x0, viewportY + viewportHeight - y1, x1 - x0, y1 - y0);
+                    Raylib.BeginScissorMode(viewport.X + x0, viewport.Y + viewport.Height - y1, x1 - x0, y1 - y0);
                     scissor = true;
                 }
             }
             else if (activeClip is { } same && (same.Width <= 0f || same.Height <= 0f)) continue;
 
-            var world = Flatten(entry.Rect.Transform.LocalToWorldMatrix);
+            var world = InterfaceLayerBounds.Flatten(entry.Rect.Transform.LocalToWorldMatrix);
             Rlgl.PushMatrix();
             Rlgl.MultMatrixf(Matrix4x4.Transpose(world * toWindow));
             switch (entry.Graphic)
@@ -98,14 +98,6 @@ public sealed class RaylibInterfaceDrawer : IInterfaceDrawer, IDisposable
         if (scissor) Raylib.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
-    }
-
-    // rlgl draws 2D shapes at a depth just inside the far plane; a z scale above 1 would push them past it.
-    private static Matrix4x4 Flatten(Matrix4x4 m)
-    {
-        m.M13 = 0f; m.M23 = 0f; m.M43 = 0f;
-        m.M31 = 0f; m.M32 = 0f; m.M33 = 1f;
-        return m;
     }
 
     private void EnsureFonts(IDebugLog log)
@@ -128,7 +120,7 @@ public sealed class RaylibInterfaceDrawer : IInterfaceDrawer, IDisposable
         if (color.A == 0) return;
         var sprite = image.Sprite ?? Sprite.Rectangle;
         var shape = sprite.Shape;
-        var box = image.PreserveAspect || shape == SpriteShape.Icon ? Square(rect) : rect;
+        var box = image.PreserveAspect || shape == SpriteShape.Icon ? InterfaceLayerBounds.Square(rect) : rect;
 
         if (shape is SpriteShape.Circle or SpriteShape.Ring)
         {
@@ -152,12 +144,6 @@ public sealed class RaylibInterfaceDrawer : IInterfaceDrawer, IDisposable
                 Raylib.DrawRectangleRec(R(filled), color);
                 break;
         }
-    }
-
-    private static URect Square(URect r)
-    {
-        float side = MathF.Min(r.Width, r.Height);
-        return new URect(r.Center.X - side / 2f, r.Center.Y - side / 2f, side, side);
     }
 
     private static float Roundness(float radius, URect r)
