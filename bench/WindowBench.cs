@@ -45,6 +45,8 @@ internal static class WindowBench
         public int Blocks, Instances, Awake;
         public long FromCache, FromLayer;
         public readonly List<double> GameOn = new(), GameOff = new(), RatioOn = new(), RatioOff = new(), CoresOff = new();
+        // The same, over the frames whose 3D pass was drawn (not from the scene cache): the frames the layer is for.
+        public readonly List<double> DirectOn = new(), DirectOff = new(), DirectRatioOn = new(), DirectRatioOff = new();
         public int LayerEntries, LayerRects;
     }
 
@@ -132,12 +134,14 @@ internal static class WindowBench
                     long cachedBefore = renderer.FramesFromCache, layerBefore = renderer.FramesFromLayer;
                     var game = new double[frames];
                     var drawn = new double[frames];
+                    var fromCache = new bool[frames];
                     for (int i = 0; i < frames; i++)
                     {
                         if (layerAb) renderer.CacheInterface = i % 2 == 0;
                         long t0 = Stopwatch.GetTimestamp();
                         scene.Frame(dt);
                         game[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                        fromCache[i] = renderer.LastFrameFromCache;
                         dt = (float)(game[i] / 1000.0);
                         plain.Dump(scene, built.Camera);
                         drawn[i] = plain.Frame(null);
@@ -156,8 +160,14 @@ internal static class WindowBench
                     res.LayerRects = renderer.LayerRects.Count;
                     if (layerAb)
                     {
-                        var (gOn, pOn) = (Every(game, 0), Every(drawn, 0));
-                        var (gOff, pOff) = (Every(game, 1), Every(drawn, 1));
+                        var (gOn, pOn) = (Every(game, 0, null), Every(drawn, 0, null));
+                        var (gOff, pOff) = (Every(game, 1, null), Every(drawn, 1, null));
+                        var (dOn, dpOn) = (Every(game, 0, fromCache), Every(drawn, 0, fromCache));
+                        var (dOff, dpOff) = (Every(game, 1, fromCache), Every(drawn, 1, fromCache));
+                        res.DirectOn.Add(dOn);
+                        res.DirectOff.Add(dOff);
+                        res.DirectRatioOn.Add(dOn / dpOn);
+                        res.DirectRatioOff.Add(dOff / dpOff);
                         res.GameOn.Add(gOn);
                         res.GameOff.Add(gOff);
                         res.RatioOn.Add(gOn / pOn);
@@ -188,7 +198,8 @@ internal static class WindowBench
                         $"{res.FromLayer} with the interface layer ({res.LayerEntries} entries in {res.LayerRects} rectangles)");
                     if (layerAb)
                         Console.WriteLine($"    layer on: game {res.GameOn[^1]:F2} ms, ratio {res.RatioOn[^1]:F2}, {cores:F2} cores; " +
-                            $"off: game {res.GameOff[^1]:F2} ms, ratio {res.RatioOff[^1]:F2}, {coresOff:F2} cores");
+                            $"off: game {res.GameOff[^1]:F2} ms, ratio {res.RatioOff[^1]:F2}, {coresOff:F2} cores; " +
+                            $"3D drawn ({fromCache.Count(c => !c)} frames): on {res.DirectOn[^1]:F2} ms ({res.DirectRatioOn[^1]:F2}), off {res.DirectOff[^1]:F2} ms ({res.DirectRatioOff[^1]:F2})");
                 }
             var errors = log.Errors.ToList();
             if (errors.Count > 0) Console.WriteLine($"errors logged: {errors.Count} (first: {errors[0]})");
@@ -218,16 +229,24 @@ internal static class WindowBench
                 var r = results[row];
                 Console.WriteLine($"{row.Name,-14} {Cell(r.GameOn),18} {Cell(r.GameOff),18} {Cell(r.RatioOn),16} {Cell(r.RatioOff),16} {Cell(r.Cores),16} {Cell(r.CoresOff),16}");
             }
+            Console.WriteLine("the same over the frames whose 3D pass was drawn, not taken from the scene cache");
+            Console.WriteLine($"{"row",-14} {"game ms on",18} {"game ms off",18} {"ratio on",16} {"ratio off",16}");
+            foreach (var row in rows)
+            {
+                var r = results[row];
+                Console.WriteLine($"{row.Name,-14} {Cell(r.DirectOn),18} {Cell(r.DirectOff),18} {Cell(r.DirectRatioOn),16} {Cell(r.DirectRatioOff),16}");
+            }
         }
         return 0;
     }
 
-    /// <summary>The median of every other value, from the given start.</summary>
-    private static double Every(double[] values, int start)
+    /// <summary>The median of every other value, from the given start, leaving out those marked (if marks are given).</summary>
+    private static double Every(double[] values, int start, bool[]? leaveOut)
     {
         var picked = new List<double>();
-        for (int i = start; i < values.Length; i += 2) picked.Add(values[i]);
-        return GenerationBench.Median(picked.ToArray());
+        for (int i = start; i < values.Length; i += 2)
+            if (leaveOut == null || !leaveOut[i]) picked.Add(values[i]);
+        return picked.Count == 0 ? double.NaN : GenerationBench.Median(picked.ToArray());
     }
 
     private static double CappedWithoutLayer(Scene scene, RaylibRenderer renderer, double seconds)
@@ -282,12 +301,13 @@ internal static class WindowBench
     {
         Directory.CreateDirectory(dir);
         string direct = Path.Combine(dir, "start-screen-direct.png"), cached = Path.Combine(dir, "start-screen-cached.png");
+        bool layer = renderer.CacheInterface;
         renderer.CacheStillScene = false;
         renderer.CacheInterface = false;
         renderer.ScreenshotPath = direct;
         renderer.DrawFrame(scene);
         renderer.CacheStillScene = true;
-        renderer.CacheInterface = true;
+        renderer.CacheInterface = layer;
         for (int i = 0; i <= SceneCacheState.FramesBeforeCaching; i++)
         {
             if (i == SceneCacheState.FramesBeforeCaching) renderer.ScreenshotPath = cached;

@@ -53,9 +53,11 @@ public static class InterfaceLayerBounds
             case Text t:
                 if (string.IsNullOrEmpty(t.text)) return false;
                 if (measurer == null) return true;
-                // Glyph quads overhang their advance and line box a little; the outline rings them.
+                // Only the glyphs are drawn, which may lie inside the box or overflow it. Their quads overhang
+                // their advance and line box a little; the outline rings them.
                 float pad = t.FontSize * 0.25f + MathF.Max(0f, t.OutlineWidth);
                 var lines = t.GetLayout(measurer);
+                bool any = false;
                 for (int i = 0; i < lines.Count; i++)
                 {
                     var line = lines[i];
@@ -63,10 +65,12 @@ public static class InterfaceLayerBounds
                     for (int r = 0; r < runs.Count; r++)
                     {
                         var run = runs[r];
-                        local = Union(local, new URect(run.X - pad, line.GlyphTop - t.FontSize - pad, run.Width + 2f * pad, t.FontSize + 2f * pad));
+                        var glyphs = new URect(run.X - pad, line.GlyphTop - t.FontSize - pad, run.Width + 2f * pad, t.FontSize + 2f * pad);
+                        local = any ? Union(local, glyphs) : glyphs;
+                        any = true;
                     }
                 }
-                return true;
+                return any;
             case Image { Sprite: { } sprite }:
                 if (sprite.Shape == SpriteShape.RoundedOutline)
                     local = Grow(local, MathF.Max(1f, sprite.Thickness));
@@ -109,39 +113,73 @@ public static class InterfaceLayerBounds
     }
 
     /// <summary>
-    /// Joins the boxes in place: any two that overlap always (a pixel shown twice would blend twice), two whose
-    /// union is little more than they cover, and the cheapest pairs while there are more than <see cref="MaxRects"/>.
+    /// Turns the boxes, in place, into rectangles that never overlap (a pixel shown twice would blend twice) and
+    /// cover exactly the pixels of their union: each box keeps only what earlier ones leave of it. Then two
+    /// rectangles whose union is little more than they cover, and touches no other, are joined. More than
+    /// <see cref="MaxRects"/> left become the one box round them all.
     /// </summary>
     public static void Join(List<PixelRect> rects)
     {
-        rects.RemoveAll(static r => r.IsEmpty);
-        while (rects.Count > 1)
+        var pieces = new List<PixelRect>();
+        var next = new List<PixelRect>();
+        int given = rects.Count;
+        for (int i = 0; i < given; i++)
+        {
+            next.Clear();
+            if (!rects[i].IsEmpty) next.Add(rects[i]);
+            foreach (var taken in pieces)
+            {
+                for (int k = next.Count - 1; k >= 0; k--)
+                {
+                    var p = next[k];
+                    if (!p.Overlaps(taken)) continue;
+                    next.RemoveAt(k);
+                    Subtract(p, taken, next);
+                }
+                if (next.Count == 0) break;
+            }
+            pieces.AddRange(next);
+        }
+        while (true)
         {
             int bi = -1, bj = -1;
             long bestWaste = long.MaxValue;
-            bool mustJoin = false;
-            for (int i = 0; i < rects.Count && !mustJoin; i++)
-                for (int j = i + 1; j < rects.Count; j++)
+            for (int i = 0; i < pieces.Count; i++)
+                for (int j = i + 1; j < pieces.Count; j++)
                 {
-                    var a = rects[i];
-                    var b = rects[j];
-                    if (a.Overlaps(b))
-                    {
-                        bi = i; bj = j; mustJoin = true;
-                        break;
-                    }
-                    long covered = a.Area + b.Area;
-                    long waste = PixelRect.Union(a, b).Area - covered;
-                    bool cheap = PixelRect.Union(a, b).Area <= covered * JoinSlack;
-                    if ((cheap || rects.Count > MaxRects) && waste < bestWaste)
-                    {
-                        bestWaste = waste; bi = i; bj = j;
-                    }
+                    var u = PixelRect.Union(pieces[i], pieces[j]);
+                    long covered = pieces[i].Area + pieces[j].Area;
+                    long waste = u.Area - covered;
+                    if (waste >= bestWaste || u.Area > covered * JoinSlack) continue;
+                    bool clear = true;
+                    for (int k = 0; k < pieces.Count && clear; k++)
+                        clear = k == i || k == j || !u.Overlaps(pieces[k]);
+                    if (!clear) continue;
+                    bestWaste = waste; bi = i; bj = j;
                 }
-            if (bi < 0) return;
-            rects[bi] = PixelRect.Union(rects[bi], rects[bj]);
-            rects.RemoveAt(bj);
+            if (bi < 0) break;
+            pieces[bi] = PixelRect.Union(pieces[bi], pieces[bj]);
+            pieces.RemoveAt(bj);
         }
+        rects.Clear();
+        if (pieces.Count > MaxRects)
+        {
+            var all = pieces[0];
+            foreach (var p in pieces) all = PixelRect.Union(all, p);
+            pieces.Clear();
+            pieces.Add(all);
+        }
+        rects.AddRange(pieces);
+    }
+
+    /// <summary>What is left of <paramref name="p"/> outside <paramref name="r"/>: up to four bands, added to the list.</summary>
+    private static void Subtract(PixelRect p, PixelRect r, List<PixelRect> into)
+    {
+        int y0 = Math.Max(p.Y0, r.Y0), y1 = Math.Min(p.Y1, r.Y1);
+        if (p.Y0 < r.Y0) into.Add(new PixelRect(p.X0, p.Y0, p.X1, r.Y0));
+        if (r.Y1 < p.Y1) into.Add(new PixelRect(p.X0, r.Y1, p.X1, p.Y1));
+        if (p.X0 < r.X0) into.Add(new PixelRect(p.X0, y0, r.X0, y1));
+        if (r.X1 < p.X1) into.Add(new PixelRect(r.X1, y0, p.X1, y1));
     }
 
     /// <summary>Viewport pixels (y up) to window pixels (y down), as the drawer maps them.</summary>
