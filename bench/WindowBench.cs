@@ -47,6 +47,8 @@ internal static class WindowBench
         public readonly List<double> GameOn = new(), GameOff = new(), RatioOn = new(), RatioOff = new(), CoresOff = new();
         // The same, over the frames whose 3D pass was drawn (not from the scene cache): the frames the layer is for.
         public readonly List<double> DirectOn = new(), DirectOff = new(), DirectRatioOn = new(), DirectRatioOff = new();
+        // The renderer's own main-thread time for the interface, over those frames.
+        public readonly List<double> UiOn = new(), UiOff = new();
         public int LayerEntries, LayerRects;
     }
 
@@ -135,6 +137,7 @@ internal static class WindowBench
                     var game = new double[frames];
                     var drawn = new double[frames];
                     var fromCache = new bool[frames];
+                    var ui = new double[frames];
                     for (int i = 0; i < frames; i++)
                     {
                         if (layerAb) renderer.CacheInterface = i % 2 == 0;
@@ -142,6 +145,7 @@ internal static class WindowBench
                         scene.Frame(dt);
                         game[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                         fromCache[i] = renderer.LastFrameFromCache;
+                        ui[i] = renderer.LastInterfaceMs;
                         dt = (float)(game[i] / 1000.0);
                         plain.Dump(scene, built.Camera);
                         drawn[i] = plain.Frame(null);
@@ -168,6 +172,8 @@ internal static class WindowBench
                         res.DirectOff.Add(dOff);
                         res.DirectRatioOn.Add(dOn / dpOn);
                         res.DirectRatioOff.Add(dOff / dpOff);
+                        res.UiOn.Add(Every(ui, 0, fromCache));
+                        res.UiOff.Add(Every(ui, 1, fromCache));
                         res.GameOn.Add(gOn);
                         res.GameOff.Add(gOff);
                         res.RatioOn.Add(gOn / pOn);
@@ -199,7 +205,8 @@ internal static class WindowBench
                     if (layerAb)
                         Console.WriteLine($"    layer on: game {res.GameOn[^1]:F2} ms, ratio {res.RatioOn[^1]:F2}, {cores:F2} cores; " +
                             $"off: game {res.GameOff[^1]:F2} ms, ratio {res.RatioOff[^1]:F2}, {coresOff:F2} cores; " +
-                            $"3D drawn ({fromCache.Count(c => !c)} frames): on {res.DirectOn[^1]:F2} ms ({res.DirectRatioOn[^1]:F2}), off {res.DirectOff[^1]:F2} ms ({res.DirectRatioOff[^1]:F2})");
+                            $"3D drawn ({fromCache.Count(c => !c)} frames): on {res.DirectOn[^1]:F2} ms ({res.DirectRatioOn[^1]:F2}), off {res.DirectOff[^1]:F2} ms ({res.DirectRatioOff[^1]:F2}); " +
+                            $"interface on the loop's thread: on {res.UiOn[^1]:F3} ms, off {res.UiOff[^1]:F3} ms");
                 }
             var errors = log.Errors.ToList();
             if (errors.Count > 0) Console.WriteLine($"errors logged: {errors.Count} (first: {errors[0]})");
@@ -230,11 +237,11 @@ internal static class WindowBench
                 Console.WriteLine($"{row.Name,-14} {Cell(r.GameOn),18} {Cell(r.GameOff),18} {Cell(r.RatioOn),16} {Cell(r.RatioOff),16} {Cell(r.Cores),16} {Cell(r.CoresOff),16}");
             }
             Console.WriteLine("the same over the frames whose 3D pass was drawn, not taken from the scene cache");
-            Console.WriteLine($"{"row",-14} {"game ms on",18} {"game ms off",18} {"ratio on",16} {"ratio off",16}");
+            Console.WriteLine($"{"row",-14} {"game ms on",18} {"game ms off",18} {"ratio on",16} {"ratio off",16} {"interface ms on",18} {"interface ms off",18}");
             foreach (var row in rows)
             {
                 var r = results[row];
-                Console.WriteLine($"{row.Name,-14} {Cell(r.DirectOn),18} {Cell(r.DirectOff),18} {Cell(r.DirectRatioOn),16} {Cell(r.DirectRatioOff),16}");
+                Console.WriteLine($"{row.Name,-14} {Cell(r.DirectOn),18} {Cell(r.DirectOff),18} {Cell(r.DirectRatioOn),16} {Cell(r.DirectRatioOff),16} {Cell(r.UiOn),18} {Cell(r.UiOff),18}");
             }
         }
         return 0;

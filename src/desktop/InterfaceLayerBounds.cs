@@ -38,6 +38,8 @@ public static class InterfaceLayerBounds
     /// <summary>Beyond this many rectangles the cheapest pairs are joined anyway.</summary>
     public const int MaxRects = 32;
 
+    [ThreadStatic] private static List<PixelRect>? PiecesScratch, NextScratch;
+
     /// <summary>
     /// The entry's drawn extent in its local units (its rectangle, widened where the drawing leaves it: text
     /// lines and their outline, an outline sprite's stroke, icon parts); false when the drawer draws nothing for it.
@@ -120,8 +122,10 @@ public static class InterfaceLayerBounds
     /// </summary>
     public static void Join(List<PixelRect> rects)
     {
-        var pieces = new List<PixelRect>();
-        var next = new List<PixelRect>();
+        // Scratch lists: a fill comes with every score in play, and the frame loop should not allocate.
+        var pieces = PiecesScratch ??= new List<PixelRect>();
+        var next = NextScratch ??= new List<PixelRect>();
+        pieces.Clear();
         int given = rects.Count;
         for (int i = 0; i < given; i++)
         {

@@ -96,6 +96,9 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
     /// <summary>The window rectangles the layer's entries cover, as it shows them.</summary>
     public IReadOnlyList<PixelRect> LayerRects => _layerRects;
 
+    /// <summary>Main-thread time the last frame's interface took to draw (layer fill and show included), ms.</summary>
+    public double LastInterfaceMs { get; private set; }
+
     public int DrawCalls { get; private set; }
     public int InstancesDrawn { get; private set; }
     public ViewportInfo Viewport { get; private set; }
@@ -185,7 +188,13 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
         if (layer != InterfaceLayerStep.Direct) drawnFrom = _layerState.Entries;
 
         Raylib.BeginDrawing();
-        if (layer == InterfaceLayerStep.Fill) FillLayer(scene, vp, entries);
+        long interfaceTicks = 0;
+        if (layer == InterfaceLayerStep.Fill)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            FillLayer(scene, vp, entries);
+            interfaceTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        }
         if (step == SceneCacheStep.Fill)
         {
             Raylib.BeginTextureMode(_sceneCache);
@@ -198,13 +207,15 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
         LastFrameFromCache = step == SceneCacheStep.Show;
         if (LastFrameFromCache) FramesFromCache++;
         LastFrameFromLayer = layer != InterfaceLayerStep.Direct;
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (LastFrameFromLayer)
         {
             ShowLayer();
             FramesFromLayer++;
         }
-
         InterfaceDrawer?.Draw(scene, vp, drawnFrom, entries.Count);
+        interfaceTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t1;
+        LastInterfaceMs = interfaceTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         if (scene.GetService<SceneOverlays>() is { } overlays)
             foreach (var draw in overlays.Drawers) draw(scene, vp);
         DrawScreenParticles(world, vp);
