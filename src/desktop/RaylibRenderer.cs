@@ -133,8 +133,6 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
     public void DrawFrame(Scene scene)
     {
         if (_disposed) return;
-        // Nothing may draw into the window's back buffer while it still holds a frame not yet shown.
-        Present();
         DrawCalls = 0;
         InstancesDrawn = 0;
         var world = RenderWorld.Of(scene);
@@ -180,6 +178,9 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
         // The cached picture holds the interface's unchanged leading entries too; the rest is drawn over it.
         int drawnFrom = step == SceneCacheStep.Direct ? 0 : _cachedEntries;
 
+        // Nothing may draw into the window's back buffer while it still holds a frame not yet shown; what came
+        // before (draw lists, the interface's layout, off-screen cameras) ran beside that frame's rasterising.
+        Present();
         Raylib.BeginDrawing();
         if (step == SceneCacheStep.Fill)
         {
