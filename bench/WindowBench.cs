@@ -21,19 +21,22 @@ namespace Pindle.Bench;
 
 /// <summary>
 /// The game's own window frame against a plain raylib program drawing the same blocks, in the same window and
-/// the same run. Each measured frame is a pair: one game frame (attract mode playing, frame cap off, stepped with
-/// the time its previous frame took, as the real loop does), then the blocks' matrices, colours and camera
-/// dumped from it and drawn by the plain program in one instanced call with the same shader. Then the real loop
-/// runs capped at 60 fps for a few seconds and the process's CPU seconds over wall seconds give its cores.
+/// the same run. Each measurement is a pair of blocks: a block of consecutive game frames (attract mode playing,
+/// frame cap off, each stepped with the time its previous frame took and shown as the desktop loop shows a frame
+/// that has no time to spare: once the next frame's update has run), then the blocks' matrices, colours and camera
+/// dumped from the last of them and drawn as many times by the plain program in one instanced call with the same
+/// shader. Then the desktop loop's own pacing runs at 60 fps for a few seconds and the process's CPU seconds over
+/// wall seconds give its cores.
 /// Rows: levels (default 1, 25 and 161, the largest of 1 to 300) and generated piles of a given block budget.
 /// The start screen with its pile asleep is measured first, before attract mode begins.
-/// Options: --runs N (3), --frames N (paired frames per row, 120), --warmup N (180), --cpu-seconds S (4),
-/// --levels a,b,c, --blocks a,b,c (500,1000,2000,5000; "none" for no pile rows), --shots DIR (screenshots of
-/// each row's first run, game and plain, and the start screen drawn directly and from the scene cache),
-/// --no-cache (the renderer draws the 3D pass every frame, for comparison), --no-layer (the interface drawn in
-/// full every frame), --layer-ab (the interface layer on for even timed frames and off for odd ones in the same
-/// run, each set's median reported, and the capped seconds taken once with it and once without; with --shots, a
-/// frame in play drawn with and without it).
+/// Options: --runs N (3), --frames N (game frames per row, 120), --block N (frames per timed block, 8),
+/// --warmup N (180), --cpu-seconds S (4), --levels a,b,c, --blocks a,b,c (500,1000,2000,5000; "none" for no pile
+/// rows), --shots DIR (screenshots of each row's first run, game and plain, and the start screen drawn directly
+/// and from the scene cache), --no-cache (the renderer draws the 3D pass every frame, for comparison),
+/// --present-at-once (each game frame shown as it ends, for comparison), --no-layer (the interface drawn in full
+/// every frame), --layer-ab (the interface layer on for even timed blocks and off for odd ones in the same run,
+/// each set's median reported, and the capped seconds taken once with it and once without; with --shots, a
+/// moment in play drawn with and without it).
 /// </summary>
 internal static class WindowBench
 {
@@ -45,9 +48,9 @@ internal static class WindowBench
         public int Blocks, Instances, Awake;
         public long FromCache, FromLayer;
         public readonly List<double> GameOn = new(), GameOff = new(), RatioOn = new(), RatioOff = new(), CoresOff = new();
-        // The same, over the frames whose 3D pass was drawn (not from the scene cache): the frames the layer is for.
+        // The same over the blocks whose 3D pass was drawn in every frame (none from the scene cache): the
+        // frames the layer is for; and the renderer's own main-thread time for the interface there.
         public readonly List<double> DirectOn = new(), DirectOff = new(), DirectRatioOn = new(), DirectRatioOff = new();
-        // The renderer's own main-thread time for the interface, over those frames.
         public readonly List<double> UiOn = new(), UiOff = new();
         public int LayerEntries, LayerRects;
     }
@@ -62,8 +65,10 @@ internal static class WindowBench
         var budgets = ListOption(args, "--blocks", "500,1000,2000,5000");
         string? shots = StringOption(args, "--shots");
         bool noCache = args.Contains("--no-cache");
+        bool atOnce = args.Contains("--present-at-once");
         bool noLayer = args.Contains("--no-layer");
         bool layerAb = args.Contains("--layer-ab");
+        int block = Math.Max(1, GenerationBench.IntOption(args, "--block", 8));
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("window bench: no display; run it under xvfb-run");
@@ -78,9 +83,9 @@ internal static class WindowBench
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
         Console.WriteLine($"window: {Environment.ProcessorCount} cores, load average {LoadAverage()}, {runs} runs, " +
-            $"{warmup} warm-up + {frames} paired frames per row, then {cpuSeconds} s capped at 60 fps for process CPU" +
-            (noCache ? "; still 3D pictures drawn every frame" : "") + (noLayer ? "; the interface drawn in full every frame" : "") +
-            (layerAb ? "; interface layer on for even frames, off for odd ones" : ""));
+            $"{warmup} warm-up + {frames} game frames per row in blocks of {block}, each block paired with as many plain frames, then {cpuSeconds} s capped at 60 fps for process CPU" +
+            (noCache ? "; still 3D pictures drawn every frame" : "") + (atOnce ? "; each frame shown as it ends" : "") +
+            (noLayer ? "; the interface drawn in full every frame" : "") + (layerAb ? "; interface layer on for even blocks, off for odd ones" : ""));
         var results = rows.ToDictionary(r => r, _ => new Result());
         var startScreen = new Result();
         try
@@ -89,7 +94,7 @@ internal static class WindowBench
             var scene = new Scene(log, new Pindle.Platform.Resources.ResourceStore(null, log));
             var built = GameSceneBuilder.Build(scene, new MemoryPreferenceStore());
             using var drawer = new RaylibInterfaceDrawer();
-            using var renderer = new RaylibRenderer { InterfaceDrawer = drawer, CacheStillScene = !noCache, CacheInterface = !noLayer };
+            using var renderer = new RaylibRenderer { InterfaceDrawer = drawer, CacheStillScene = !noCache, CacheInterface = !noLayer, ManualPresent = true };
             UiSystem.Of(scene);
             scene.AddSystem(renderer);
             using var plain = new PlainProgram();
@@ -98,7 +103,7 @@ internal static class WindowBench
             // The start screen of a new player: level 1 under the start panel, left until its pile sleeps.
             var frameClock = Stopwatch.StartNew();
             float dt = 1f / 60f;
-            for (int i = 0; i < 1200 && (i < 60 || physics.AwakeBodyCount > 8); i++) dt = GameFrame(scene, dt);
+            for (int i = 0; i < 1200 && (i < 60 || physics.AwakeBodyCount > 8); i++) dt = GameFrame(scene, renderer, dt);
             startScreen.Awake = physics.AwakeBodyCount;
             for (int r = 0; r < runs; r++)
             {
@@ -131,24 +136,37 @@ internal static class WindowBench
                     generator.smallLayouts = layouts;
                     generator.blockBudget = RandomLevelGenerator.BlockBudget;
                     dt = 1f / 60f;
-                    for (int i = 0; i < warmup; i++) dt = GameFrame(scene, dt);
+                    for (int i = 0; i < warmup; i++) dt = GameFrame(scene, renderer, dt);
 
                     long cachedBefore = renderer.FramesFromCache, layerBefore = renderer.FramesFromLayer;
-                    var game = new double[frames];
-                    var drawn = new double[frames];
-                    var fromCache = new bool[frames];
-                    var ui = new double[frames];
-                    for (int i = 0; i < frames; i++)
+                    // Blocks of consecutive game frames, then as many plain ones: within a block the game runs as
+                    // its loop does when it has no time to spare, each frame shown once the next one's update has
+                    // run (or at once with --present-at-once), physics steps included as they fall.
+                    int blocks = Math.Max(1, frames / block);
+                    var game = new double[blocks];
+                    var drawn = new double[blocks];
+                    var someFromCache = new bool[blocks];
+                    var ui = new double[blocks];
+                    for (int i = 0; i < blocks; i++)
                     {
                         if (layerAb) renderer.CacheInterface = i % 2 == 0;
                         long t0 = Stopwatch.GetTimestamp();
-                        scene.Frame(dt);
-                        game[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                        fromCache[i] = renderer.LastFrameFromCache;
-                        ui[i] = renderer.LastInterfaceMs;
-                        dt = (float)(game[i] / 1000.0);
+                        for (int f = 0; f < block; f++)
+                        {
+                            long tf = Stopwatch.GetTimestamp();
+                            scene.Frame(dt);
+                            someFromCache[i] |= renderer.LastFrameFromCache;
+                            ui[i] += renderer.LastInterfaceMs / block;
+                            if (atOnce) renderer.Present();
+                            Raylib.PollInputEvents();
+                            dt = (float)Stopwatch.GetElapsedTime(tf).TotalSeconds;
+                        }
+                        renderer.Present();
+                        game[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds / block;
                         plain.Dump(scene, built.Camera);
-                        drawn[i] = plain.Frame(null);
+                        long t1 = Stopwatch.GetTimestamp();
+                        for (int f = 0; f < block; f++) plain.Frame(null);
+                        drawn[i] = Stopwatch.GetElapsedTime(t1).TotalMilliseconds / block;
                     }
                     double g = GenerationBench.Median(game), p = GenerationBench.Median(drawn);
                     res.Game.Add(g);
@@ -166,18 +184,18 @@ internal static class WindowBench
                     {
                         var (gOn, pOn) = (Every(game, 0, null), Every(drawn, 0, null));
                         var (gOff, pOff) = (Every(game, 1, null), Every(drawn, 1, null));
-                        var (dOn, dpOn) = (Every(game, 0, fromCache), Every(drawn, 0, fromCache));
-                        var (dOff, dpOff) = (Every(game, 1, fromCache), Every(drawn, 1, fromCache));
-                        res.DirectOn.Add(dOn);
-                        res.DirectOff.Add(dOff);
-                        res.DirectRatioOn.Add(dOn / dpOn);
-                        res.DirectRatioOff.Add(dOff / dpOff);
-                        res.UiOn.Add(Every(ui, 0, fromCache));
-                        res.UiOff.Add(Every(ui, 1, fromCache));
                         res.GameOn.Add(gOn);
                         res.GameOff.Add(gOff);
                         res.RatioOn.Add(gOn / pOn);
                         res.RatioOff.Add(gOff / pOff);
+                        var (dOn, dpOn) = (Every(game, 0, someFromCache), Every(drawn, 0, someFromCache));
+                        var (dOff, dpOff) = (Every(game, 1, someFromCache), Every(drawn, 1, someFromCache));
+                        res.DirectOn.Add(dOn);
+                        res.DirectOff.Add(dOff);
+                        res.DirectRatioOn.Add(dOn / dpOn);
+                        res.DirectRatioOff.Add(dOff / dpOff);
+                        res.UiOn.Add(Every(ui, 0, someFromCache));
+                        res.UiOff.Add(Every(ui, 1, someFromCache));
                         renderer.CacheInterface = true;
                         if (shots != null && run == 0)
                             CompareLayer(scene, renderer, Path.Combine(shots, row.Name.Replace(' ', '-')));
@@ -187,7 +205,7 @@ internal static class WindowBench
                         Directory.CreateDirectory(shots);
                         string stem = Path.Combine(shots, row.Name.Replace(' ', '-'));
                         renderer.ScreenshotPath = stem + "-game.png";
-                        dt = GameFrame(scene, dt);
+                        dt = GameFrame(scene, renderer, dt);
                         plain.Dump(scene, built.Camera);
                         plain.Frame(stem + "-plain.png");
                     }
@@ -200,13 +218,13 @@ internal static class WindowBench
                     res.Fps.Add(fps);
                     if (layerAb) res.CoresOff.Add(coresOff);
                     Console.WriteLine($"  run {run + 1} {row.Name}: {res.Blocks} blocks, game {g:F2} ms, plain {p:F2} ms, " +
-                        $"ratio {g / p:F2}, {cores:F2} cores at {fps:F0} fps, {res.Awake} bodies awake, {res.FromCache} of {frames} timed frames' 3D from the cache, " +
+                        $"ratio {g / p:F2}, {cores:F2} cores at {fps:F0} fps, {res.Awake} bodies awake, {res.FromCache} of {blocks * block} timed frames' 3D from the cache, " +
                         $"{res.FromLayer} with the interface layer ({res.LayerEntries} entries in {res.LayerRects} rectangles)");
                     if (layerAb)
                         Console.WriteLine($"    layer on: game {res.GameOn[^1]:F2} ms, ratio {res.RatioOn[^1]:F2}, {cores:F2} cores; " +
                             $"off: game {res.GameOff[^1]:F2} ms, ratio {res.RatioOff[^1]:F2}, {coresOff:F2} cores; " +
-                            $"3D drawn ({fromCache.Count(c => !c)} frames): on {res.DirectOn[^1]:F2} ms ({res.DirectRatioOn[^1]:F2}), off {res.DirectOff[^1]:F2} ms ({res.DirectRatioOff[^1]:F2}); " +
-                            $"interface on the loop's thread: on {res.UiOn[^1]:F3} ms, off {res.UiOff[^1]:F3} ms");
+                            $"blocks with every 3D pass drawn ({someFromCache.Count(c => !c)} of {blocks}): on {res.DirectOn[^1]:F2} ms ({res.DirectRatioOn[^1]:F2}), " +
+                            $"off {res.DirectOff[^1]:F2} ms ({res.DirectRatioOff[^1]:F2}); interface on the loop's thread: on {res.UiOn[^1]:F3} ms, off {res.UiOff[^1]:F3} ms");
                 }
             var errors = log.Errors.ToList();
             if (errors.Count > 0) Console.WriteLine($"errors logged: {errors.Count} (first: {errors[0]})");
@@ -229,14 +247,14 @@ internal static class WindowBench
         if (layerAb)
         {
             Console.WriteLine();
-            Console.WriteLine("interface layer, on (even frames) against off (odd frames) in the same runs; medians of the run medians [min-max]");
+            Console.WriteLine("interface layer, on (even blocks) against off (odd blocks) in the same runs; medians of the run medians [min-max]");
             Console.WriteLine($"{"row",-14} {"game ms on",18} {"game ms off",18} {"ratio on",16} {"ratio off",16} {"cores on",16} {"cores off",16}");
             foreach (var row in rows)
             {
                 var r = results[row];
                 Console.WriteLine($"{row.Name,-14} {Cell(r.GameOn),18} {Cell(r.GameOff),18} {Cell(r.RatioOn),16} {Cell(r.RatioOff),16} {Cell(r.Cores),16} {Cell(r.CoresOff),16}");
             }
-            Console.WriteLine("the same over the frames whose 3D pass was drawn, not taken from the scene cache");
+            Console.WriteLine("the same over the blocks whose every 3D pass was drawn, none taken from the scene cache; interface = its main-thread ms per frame");
             Console.WriteLine($"{"row",-14} {"game ms on",18} {"game ms off",18} {"ratio on",16} {"ratio off",16} {"interface ms on",18} {"interface ms off",18}");
             foreach (var row in rows)
             {
@@ -264,20 +282,34 @@ internal static class WindowBench
         return cores;
     }
 
-    /// <summary>One frame of the real loop, uncapped; returns its length as the next frame's step.</summary>
-    private static float GameFrame(Scene scene, float dt)
+    /// <summary>One frame of the real loop, uncapped and shown; returns its length as the next frame's step.</summary>
+    private static float GameFrame(Scene scene, RaylibRenderer renderer, float dt)
     {
         long t0 = Stopwatch.GetTimestamp();
         scene.Frame(dt);
+        renderer.Present();
+        Raylib.PollInputEvents();
         return (float)Stopwatch.GetElapsedTime(t0).TotalSeconds;
     }
 
     /// <summary>The real loop at 60 fps for a while: process CPU seconds per wall second, and the frame rate held.</summary>
     private static (double Cores, double Fps) Capped(Scene scene, RaylibRenderer renderer, double seconds, out int frames, out long fromCache)
     {
-        Raylib.SetTargetFPS(60);
+        var pacer = new FramePacer(60);
+        // The desktop host's loop, as it runs there.
+        void Frame()
+        {
+            float dt = pacer.BeginFrame();
+            scene.Frame(dt);
+            if (pacer.HasSlack)
+            {
+                renderer.Present();
+                pacer.WaitForNextFrame();
+            }
+            Raylib.PollInputEvents();
+        }
         // The first capped frames still carry the uncapped frames' backlog.
-        for (int i = 0; i < 10; i++) scene.Frame(Raylib.GetFrameTime());
+        for (int i = 0; i < 10; i++) Frame();
         var process = Process.GetCurrentProcess();
         process.Refresh();
         var cpu0 = process.TotalProcessorTime;
@@ -287,14 +319,14 @@ internal static class WindowBench
         int n = 0;
         while (wall.Elapsed.TotalSeconds < seconds)
         {
-            scene.Frame(Raylib.GetFrameTime());
+            Frame();
             n++;
         }
+        renderer.Present();
         process.Refresh();
         double cores = (process.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds;
         LastMainThreadCores = (ThisThreadCpuSeconds() - main0) / wall.Elapsed.TotalSeconds;
         double fps = n / wall.Elapsed.TotalSeconds;
-        Raylib.SetTargetFPS(0);
         frames = n;
         fromCache = renderer.FramesFromCache - cached0;
         return (cores, fps);
@@ -320,6 +352,7 @@ internal static class WindowBench
             if (i == SceneCacheState.FramesBeforeCaching) renderer.ScreenshotPath = cached;
             renderer.DrawFrame(scene);
         }
+        renderer.Present();
         bool fromCache = renderer.LastFrameFromCache;
         var (differ, over1, most, total) = Diff(direct, cached, Path.Combine(dir, "start-screen-direct-cached.png"));
         Console.WriteLine($"  start screen drawn directly and {(fromCache ? "from the cache" : "NOT from the cache")}: {differ} of {total} pixels differ, " +
@@ -334,7 +367,8 @@ internal static class WindowBench
     {
         string direct = stem + "-interface-direct.png", layered = stem + "-interface-layer.png";
         // A moment whose still part the layer holds: the interface's leading entries unchanged for a few frames.
-        for (int i = 0; i < 240 && renderer.LayerEntries == 0; i++) scene.Frame(1f / 60f);
+        float dt = 1f / 60f;
+        for (int i = 0; i < 240 && renderer.LayerEntries == 0; i++) dt = GameFrame(scene, renderer, dt);
         bool cache = renderer.CacheStillScene;
         renderer.CacheStillScene = false;
         renderer.CacheInterface = false;
@@ -343,6 +377,7 @@ internal static class WindowBench
         renderer.CacheInterface = true;
         renderer.ScreenshotPath = layered;
         renderer.DrawFrame(scene);
+        renderer.Present();
         bool fromLayer = renderer.LastFrameFromLayer;
         renderer.CacheStillScene = cache;
         var (differ, over1, most, total) = Diff(direct, layered, stem + "-interface-direct-layer.png");
