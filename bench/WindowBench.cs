@@ -435,8 +435,9 @@ internal static class WindowBench
 
     private static string Cell(List<double> values)
     {
-        if (values.Count == 0) return "-";
-        var v = values.ToArray();
+        // A run with no block of the kind asked for has no figure (NaN): left out.
+        var v = values.Where(x => !double.IsNaN(x)).ToArray();
+        if (v.Length == 0) return "-";
         return string.Create(CultureInfo.InvariantCulture, $"{GenerationBench.Median(v):F2} [{v.Min():F2}-{v.Max():F2}]");
     }
 
