@@ -344,19 +344,26 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
     /// <summary>A transparent texture the window's size for the interface layer; false (and no layer from then on) if none can be made.</summary>
     private bool PrepareLayer(ViewportInfo vp)
     {
-        if (_layer.Id != 0 && _layer.Texture.Width == vp.WindowWidth && _layer.Texture.Height == vp.WindowHeight)
+        if (WindowSizedTexture(ref _layer, vp)) return true;
+        _layerBroken = true;
+        _layerState.Drop();
+        return false;
+    }
+
+    /// <summary>Makes or keeps a point-sampled texture the window's size; false, and none kept, if it cannot be made.</summary>
+    private static bool WindowSizedTexture(ref RenderTexture2D texture, ViewportInfo vp)
+    {
+        if (texture.Id != 0 && texture.Texture.Width == vp.WindowWidth && texture.Texture.Height == vp.WindowHeight)
             return true;
-        if (_layer.Id != 0) Raylib.UnloadRenderTexture(_layer);
-        _layer = Raylib.LoadRenderTexture(vp.WindowWidth, vp.WindowHeight);
-        if (!Raylib.IsRenderTextureValid(_layer))
+        if (texture.Id != 0) Raylib.UnloadRenderTexture(texture);
+        texture = Raylib.LoadRenderTexture(vp.WindowWidth, vp.WindowHeight);
+        if (!Raylib.IsRenderTextureValid(texture))
         {
-            if (_layer.Id != 0) Raylib.UnloadRenderTexture(_layer);
-            _layer = default;
-            _layerBroken = true;
-            _layerState.Drop();
+            if (texture.Id != 0) Raylib.UnloadRenderTexture(texture);
+            texture = default;
             return false;
         }
-        Raylib.SetTextureFilter(_layer.Texture, TextureFilter.Point);
+        Raylib.SetTextureFilter(texture.Texture, TextureFilter.Point);
         return true;
     }
 
@@ -417,20 +424,10 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
     /// <summary>A texture the window's size for the cached picture; false (and no caching from then on) if none can be made.</summary>
     private bool PrepareSceneCache(ViewportInfo vp)
     {
-        if (_sceneCache.Id != 0 && _sceneCache.Texture.Width == vp.WindowWidth && _sceneCache.Texture.Height == vp.WindowHeight)
-            return true;
-        if (_sceneCache.Id != 0) Raylib.UnloadRenderTexture(_sceneCache);
-        _sceneCache = Raylib.LoadRenderTexture(vp.WindowWidth, vp.WindowHeight);
-        if (!Raylib.IsRenderTextureValid(_sceneCache))
-        {
-            if (_sceneCache.Id != 0) Raylib.UnloadRenderTexture(_sceneCache);
-            _sceneCache = default;
-            _sceneCacheBroken = true;
-            _cacheState.Drop();
-            return false;
-        }
-        Raylib.SetTextureFilter(_sceneCache.Texture, TextureFilter.Point);
-        return true;
+        if (WindowSizedTexture(ref _sceneCache, vp)) return true;
+        _sceneCacheBroken = true;
+        _cacheState.Drop();
+        return false;
     }
 
     /// <summary>
