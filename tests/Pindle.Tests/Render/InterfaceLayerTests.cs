@@ -3,6 +3,8 @@ using CsCheck;
 using Pindle.Content;
 using Pindle.Desktop;
 using Pindle.Platform.Hosting;
+using Pindle.Platform.Physics;
+using Pindle.Platform.Scene;
 using Pindle.Platform.Storage;
 using Pindle.Platform.UI;
 using Pindle.Tests.Reliability;
@@ -203,19 +205,38 @@ public class InterfaceLayerTests
         host.Scene.InputSource = input;
         host.Scene.SetService(input);
         host.Scene.CreateObject("Auto Player").AddComponent<AutoPlayer>().input = input;
+        PhysicsWorld.Of(host.Scene).Deterministic = true;
         game.Levels.LoadLevel(25);
         host.Frames(300);
         Assert.False(game.Screens.UI.IsStartScreenUp);
 
+        // The part the layer would hold: the leading entries whose prints stay the same over a few frames.
         var ui = UiSystem.Of(host.Scene);
-        var entries = ui.Prepare();
+        ulong[] last = Array.Empty<ulong>();
+        int still = int.MaxValue;
+        ListView<UiDrawEntry> entries = default;
+        for (int f = 0; f < InterfaceLayerState.FramesBeforeCaching; f++)
+        {
+            host.Frame();
+            entries = ui.Prepare();
+            var prints = new ulong[entries.Count];
+            int same = 0;
+            for (int i = 0; i < entries.Count; i++)
+            {
+                prints[i] = FrameFingerprint.Of(entries[i], out _);
+                if (same == i && i < last.Length && last[i] == prints[i]) same++;
+            }
+            if (f > 0) still = Math.Min(still, same);
+            last = prints;
+        }
+        Assert.True(still >= InterfaceLayerState.MinEntries, $"{still} still entries");
         var rects = new List<PixelRect>();
-        for (int i = 0; i < entries.Count; i++)
+        for (int i = 0; i < still; i++)
             if (InterfaceLayerBounds.TryLocal(entries[i], ui.TextMeasurer, out var local))
                 rects.Add(InterfaceLayerBounds.ToWindow(local, entries[i].Rect.Transform.LocalToWorldMatrix, entries[i].Clip, Tall));
         var boxes = rects.ToList();
         InterfaceLayerBounds.Join(rects);
-        Assert.InRange(rects.Count, 1, 8);
+        Assert.InRange(rects.Count, 1, InterfaceLayerBounds.MaxRects);
         long area = rects.Sum(r => r.Area);
         Assert.True(area < Tall.Width * Tall.Height / 4, $"{area} pixels in {string.Join(", ", rects)}");
         // The middle of the play field, where the pile lies, is in none of them.
