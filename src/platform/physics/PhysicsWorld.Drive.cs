@@ -110,18 +110,21 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void WriteBack()
     {
-        _writeStep++;
-        int hierarchy = Scene.SceneObject.HierarchyStamp;
-        if (hierarchy != _seenHierarchy)
-        {
-            _seenHierarchy = hierarchy;
-            _layoutStamp++;
-        }
         var before = _awake;
         var now = _awakeSpare;
         now.Clear();
         int minDepth = int.MaxValue, maxDepth = 0;
-        int stillAwake = WriteActive(now, ref minDepth, ref maxDepth);
+        int stillAwake;
+        if (_walkedOnWorkers)
+        {
+            _walkedOnWorkers = false;
+            stillAwake = FinishWorkersWalk(now, ref minDepth, ref maxDepth);
+        }
+        else
+        {
+            BeginWrite();
+            stillAwake = WriteActive(now, ref minDepth, ref maxDepth);
+        }
         // Every body awake last step is awake still unless fewer of them were met: only then look for sleepers.
         if (stillAwake != before.Count)
         {
@@ -150,6 +153,17 @@ public sealed partial class PhysicsWorld
         }
         _awake = now;
         _awakeSpare = before;
+    }
+
+    private void BeginWrite()
+    {
+        _writeStep++;
+        int hierarchy = Scene.SceneObject.HierarchyStamp;
+        if (hierarchy != _seenHierarchy)
+        {
+            _seenHierarchy = hierarchy;
+            _layoutStamp++;
+        }
     }
 
     // How many bodies ahead the write-back asks for the records and transforms it will need.

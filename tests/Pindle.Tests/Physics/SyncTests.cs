@@ -118,12 +118,20 @@ public sealed class SyncTests
     /// <summary>
     /// A pile under shape objects, as a level holds its blocks, through waking, falling asleep, a block leaving
     /// and one turning kinematic: every object shows its body's pose after each, and the engine's array of
-    /// active poses still runs in its active list's order (the write-back reads the poses from it).
+    /// active poses still runs in its active list's order (the write-back reads the poses from it). On one
+    /// thread the calling thread writes the poses; on the worker pool the workers do, inside the engine's step.
     /// </summary>
-    [Fact]
-    public void EveryBlockShowsItsBodysPoseThroughSleepWakeAndLeaving()
+    [Theory]
+    [InlineData(PhysicsThreading.SingleThread)]
+    [InlineData(PhysicsThreading.Workers)]
+    [InlineData(PhysicsThreading.SpinningWorkers)]
+    public void EveryBlockShowsItsBodysPoseThroughSleepWakeAndLeaving(PhysicsThreading threading)
     {
         var f = new PhysicsFixture();
+        var policy = f.World.Threads;
+        if (threading == PhysicsThreading.SingleThread) f.World.Multithreaded = false;
+        else policy.WorkersFrom = 0;
+        if (threading == PhysicsThreading.SpinningWorkers) policy.SpinningFrom = 0;
         f.Floor();
         var level = f.Scene.CreateObject("Level");
         level.Transform.Position = new Vector3(0f, 0.01f, 0f);
@@ -156,6 +164,7 @@ public sealed class SyncTests
         }
 
         f.Frames(20);
+        Assert.Equal(threading, policy.Current);
         AllShown("falling");
         f.Frames(200);
         Assert.All(blocks, b => Assert.True(b.IsSleeping, $"{b.SceneObject.Name} still awake"));
@@ -170,6 +179,11 @@ public sealed class SyncTests
         }
         f.Frames(10);
         AllShown("half woken");
+        // Game code moves a shape whose blocks are awake: its blocks jump with it, and the next writes go
+        // through its new pose.
+        blocks[0].SceneObject.Parent!.Transform.Position += new Vector3(0f, 0.5f, 0.3f);
+        f.Frames(3);
+        AllShown("shape moved");
         f.Scene.Destroy(blocks[3].SceneObject);
         blocks[5].IsKinematic = true;
         blocks[30].WakeUp();
@@ -177,5 +191,8 @@ public sealed class SyncTests
         AllShown("one gone, one kinematic");
         f.Frames(200);
         AllShown("settled again");
+        // Spinning workers would go on spinning through the tests after this one.
+        f.World.Multithreaded = false;
+        f.Frames(1);
     }
 }
