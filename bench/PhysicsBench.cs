@@ -17,10 +17,11 @@ namespace Pindle.Bench;
 /// One fixed step with a pile of 0.25 cubes settling on a floor, through the bridge (a headless scene) and
 /// through the engine directly with the same bodies and settings. In the scene the cubes sit as a level's do,
 /// three deep (level container, level, shape, cube, the shapes turned), so the write-back goes parents first
-/// through local poses. Reports median ms per step and the ratio, while the pile falls and settles (kept awake
-/// for the timed steps, so none of them is a sleeping pile's), once it has gone to sleep, and for a resting pile
-/// kept awake (sleeping off), then the bytes the steps of that awake pile allocate, and those of bouncing cubes
-/// with notices. The plain engine steps on the thread model the bridge chose for its own step.
+/// through local poses. Reports median ms per step of each side and the median of the per-step ratios (the two
+/// step in strict turn, each after the same pause), while the pile falls and settles (kept awake for the timed
+/// steps, so none of them is a sleeping pile's; several drops pooled), once it has gone to sleep, and for a
+/// resting pile kept awake (sleeping off), then the bytes the steps of that awake pile allocate, and those of
+/// bouncing cubes with notices. The plain engine steps on the thread model the bridge chose for its own step.
 /// Options: counts, <c>--threads N</c> (the engine's worker pool, calling thread included),
 /// <c>--substeps N</c>, <c>--steps N</c> (timed steps per phase), <c>--rest N</c> (steps before the rest phase),
 /// <c>--alloc N</c> (steps counted for allocations), <c>--iterations S,R</c> (solver and relaxation passes),
