@@ -21,16 +21,19 @@ namespace Pindle.Bench;
 
 /// <summary>
 /// The game's own window frame against a plain raylib program drawing the same blocks, in the same window and
-/// the same run. Each measured frame is a pair: one game frame (attract mode playing, frame cap off, stepped with
-/// the time its previous frame took, as the real loop does), then the blocks' matrices, colours and camera
-/// dumped from it and drawn by the plain program in one instanced call with the same shader. Then the real loop
-/// runs capped at 60 fps for a few seconds and the process's CPU seconds over wall seconds give its cores.
+/// the same run. Each measurement is a pair of blocks: a block of consecutive game frames (attract mode playing,
+/// frame cap off, each stepped with the time its previous frame took and shown as the desktop loop shows a frame
+/// that has no time to spare: once the next frame's update has run), then the blocks' matrices, colours and camera
+/// dumped from the last of them and drawn as many times by the plain program in one instanced call with the same
+/// shader. Then the desktop loop's own pacing runs at 60 fps for a few seconds and the process's CPU seconds over
+/// wall seconds give its cores.
 /// Rows: levels (default 1, 25 and 161, the largest of 1 to 300) and generated piles of a given block budget.
 /// The start screen with its pile asleep is measured first, before attract mode begins.
-/// Options: --runs N (3), --frames N (paired frames per row, 120), --warmup N (180), --cpu-seconds S (4),
-/// --levels a,b,c, --blocks a,b,c (500,1000,2000,5000; "none" for no pile rows), --shots DIR (screenshots of
-/// each row's first run, game and plain, and the start screen drawn directly and from the scene cache),
-/// --no-cache (the renderer draws the 3D pass every frame, for comparison).
+/// Options: --runs N (3), --frames N (game frames per row, 120), --block N (frames per timed block, 8),
+/// --warmup N (180), --cpu-seconds S (4), --levels a,b,c, --blocks a,b,c (500,1000,2000,5000; "none" for no pile
+/// rows), --shots DIR (screenshots of each row's first run, game and plain, and the start screen drawn directly
+/// and from the scene cache), --no-cache (the renderer draws the 3D pass every frame, for comparison),
+/// --present-at-once (each game frame shown as it ends, for comparison).
 /// </summary>
 internal static class WindowBench
 {
@@ -53,6 +56,8 @@ internal static class WindowBench
         var budgets = ListOption(args, "--blocks", "500,1000,2000,5000");
         string? shots = StringOption(args, "--shots");
         bool noCache = args.Contains("--no-cache");
+        bool atOnce = args.Contains("--present-at-once");
+        int block = Math.Max(1, GenerationBench.IntOption(args, "--block", 8));
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("window bench: no display; run it under xvfb-run");
@@ -67,8 +72,8 @@ internal static class WindowBench
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
         Console.WriteLine($"window: {Environment.ProcessorCount} cores, load average {LoadAverage()}, {runs} runs, " +
-            $"{warmup} warm-up + {frames} paired frames per row, then {cpuSeconds} s capped at 60 fps for process CPU" +
-            (noCache ? "; still 3D pictures drawn every frame" : ""));
+            $"{warmup} warm-up + {frames} game frames per row in blocks of {block}, each block paired with as many plain frames, then {cpuSeconds} s capped at 60 fps for process CPU" +
+            (noCache ? "; still 3D pictures drawn every frame" : "") + (atOnce ? "; each frame shown as it ends" : ""));
         var results = rows.ToDictionary(r => r, _ => new Result());
         var startScreen = new Result();
         try
@@ -77,7 +82,7 @@ internal static class WindowBench
             var scene = new Scene(log, new Pindle.Platform.Resources.ResourceStore(null, log));
             var built = GameSceneBuilder.Build(scene, new MemoryPreferenceStore());
             using var drawer = new RaylibInterfaceDrawer();
-            using var renderer = new RaylibRenderer { InterfaceDrawer = drawer, CacheStillScene = !noCache };
+            using var renderer = new RaylibRenderer { InterfaceDrawer = drawer, CacheStillScene = !noCache, ManualPresent = true };
             UiSystem.Of(scene);
             scene.AddSystem(renderer);
             using var plain = new PlainProgram();
@@ -86,7 +91,7 @@ internal static class WindowBench
             // The start screen of a new player: level 1 under the start panel, left until its pile sleeps.
             var frameClock = Stopwatch.StartNew();
             float dt = 1f / 60f;
-            for (int i = 0; i < 1200 && (i < 60 || physics.AwakeBodyCount > 8); i++) dt = GameFrame(scene, dt);
+            for (int i = 0; i < 1200 && (i < 60 || physics.AwakeBodyCount > 8); i++) dt = GameFrame(scene, renderer, dt);
             startScreen.Awake = physics.AwakeBodyCount;
             for (int r = 0; r < runs; r++)
             {
@@ -119,19 +124,32 @@ internal static class WindowBench
                     generator.smallLayouts = layouts;
                     generator.blockBudget = RandomLevelGenerator.BlockBudget;
                     dt = 1f / 60f;
-                    for (int i = 0; i < warmup; i++) dt = GameFrame(scene, dt);
+                    for (int i = 0; i < warmup; i++) dt = GameFrame(scene, renderer, dt);
 
                     long cachedBefore = renderer.FramesFromCache;
-                    var game = new double[frames];
-                    var drawn = new double[frames];
-                    for (int i = 0; i < frames; i++)
+                    // Blocks of consecutive game frames, then as many plain ones: within a block the game runs as
+                    // its loop does when it has no time to spare, each frame shown once the next one's update has
+                    // run (or at once with --present-at-once), physics steps included as they fall.
+                    int blocks = Math.Max(1, frames / block);
+                    var game = new double[blocks];
+                    var drawn = new double[blocks];
+                    for (int i = 0; i < blocks; i++)
                     {
                         long t0 = Stopwatch.GetTimestamp();
-                        scene.Frame(dt);
-                        game[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                        dt = (float)(game[i] / 1000.0);
+                        for (int f = 0; f < block; f++)
+                        {
+                            long tf = Stopwatch.GetTimestamp();
+                            scene.Frame(dt);
+                            if (atOnce) renderer.Present();
+                            Raylib.PollInputEvents();
+                            dt = (float)Stopwatch.GetElapsedTime(tf).TotalSeconds;
+                        }
+                        renderer.Present();
+                        game[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds / block;
                         plain.Dump(scene, built.Camera);
-                        drawn[i] = plain.Frame(null);
+                        long t1 = Stopwatch.GetTimestamp();
+                        for (int f = 0; f < block; f++) plain.Frame(null);
+                        drawn[i] = Stopwatch.GetElapsedTime(t1).TotalMilliseconds / block;
                     }
                     double g = GenerationBench.Median(game), p = GenerationBench.Median(drawn);
                     res.Game.Add(g);
@@ -147,7 +165,7 @@ internal static class WindowBench
                         Directory.CreateDirectory(shots);
                         string stem = Path.Combine(shots, row.Name.Replace(' ', '-'));
                         renderer.ScreenshotPath = stem + "-game.png";
-                        dt = GameFrame(scene, dt);
+                        dt = GameFrame(scene, renderer, dt);
                         plain.Dump(scene, built.Camera);
                         plain.Frame(stem + "-plain.png");
                     }
@@ -178,20 +196,34 @@ internal static class WindowBench
         return 0;
     }
 
-    /// <summary>One frame of the real loop, uncapped; returns its length as the next frame's step.</summary>
-    private static float GameFrame(Scene scene, float dt)
+    /// <summary>One frame of the real loop, uncapped and shown; returns its length as the next frame's step.</summary>
+    private static float GameFrame(Scene scene, RaylibRenderer renderer, float dt)
     {
         long t0 = Stopwatch.GetTimestamp();
         scene.Frame(dt);
+        renderer.Present();
+        Raylib.PollInputEvents();
         return (float)Stopwatch.GetElapsedTime(t0).TotalSeconds;
     }
 
     /// <summary>The real loop at 60 fps for a while: process CPU seconds per wall second, and the frame rate held.</summary>
     private static (double Cores, double Fps) Capped(Scene scene, RaylibRenderer renderer, double seconds, out int frames, out long fromCache)
     {
-        Raylib.SetTargetFPS(60);
+        var pacer = new FramePacer(60);
+        // The desktop host's loop, as it runs there.
+        void Frame()
+        {
+            float dt = pacer.BeginFrame();
+            scene.Frame(dt);
+            if (pacer.HasSlack)
+            {
+                renderer.Present();
+                pacer.WaitForNextFrame();
+            }
+            Raylib.PollInputEvents();
+        }
         // The first capped frames still carry the uncapped frames' backlog.
-        for (int i = 0; i < 10; i++) scene.Frame(Raylib.GetFrameTime());
+        for (int i = 0; i < 10; i++) Frame();
         var process = Process.GetCurrentProcess();
         process.Refresh();
         var cpu0 = process.TotalProcessorTime;
@@ -201,14 +233,14 @@ internal static class WindowBench
         int n = 0;
         while (wall.Elapsed.TotalSeconds < seconds)
         {
-            scene.Frame(Raylib.GetFrameTime());
+            Frame();
             n++;
         }
+        renderer.Present();
         process.Refresh();
         double cores = (process.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds;
         LastMainThreadCores = (ThisThreadCpuSeconds() - main0) / wall.Elapsed.TotalSeconds;
         double fps = n / wall.Elapsed.TotalSeconds;
-        Raylib.SetTargetFPS(0);
         frames = n;
         fromCache = renderer.FramesFromCache - cached0;
         return (cores, fps);
@@ -231,6 +263,7 @@ internal static class WindowBench
             if (i == SceneCacheState.FramesBeforeCaching) renderer.ScreenshotPath = cached;
             renderer.DrawFrame(scene);
         }
+        renderer.Present();
         bool fromCache = renderer.LastFrameFromCache;
         var a = Raylib.LoadImage(direct);
         var b = Raylib.LoadImage(cached);

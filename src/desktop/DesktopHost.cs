@@ -264,7 +264,10 @@ public sealed class DesktopHost
             UiSystem.Of(scene);
             scene.AddSystem(renderer);
             OnRendererReady?.Invoke(renderer);
-            Raylib.SetTargetFPS(scene.Time.TargetFrameRate > 0 ? scene.Time.TargetFrameRate : 60);
+            // The loop keeps its own time: it sleeps out a frame's slack instead of spinning through it, and a
+            // frame that ran over is shown only once the next frame's update has run beside its rasterising.
+            var pacer = new FramePacer(scene.Time.TargetFrameRate > 0 ? scene.Time.TargetFrameRate : 60);
+            renderer.ManualPresent = true;
 
             long frame = 0;
             int? limit = _options.Frames;
@@ -272,12 +275,20 @@ public sealed class DesktopHost
             {
                 if (limit != null && frame == limit - 1 && _options.ScreenshotPath != null)
                     renderer.ScreenshotPath = _options.ScreenshotPath;
+                float dt = pacer.BeginFrame();
                 conventions.Frame();
-                scene.Frame(Raylib.GetFrameTime());
+                scene.Frame(dt);
                 frame++;
+                if (frame == 1 || pacer.HasSlack)
+                {
+                    renderer.Present();
+                    pacer.WaitForNextFrame();
+                }
+                Raylib.PollInputEvents();
                 report?.FrameDone(frame);
                 if (limit != null && frame >= limit) break;
             }
+            renderer.Present();
             if (_options.ScreenshotPath != null && !renderer.LastScreenshotWritten)
             {
                 Console.Error.WriteLine($"pindle: {renderer.LastScreenshotError ?? "no frame was drawn, so no screenshot was written"}");

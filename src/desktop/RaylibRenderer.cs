@@ -44,7 +44,7 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
     private readonly List<(float Size, RenderBatch Batch)> _opaque = new();
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[256];
     private readonly Dictionary<Camera, List<(Material Material, MergedParts Parts)>> _merged = new();
-    private bool _disposed;
+    private bool _disposed, _pendingFrame;
 
     public RaylibRenderer()
     {
@@ -111,6 +111,25 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
 
     public void OnDraw(Scene scene) => DrawFrame(scene);
 
+    /// <summary>
+    /// When set, a frame ends with its drawing handed to the rasteriser but not shown: the host shows it with
+    /// <see cref="Present"/> (and polls input itself), or leaves it for the next frame to show before it draws, so
+    /// that frame's update runs while a software rasteriser is still filling this one. When clear, every frame is
+    /// shown as it ends, through raylib's own end of frame.
+    /// </summary>
+    public bool ManualPresent { get; set; }
+
+    /// <summary>Whether a drawn frame waits to be shown.</summary>
+    public bool HasPendingFrame => _pendingFrame;
+
+    /// <summary>Shows the frame drawn last, if it has not been shown yet.</summary>
+    public void Present()
+    {
+        if (!_pendingFrame) return;
+        _pendingFrame = false;
+        Raylib.SwapScreenBuffer();
+    }
+
     public void DrawFrame(Scene scene)
     {
         if (_disposed) return;
@@ -159,6 +178,9 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
         // The cached picture holds the interface's unchanged leading entries too; the rest is drawn over it.
         int drawnFrom = step == SceneCacheStep.Direct ? 0 : _cachedEntries;
 
+        // Nothing may draw into the window's back buffer while it still holds a frame not yet shown; what came
+        // before (draw lists, the interface's layout, off-screen cameras) ran beside that frame's rasterising.
+        Present();
         Raylib.BeginDrawing();
         if (step == SceneCacheStep.Fill)
         {
@@ -179,7 +201,13 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
         Rlgl.DrawRenderBatchActive();
 
         if (ScreenshotPath != null) WriteScreenshot(ScreenshotPath);
-        Raylib.EndDrawing();
+        if (ManualPresent)
+        {
+            Rlgl.DrawRenderBatchActive();
+            GlFlush.Submit();
+            _pendingFrame = true;
+        }
+        else Raylib.EndDrawing();
     }
 
     /// <summary>The window's 3D pass: one clear, then every viewport camera by depth (into the window or the cache).</summary>
