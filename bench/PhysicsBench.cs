@@ -38,6 +38,7 @@ internal static class PhysicsBench
     // Cubes per shape object in the scene's hierarchy, about a generated shape's size.
     private const int ShapeSize = 24;
     private const int WarmUpCubes = 1000;
+    private const int WarmUpAwakeSteps = 1200;
 
     private sealed class Options
     {
@@ -72,9 +73,7 @@ internal static class PhysicsBench
         Console.WriteLine($"physics: {Environment.ProcessorCount} cores usable, engine pool {JThreadPool.Instance.ThreadCount} threads, "
             + $"{o.Substeps} substeps, threading {o.Threading}, solver iterations {iterations.Item1}/{iterations.Item2}, auxiliary contacts {aux}, "
             + $"1/60 s steps, median ms per step over {o.Steps} steps; load average {LoadAverage()}");
-        // Warm the JIT on a pile big enough for the worker pool, stepped long enough for the tiered compiler's
-        // final code: a 200-cube warm-up stepped on one thread left the first count's figures a third slower.
-        Measure(WarmUpCubes, o, quiet: true);
+        WarmUp(o);
         foreach (int n in o.Counts) Measure(n, o, quiet: false);
         NoticeAllocations(trigger: false, listeners: false, o.AllocSteps);
         NoticeAllocations(trigger: true, listeners: false, o.AllocSteps);
@@ -143,8 +142,9 @@ internal static class PhysicsBench
 
     private sealed class Phase
     {
-        public Phase(int steps)
+        public Phase(int steps, int segment)
         {
+            Segment = segment;
             Raw = new double[steps];
             Bridge = new double[steps];
             Engine = new double[steps];
@@ -164,10 +164,28 @@ internal static class PhysicsBench
         public readonly double[] RawCpu, BridgeCpu;
         /// <summary>Active contacts in each world after the step: equal work needs equal piles.</summary>
         public readonly double[] RawContacts, BridgeContacts;
+        /// <summary>Steps of one unbroken run of the same two worlds (one drop); no pair spans two.</summary>
+        public readonly int Segment;
         /// <summary>Collections during the timed steps (any is a step timed with the collector in it).</summary>
         public int Collections;
         /// <summary>The raw world's own stage timings, per stage and step.</summary>
         public readonly double[][] Stages;
+    }
+
+    /// <summary>
+    /// Brings the code of both sides to the tiered compiler's final form before anything is timed: a pile big
+    /// enough for the worker pool, kept awake for as many steps as the tiering needs. A 200-cube warm-up on one
+    /// thread left the first count's steps nearly twice as long as the same count's later; 600 steps of a pile
+    /// that fell asleep on the way left the write-back's walk on the workers three times as long for two drops.
+    /// </summary>
+    private static void WarmUp(Options o)
+    {
+        Measure(WarmUpCubes, o, quiet: true);
+        var raw = RawWorld(WarmUpCubes, o, sleeping: false);
+        var (host, physics) = BridgeWorld(WarmUpCubes, o, sleeping: false);
+        Advance(raw, host, physics, WarmUpAwakeSteps);
+        raw.Dispose();
+        physics.Dispose();
     }
 
     private static void Measure(int n, Options o, bool quiet)
@@ -176,7 +194,7 @@ internal static class PhysicsBench
         int drops = quiet ? 1 : o.Drops;
         // One drop's 120 steps leave a few per cent of sampling noise in the ratio (single steps on the worker
         // pool scatter by half either way): the drop is repeated with fresh worlds and the steps pooled.
-        var settling = new Phase(steps * drops);
+        var settling = new Phase(steps * drops, steps);
         World raw = null!;
         HeadlessHost host = null!;
         PhysicsWorld physics = null!;
@@ -231,7 +249,7 @@ internal static class PhysicsBench
 
     private static Phase RunPhase(World raw, HeadlessHost host, PhysicsWorld physics, int steps, Options o)
     {
-        var p = new Phase(steps);
+        var p = new Phase(steps, steps);
         RunPhase(raw, host, physics, p, 0, steps, o);
         return p;
     }
@@ -286,7 +304,7 @@ internal static class PhysicsBench
         double rawCpu = Median(p.RawCpu), bridgeCpu = Median(p.BridgeCpu);
         // Each step's two sides ran back to back on the same pile's moment: their ratio leaves out the pile's own
         // course (falling, landing, settling) and a slow stretch of the machine, which a ratio of medians keeps.
-        double paired = Median(Ratios(p.Bridge, p.Raw)), engine = Median(Ratios(p.Engine, p.Raw));
+        double paired = Median(Ratios(p.Bridge, p.Raw, p.Segment)), engine = Median(Ratios(p.Engine, p.Raw, p.Segment));
         double contacts = Mean(p.BridgeContacts) / Math.Max(1, Mean(p.RawContacts));
         Console.WriteLine($"  {title}: raw {raw:F2}  bridge {bridge:F2}  bridge/raw {paired:F3} (median of per-step pairs; of medians {bridge / raw:F3})  "
             + $"[engine in bridge / raw {engine:F3}; stepping thread CPU: raw {rawCpu:F2} bridge {bridgeCpu:F2} ratio {(rawCpu > 0 ? bridgeCpu / rawCpu : 0):F3}]  "
@@ -307,11 +325,19 @@ internal static class PhysicsBench
             w.WriteLine(FormattableString.Invariant($"{title},{i},{p.Raw[i]:F4},{p.Bridge[i]:F4},{p.Engine[i]:F4},{p.WriteBack[i]:F4},{p.RawContacts[i]},{p.BridgeContacts[i]}"));
     }
 
-    private static double[] Ratios(double[] top, double[] bottom)
+    /// <summary>
+    /// Each bridge step against the plain step just before it and the one just after it (the two alternate, so
+    /// either neighbour is as near): pairing with one side only tilted the figure by about 0.02.
+    /// </summary>
+    private static double[] Ratios(double[] top, double[] bottom, int segment)
     {
-        var r = new double[top.Length];
-        for (int i = 0; i < r.Length; i++) r[i] = bottom[i] > 0 ? top[i] / bottom[i] : 1;
-        return r;
+        var r = new List<double>(2 * top.Length);
+        for (int i = 0; i < top.Length; i++)
+        {
+            if (bottom[i] > 0) r.Add(top[i] / bottom[i]);
+            if ((i + 1) % segment != 0 && i + 1 < bottom.Length && bottom[i + 1] > 0) r.Add(top[i] / bottom[i + 1]);
+        }
+        return r.Count > 0 ? r.ToArray() : new[] { 1.0 };
     }
 
     private static double Mean(double[] values) => values.Length == 0 ? 0 : values.Average();
