@@ -177,7 +177,7 @@ public sealed partial class PhysicsWorld
     /// transforms are asked for a few bodies ahead so their fetches overlap instead of queueing. Returns how
     /// many of the bodies met were awake the step before.
     /// </summary>
-    private unsafe int WriteActive(List<BodyRecord> now, ref int minDepth, ref int maxDepth)
+    private int WriteActive(List<BodyRecord> now, ref int minDepth, ref int maxDepth)
     {
         var active = _world.RigidBodies.Active;
         var poses = _world.RawData.ActiveRigidBodies;
@@ -186,29 +186,7 @@ public sealed partial class PhysicsWorld
         int step = _writeStep, stillAwake = 0;
         for (int i = 0; i < active.Length; i++)
         {
-            if (prefetch)
-            {
-                if (i + 2 * Ahead < active.Length)
-                {
-                    var far = active[i + 2 * Ahead];
-                    Sse.Prefetch0((void*)Unsafe.As<EngineBody, nint>(ref far));
-                }
-                if (i + Ahead < active.Length && active[i + Ahead].Tag is BodyRecord next)
-                {
-                    Sse.Prefetch0((void*)Unsafe.As<BodyRecord, nint>(ref next));
-                    Sse.Prefetch0((byte*)Unsafe.As<BodyRecord, nint>(ref next) + 64);
-                }
-                if (i + Ahead / 2 < active.Length && active[i + Ahead / 2].Tag is BodyRecord near)
-                {
-                    // A hint only: should the collector move the transform meanwhile, the fetch is merely wasted.
-                    var transform = near.Transform;
-                    byte* t = (byte*)Unsafe.As<Transform, nint>(ref transform);
-                    Sse.Prefetch0(t);
-                    Sse.Prefetch0(t + 64);
-                    Sse.Prefetch0(t + 128);
-                    Sse.Prefetch0(t + 192);
-                }
-            }
+            if (prefetch) FetchAhead(active, i, active.Length);
             if (active[i].Tag is not BodyRecord rec || !rec.Dynamic) continue;
             if (rec.AwakeStep == step - 1) stillAwake++;
             rec.AwakeStep = step;
@@ -216,6 +194,32 @@ public sealed partial class PhysicsWorld
             Write(rec, ref inOrder ? ref poses[i] : ref rec.EngineBody.Data, ref minDepth, ref maxDepth);
         }
         return stillAwake;
+    }
+
+    /// <summary>Asks for the engine body, the record and the transform that the walk reaches a few bodies on.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void FetchAhead(ReadOnlySpan<EngineBody> active, int i, int end)
+    {
+        if (i + 2 * Ahead < end)
+        {
+            var far = active[i + 2 * Ahead];
+            Sse.Prefetch0((void*)Unsafe.As<EngineBody, nint>(ref far));
+        }
+        if (i + Ahead < end && active[i + Ahead].Tag is BodyRecord next)
+        {
+            Sse.Prefetch0((void*)Unsafe.As<BodyRecord, nint>(ref next));
+            Sse.Prefetch0((byte*)Unsafe.As<BodyRecord, nint>(ref next) + 64);
+        }
+        if (i + Ahead / 2 < end && active[i + Ahead / 2].Tag is BodyRecord near)
+        {
+            // A hint only: should the collector move the transform meanwhile, the fetch is merely wasted.
+            var transform = near.Transform;
+            byte* t = (byte*)Unsafe.As<Transform, nint>(ref transform);
+            Sse.Prefetch0(t);
+            Sse.Prefetch0(t + 64);
+            Sse.Prefetch0(t + 128);
+            Sse.Prefetch0(t + 192);
+        }
     }
 
     /// <summary>

@@ -1,9 +1,6 @@
 using System.Diagnostics;
-using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics.X86;
 using Parallel = Jitter2.Parallelization.Parallel;
-using Pindle.Platform.Scene;
-using EngineBody = Jitter2.Dynamics.RigidBody;
 using JThreadPool = Jitter2.Parallelization.ThreadPool;
 
 namespace Pindle.Platform.Physics;
@@ -64,7 +61,7 @@ public sealed partial class PhysicsWorld
     /// afterwards, in the engine's order) and a plain body (no children, no dynamic ancestor, hierarchy facts
     /// current, its parent's cached pose ready) is written on the spot; it touches its own record and transform only.
     /// </summary>
-    private unsafe void WalkBatch(Parallel.Batch batch)
+    private void WalkBatch(Parallel.Batch batch)
     {
         var active = _world.RigidBodies.Active;
         var poses = _world.RawData.ActiveRigidBodies;
@@ -73,28 +70,7 @@ public sealed partial class PhysicsWorld
         int step = _writeStep, layout = _layoutStamp, still = 0, end = batch.End;
         for (int i = batch.Start; i < end; i++)
         {
-            if (prefetch)
-            {
-                if (i + 2 * Ahead < end)
-                {
-                    var far = active[i + 2 * Ahead];
-                    Sse.Prefetch0((void*)Unsafe.As<EngineBody, nint>(ref far));
-                }
-                if (i + Ahead < end && active[i + Ahead].Tag is BodyRecord next)
-                {
-                    Sse.Prefetch0((void*)Unsafe.As<BodyRecord, nint>(ref next));
-                    Sse.Prefetch0((byte*)Unsafe.As<BodyRecord, nint>(ref next) + 64);
-                }
-                if (i + Ahead / 2 < end && active[i + Ahead / 2].Tag is BodyRecord near)
-                {
-                    var transform = near.Transform;
-                    byte* t = (byte*)Unsafe.As<Transform, nint>(ref transform);
-                    Sse.Prefetch0(t);
-                    Sse.Prefetch0(t + 64);
-                    Sse.Prefetch0(t + 128);
-                    Sse.Prefetch0(t + 192);
-                }
-            }
+            if (prefetch) FetchAhead(active, i, end);
             if (active[i].Tag is not BodyRecord rec || !rec.Dynamic)
             {
                 slots[i] = null;
