@@ -22,8 +22,8 @@ public sealed partial class PhysicsWorld
     private double _walkMs;
     private int _walkStillAwake;
     private BodyRecord?[] _walkSlots = Array.Empty<BodyRecord?>();
-    // Met on a worker but left for the calling thread: hierarchy facts to re-read, children to move, a parent
-    // whose cached inverse is stale, colliders on other objects.
+    // Met on a worker but left for the calling thread: children to move, a dynamic ancestor to wait for, a
+    // parent whose cached inverse is stale, colliders on other objects.
     private readonly List<BodyRecord> _walkLeft = new();
     private Action<Parallel.Batch>? _walkBatch;
     private bool _postStepHooked;
@@ -58,8 +58,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// One worker's share: each dynamic body's record goes into its slot (the awake list is put together
-    /// afterwards, in the engine's order) and a plain body (no children, no dynamic ancestor, hierarchy facts
-    /// current, its parent's cached pose ready) is written on the spot; it touches its own record and transform only.
+    /// afterwards, in the engine's order) and a plain body (no children, no dynamic ancestor, its parent's cached
+    /// pose ready) is written on the spot; it touches its own record and transform only.
     /// </summary>
     private void WalkBatch(Parallel.Batch batch)
     {
@@ -79,8 +79,11 @@ public sealed partial class PhysicsWorld
             if (rec.AwakeStep == step - 1) still++;
             rec.AwakeStep = step;
             slots[i] = rec;
-            if (rec.LayoutStamp != layout || rec.WrittenAncestor || rec.HasChildren || rec.OffObjectColliders > 0
-                || rec.ParentTransform is { PoseCachesReady: false })
+            // Reading the hierarchy only reads the scene, which nothing changes during the walk: any hierarchy
+            // change (an effect spawned anywhere) makes every record re-read it, and leaving them all to the
+            // calling thread would put a whole pile back on one thread for that step.
+            if (rec.LayoutStamp != layout) ReadLayout(rec);
+            if (rec.WrittenAncestor || rec.HasChildren || rec.OffObjectColliders > 0 || rec.ParentTransform is { PoseCachesReady: false })
             {
                 lock (_walkLeft) _walkLeft.Add(rec);
                 continue;
