@@ -17,15 +17,18 @@ namespace Pindle.Bench;
 /// One fixed step with a pile of 0.25 cubes settling on a floor, through the bridge (a headless scene) and
 /// through the engine directly with the same bodies and settings. In the scene the cubes sit as a level's do,
 /// three deep (level container, level, shape, cube, the shapes turned), so the write-back goes parents first
-/// through local poses. Reports median ms per step and the ratio, while the pile falls and settles (kept awake
-/// for the timed steps, so none of them is a sleeping pile's), once it has gone to sleep, and for a resting pile
-/// kept awake (sleeping off), then the bytes the steps of that awake pile allocate, and those of bouncing cubes
-/// with notices. The plain engine steps on the thread model the bridge chose for its own step.
+/// through local poses. Reports median ms per step of each side and the median of the per-step ratios (the two
+/// step in strict turn, each after the same pause), while the pile falls and settles (kept awake for the timed
+/// steps, so none of them is a sleeping pile's; several drops pooled), once it has gone to sleep, and for a
+/// resting pile kept awake (sleeping off), then the bytes the steps of that awake pile allocate, and those of
+/// bouncing cubes with notices. The plain engine steps on the thread model the bridge chose for its own step.
 /// Options: counts, <c>--threads N</c> (the engine's worker pool, calling thread included),
 /// <c>--substeps N</c>, <c>--steps N</c> (timed steps per phase), <c>--rest N</c> (steps before the rest phase),
 /// <c>--alloc N</c> (steps counted for allocations), <c>--iterations S,R</c> (solver and relaxation passes),
 /// <c>--aux true|false</c> (the engine's auxiliary contact points), <c>--stages</c> (the raw engine's own stage times),
-/// <c>--threading auto|single|workers|spinning</c> (the bridge's thread policy, or one model forced; the raw world follows).
+/// <c>--threading auto|single|workers|spinning</c> (the bridge's thread policy, or one model forced; the raw world follows),
+/// <c>--drops N</c> (settling piles dropped and timed, their steps pooled), <c>--pause MS</c> (the pause before each
+/// timed step), <c>--dump FILE</c> (every timed step's figures appended to a file).
 /// For a figure on N cores rather than N threads, run it under <c>taskset -c 0-(N-1)</c> as well.
 /// </summary>
 internal static class PhysicsBench
@@ -34,6 +37,8 @@ internal static class PhysicsBench
     private const float Edge = 0.25f;
     // Cubes per shape object in the scene's hierarchy, about a generated shape's size.
     private const int ShapeSize = 24;
+    private const int WarmUpCubes = 1000;
+    private const int WarmUpAwakeSteps = 1200;
 
     private sealed class Options
     {
@@ -47,6 +52,9 @@ internal static class PhysicsBench
         public bool? Auxiliary;
         public bool Stages;
         public string Threading = "auto";
+        public string? Dump;
+        public int Drops = 3;
+        public double PauseMs = 1;
     }
 
     public static int Run(string[] args)
@@ -54,7 +62,7 @@ internal static class PhysicsBench
         var o = Parse(args);
         if (o == null)
         {
-            Console.Error.WriteLine("usage: physics [counts...] [--threads N] [--substeps N] [--steps N] [--rest N] [--alloc N] [--iterations S,R] [--aux true|false] [--stages] [--threading auto|single|workers|spinning]");
+            Console.Error.WriteLine("usage: physics [counts...] [--threads N] [--substeps N] [--steps N] [--rest N] [--alloc N] [--iterations S,R] [--aux true|false] [--stages] [--threading auto|single|workers|spinning] [--drops N] [--pause MS] [--dump FILE]");
             return 2;
         }
         if (o.Threads > 0) JThreadPool.Instance.ChangeThreadCount(o.Threads);
@@ -65,8 +73,7 @@ internal static class PhysicsBench
         Console.WriteLine($"physics: {Environment.ProcessorCount} cores usable, engine pool {JThreadPool.Instance.ThreadCount} threads, "
             + $"{o.Substeps} substeps, threading {o.Threading}, solver iterations {iterations.Item1}/{iterations.Item2}, auxiliary contacts {aux}, "
             + $"1/60 s steps, median ms per step over {o.Steps} steps; load average {LoadAverage()}");
-        // Warm the JIT on a small pile so the first figures are not compile time.
-        Measure(200, o, quiet: true);
+        WarmUp(o);
         foreach (int n in o.Counts) Measure(n, o, quiet: false);
         NoticeAllocations(trigger: false, listeners: false, o.AllocSteps);
         NoticeAllocations(trigger: true, listeners: false, o.AllocSteps);
@@ -82,6 +89,19 @@ internal static class PhysicsBench
         {
             string a = args[i];
             if (a == "--stages") { o.Stages = true; continue; }
+            if (a == "--pause")
+            {
+                if (i + 1 >= args.Length || !double.TryParse(args[i + 1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double ms) || ms < 0) return null;
+                o.PauseMs = ms;
+                i++;
+                continue;
+            }
+            if (a == "--dump")
+            {
+                if (i + 1 >= args.Length) return null;
+                o.Dump = args[++i];
+                continue;
+            }
             if (a == "--threading")
             {
                 if (i + 1 >= args.Length || args[i + 1] is not ("auto" or "single" or "workers" or "spinning")) return null;
@@ -109,6 +129,7 @@ internal static class PhysicsBench
                     case "--steps": o.Steps = v; break;
                     case "--rest": o.Rest = v; break;
                     case "--alloc": o.AllocSteps = v; break;
+                    case "--drops": o.Drops = v; break;
                     default: return null;
                 }
             }
@@ -121,8 +142,9 @@ internal static class PhysicsBench
 
     private sealed class Phase
     {
-        public Phase(int steps)
+        public Phase(int steps, int segment)
         {
+            Segment = segment;
             Raw = new double[steps];
             Bridge = new double[steps];
             Engine = new double[steps];
@@ -131,6 +153,8 @@ internal static class PhysicsBench
             Notices = new double[steps];
             RawCpu = new double[steps];
             BridgeCpu = new double[steps];
+            RawContacts = new double[steps];
+            BridgeContacts = new double[steps];
             Stages = new double[(int)World.Timings.Last][];
             for (int i = 0; i < Stages.Length; i++) Stages[i] = new double[steps];
         }
@@ -138,25 +162,62 @@ internal static class PhysicsBench
         public readonly double[] Raw, Bridge, Engine, Prepare, WriteBack, Notices;
         /// <summary>CPU time of the stepping thread: on a loaded machine, with one engine thread, steadier than the clock.</summary>
         public readonly double[] RawCpu, BridgeCpu;
+        /// <summary>Active contacts in each world after the step: equal work needs equal piles.</summary>
+        public readonly double[] RawContacts, BridgeContacts;
+        /// <summary>Steps of one unbroken run of the same two worlds (one drop); no pair spans two.</summary>
+        public readonly int Segment;
+        /// <summary>Collections during the timed steps (any is a step timed with the collector in it).</summary>
+        public int Collections;
         /// <summary>The raw world's own stage timings, per stage and step.</summary>
         public readonly double[][] Stages;
+    }
+
+    /// <summary>
+    /// Brings the code of both sides to the tiered compiler's final form before anything is timed: a pile big
+    /// enough for the worker pool, kept awake for as many steps as the tiering needs. A 200-cube warm-up on one
+    /// thread left the first count's steps nearly twice as long as the same count's later; 600 steps of a pile
+    /// that fell asleep on the way left the write-back's walk on the workers three times as long for two drops.
+    /// </summary>
+    private static void WarmUp(Options o)
+    {
+        Measure(WarmUpCubes, o, quiet: true);
+        var raw = RawWorld(WarmUpCubes, o, sleeping: false);
+        var (host, physics) = BridgeWorld(WarmUpCubes, o, sleeping: false);
+        Advance(raw, host, physics, WarmUpAwakeSteps);
+        raw.Dispose();
+        physics.Dispose();
     }
 
     private static void Measure(int n, Options o, bool quiet)
     {
         int steps = quiet ? 20 : o.Steps;
-        var raw = RawWorld(n, o, sleeping: true);
-        var (host, physics) = BridgeWorld(n, o, sleeping: true);
-        // Settling is timed with sleeping held off: a pile whose first cubes doze off mid-phase would make
-        // the later steps a cheaper, different case.
-        raw.AllowDeactivation = physics.AllowSleeping = false;
-        var settling = RunPhase(raw, host, physics, steps);
-        if (!quiet) Report($"{n} cubes, settling from the drop", settling, raw, physics, o.Stages);
+        int drops = quiet ? 1 : o.Drops;
+        // One drop's 120 steps leave a few per cent of sampling noise in the ratio (single steps on the worker
+        // pool scatter by half either way): the drop is repeated with fresh worlds and the steps pooled.
+        var settling = new Phase(steps * drops, steps);
+        World raw = null!;
+        HeadlessHost host = null!;
+        PhysicsWorld physics = null!;
+        for (int d = 0; d < drops; d++)
+        {
+            if (d > 0)
+            {
+                raw.Dispose();
+                physics.Dispose();
+            }
+            raw = RawWorld(n, o, sleeping: true);
+            (host, physics) = BridgeWorld(n, o, sleeping: true);
+            // Settling is timed with sleeping held off: a pile whose first cubes doze off mid-phase would make
+            // the later steps a cheaper, different case.
+            raw.AllowDeactivation = physics.AllowSleeping = false;
+            RunPhase(raw, host, physics, settling, d * steps, steps, o);
+        }
+        if (!quiet) Report($"{n} cubes, settling from the drop", settling, raw, physics, o);
         raw.AllowDeactivation = physics.AllowSleeping = true;
 
         // The rest of the way to a resting, sleeping pile, untimed, stepping both alike.
         Advance(raw, host, physics, o.Rest - steps);
-        if (!quiet) Report($"{n} cubes, asleep after {o.Rest} steps", RunPhase(raw, host, physics, steps), raw, physics, o.Stages);
+        if (!quiet) Report($"{n} cubes, asleep after {o.Rest} steps", RunPhase(raw, host, physics, steps, o), raw, physics, o);
         raw.Dispose();
         physics.Dispose();
         if (quiet) return;
@@ -165,7 +226,7 @@ internal static class PhysicsBench
         raw = RawWorld(n, o, sleeping: false);
         (host, physics) = BridgeWorld(n, o, sleeping: false);
         Advance(raw, host, physics, o.Rest / 2);
-        Report($"{n} cubes, at rest but awake (no sleeping)", RunPhase(raw, host, physics, steps), raw, physics, o.Stages);
+        Report($"{n} cubes, at rest but awake (no sleeping)", RunPhase(raw, host, physics, steps * drops, o), raw, physics, o);
         Allocations(n, raw, host, physics, o.AllocSteps);
         raw.Dispose();
         physics.Dispose();
@@ -186,52 +247,100 @@ internal static class PhysicsBench
         raw.Step(Dt, PhysicsWorld.PrepareThreads(raw, physics.Threads.Current));
     }
 
-    /// <summary>
-    /// Both worlds step in turn, alternating which goes first, so that whatever else the machine is doing
-    /// weighs on both alike; the medians are then comparable.
-    /// </summary>
-    private static Phase RunPhase(World raw, HeadlessHost host, PhysicsWorld physics, int steps)
+    private static Phase RunPhase(World raw, HeadlessHost host, PhysicsWorld physics, int steps, Options o)
     {
-        var p = new Phase(steps);
-        for (int s = 0; s < steps; s++)
+        var p = new Phase(steps, steps);
+        RunPhase(raw, host, physics, p, 0, steps, o);
+        return p;
+    }
+
+    /// <summary>
+    /// Both worlds step in strict turn, each after the same pause, so that every step of either starts as the
+    /// game's does: the other world's memory just walked through the caches, and the worker pool parked (a step
+    /// right after the other's would find the workers still spinning, one after the bridge's write-back would
+    /// not: that alone moved the ratio by a fifth). Each pair of steps is then one moment of the pile and of
+    /// the machine, and the pairs' ratios are what the figure is made of.
+    /// </summary>
+    private static void RunPhase(World raw, HeadlessHost host, PhysicsWorld physics, Phase p, int from, int steps, Options o)
+    {
+        // Garbage from building the worlds is not either side's step.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        int gc0 = GC.CollectionCount(0);
+        for (int s = from; s < from + steps; s++)
         {
-            if (s % 2 == 0)
-            {
-                p.Raw[s] = TimeRaw(raw, physics, out p.RawCpu[s]);
-                p.Bridge[s] = TimeFrame(host, out p.BridgeCpu[s]);
-            }
-            else
-            {
-                p.Bridge[s] = TimeFrame(host, out p.BridgeCpu[s]);
-                p.Raw[s] = TimeRaw(raw, physics, out p.RawCpu[s]);
-            }
+            Pause(o.PauseMs);
+            p.Raw[s] = TimeRaw(raw, physics, out p.RawCpu[s]);
             var stages = raw.DebugTimings;
             for (int k = 0; k < p.Stages.Length; k++) p.Stages[k][s] = stages[k];
+            p.RawContacts[s] = raw.RawData.ActiveContacts.Length;
+            Pause(o.PauseMs);
+            p.Bridge[s] = TimeFrame(host, out p.BridgeCpu[s]);
             var t = physics.LastStepTimes;
             p.Engine[s] = t.Engine;
             p.Prepare[s] = t.Prepare;
             p.WriteBack[s] = t.WriteBack;
             p.Notices[s] = t.Notices;
+            p.BridgeContacts[s] = physics.Engine.RawData.ActiveContacts.Length;
         }
-        return p;
+        p.Collections += GC.CollectionCount(0) - gc0;
     }
 
-    private static void Report(string title, Phase p, World rawWorld, PhysicsWorld physics, bool stages)
+    /// <summary>A busy wait (a sleep would hand the core away and bring the thread back elsewhere).</summary>
+    private static void Pause(double ms)
     {
+        if (ms <= 0) return;
+        long t0 = Stopwatch.GetTimestamp();
+        while (Stopwatch.GetElapsedTime(t0).TotalMilliseconds < ms) Thread.SpinWait(20);
+    }
+
+    private static void Report(string title, Phase p, World rawWorld, PhysicsWorld physics, Options o)
+    {
+        if (o.Dump != null) Dump(o.Dump, title, p);
         int awakeRaw = rawWorld.RigidBodies.ActiveCount, awakeBridge = physics.AwakeBodyCount;
         double raw = Median(p.Raw), bridge = Median(p.Bridge);
         var own = new double[p.Bridge.Length];
         for (int i = 0; i < own.Length; i++) own[i] = p.Bridge[i] - p.Engine[i];
         double rawCpu = Median(p.RawCpu), bridgeCpu = Median(p.BridgeCpu);
-        Console.WriteLine($"  {title}: raw {raw:F2}  bridge {bridge:F2}  bridge/raw {bridge / raw:F3}  "
-            + $"[stepping thread CPU: raw {rawCpu:F2} bridge {bridgeCpu:F2} ratio {(rawCpu > 0 ? bridgeCpu / rawCpu : 0):F3}]  "
+        // Each step's two sides ran back to back on the same pile's moment: their ratio leaves out the pile's own
+        // course (falling, landing, settling) and a slow stretch of the machine, which a ratio of medians keeps.
+        double paired = Median(Ratios(p.Bridge, p.Raw, p.Segment)), engine = Median(Ratios(p.Engine, p.Raw, p.Segment));
+        double contacts = Mean(p.BridgeContacts) / Math.Max(1, Mean(p.RawContacts));
+        Console.WriteLine($"  {title}: raw {raw:F2}  bridge {bridge:F2}  bridge/raw {paired:F3} (median of per-step pairs; of medians {bridge / raw:F3})  "
+            + $"[engine in bridge / raw {engine:F3}; stepping thread CPU: raw {rawCpu:F2} bridge {bridgeCpu:F2} ratio {(rawCpu > 0 ? bridgeCpu / rawCpu : 0):F3}]  "
             + $"(engine in bridge {Median(p.Engine):F2}, rest of frame {Median(own):F3}: prepare {Median(p.Prepare):F3}, "
-            + $"write-back {Median(p.WriteBack):F3}, notices {Median(p.Notices):F3}; awake at end raw {awakeRaw} bridge {awakeBridge})");
-        if (!stages) return;
+            + $"write-back {Median(p.WriteBack):F3}, notices {Median(p.Notices):F3}; awake at end raw {awakeRaw} bridge {awakeBridge}; "
+            + $"contacts bridge/raw {contacts:F3}; collections {p.Collections})");
+        if (!o.Stages) return;
         var parts = new List<string>();
         for (int k = 0; k < p.Stages.Length; k++) parts.Add($"{(World.Timings)k} {Median(p.Stages[k]):F2}");
         Console.WriteLine("    raw stages (median ms): " + string.Join(", ", parts));
     }
+
+    /// <summary>Every timed step's figures, one line each, appended to a file for a closer look.</summary>
+    private static void Dump(string path, string title, Phase p)
+    {
+        using var w = File.AppendText(path);
+        for (int i = 0; i < p.Raw.Length; i++)
+            w.WriteLine(FormattableString.Invariant($"{title},{i},{p.Raw[i]:F4},{p.Bridge[i]:F4},{p.Engine[i]:F4},{p.WriteBack[i]:F4},{p.RawContacts[i]},{p.BridgeContacts[i]}"));
+    }
+
+    /// <summary>
+    /// Each bridge step against the plain step just before it and the one just after it (the two alternate, so
+    /// either neighbour is as near): pairing with one side only tilted the figure by about 0.02.
+    /// </summary>
+    private static double[] Ratios(double[] top, double[] bottom, int segment)
+    {
+        var r = new List<double>(2 * top.Length);
+        for (int i = 0; i < top.Length; i++)
+        {
+            if (bottom[i] > 0) r.Add(top[i] / bottom[i]);
+            if ((i + 1) % segment != 0 && i + 1 < bottom.Length && bottom[i + 1] > 0) r.Add(top[i] / bottom[i + 1]);
+        }
+        return r.Count > 0 ? r.ToArray() : new[] { 1.0 };
+    }
+
+    private static double Mean(double[] values) => values.Length == 0 ? 0 : values.Average();
 
     /// <summary>
     /// Bytes allocated over many steps of an awake resting pile: on this thread (the bridge and the scene) and

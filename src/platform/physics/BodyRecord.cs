@@ -49,8 +49,8 @@ internal sealed class BodyRecord : ITransformWatcher
     public bool Removed;
     /// <summary>On the world's list of bodies whose objects changed since the last sync.</summary>
     public bool Dirty;
-    /// <summary>The step in which the pose was last written back.</summary>
-    public int WrittenStep = -1;
+    /// <summary>The last write-back step that found the body awake in the engine.</summary>
+    public int AwakeStep = -1;
     /// <summary>Hierarchy depth of the object; writes under a written ancestor go shallower first.</summary>
     public int WriteDepth;
     /// <summary>The world's layout stamp when the hierarchy facts below were taken.</summary>

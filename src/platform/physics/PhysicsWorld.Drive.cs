@@ -110,30 +110,32 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void WriteBack()
     {
-        _writeStep++;
-        int hierarchy = Scene.SceneObject.HierarchyStamp;
-        if (hierarchy != _seenHierarchy)
-        {
-            _seenHierarchy = hierarchy;
-            _layoutStamp++;
-        }
         var before = _awake;
         var now = _awakeSpare;
         now.Clear();
-        GatherActive(_world.RigidBodies.Active, now);
-        var slept = _slept;
-        for (int i = 0; i < before.Count; i++)
-        {
-            var rec = before[i];
-            if (rec.WrittenStep == _writeStep || !rec.Dynamic || rec.Removed) continue;
-            rec.WrittenStep = _writeStep;
-            slept.Add(rec);
-        }
         int minDepth = int.MaxValue, maxDepth = 0;
-        WriteAll(now, ref minDepth, ref maxDepth);
-        if (slept.Count > 0)
+        int stillAwake;
+        if (_walkedOnWorkers)
         {
-            WriteAll(slept, ref minDepth, ref maxDepth);
+            _walkedOnWorkers = false;
+            stillAwake = FinishWorkersWalk(now, ref minDepth, ref maxDepth);
+        }
+        else
+        {
+            BeginWrite();
+            stillAwake = WriteActive(now, ref minDepth, ref maxDepth);
+        }
+        // Every body awake last step is awake still unless fewer of them were met: only then look for sleepers.
+        if (stillAwake != before.Count)
+        {
+            var slept = _slept;
+            for (int i = 0; i < before.Count; i++)
+            {
+                var rec = before[i];
+                if (rec.AwakeStep == _writeStep || !rec.Dynamic || rec.Removed) continue;
+                slept.Add(rec);
+            }
+            for (int i = 0; i < slept.Count; i++) Write(slept[i], ref slept[i].EngineBody.Data, ref minDepth, ref maxDepth);
             slept.Clear();
         }
         if (_deferred.Count > 0)
@@ -144,7 +146,7 @@ public sealed partial class PhysicsWorld
                 for (int i = 0; i < _deferred.Count; i++)
                 {
                     var rec = _deferred[i];
-                    if (rec.WriteDepth == depth) WritePose(rec);
+                    if (rec.WriteDepth == depth) WritePose(rec, ref rec.EngineBody.Data);
                 }
             }
             _deferred.Clear();
@@ -153,66 +155,94 @@ public sealed partial class PhysicsWorld
         _awakeSpare = before;
     }
 
-    /// <summary>The dynamic records among the engine's active bodies, each body and then its record asked for ahead.</summary>
-    private unsafe void GatherActive(ReadOnlySpan<EngineBody> active, List<BodyRecord> now)
+    private void BeginWrite()
     {
-        bool prefetch = Sse.IsSupported;
-        for (int i = 0; i < active.Length; i++)
+        _writeStep++;
+        int hierarchy = Scene.SceneObject.HierarchyStamp;
+        if (hierarchy != _seenHierarchy)
         {
-            if (prefetch)
-            {
-                if (i + 2 * Ahead < active.Length)
-                {
-                    var far = active[i + 2 * Ahead];
-                    Sse.Prefetch0((void*)Unsafe.As<EngineBody, nint>(ref far));
-                }
-                if (i + Ahead < active.Length && active[i + Ahead].Tag is { } tag)
-                    Sse.Prefetch0((void*)Unsafe.As<object, nint>(ref tag));
-            }
-            if (active[i].Tag is not BodyRecord rec || !rec.Dynamic) continue;
-            rec.WrittenStep = _writeStep;
-            now.Add(rec);
+            _seenHierarchy = hierarchy;
+            _layoutStamp++;
         }
     }
 
-    // How many records ahead the write-back asks for the next poses and transforms.
+    // How many bodies ahead the write-back asks for the records and transforms it will need.
     private const int Ahead = 8;
 
     /// <summary>
-    /// The pass waits on memory, not arithmetic: every body's pose and transform sit in their own cache lines,
-    /// the poses freshly written by the engine's workers on other cores. Asking for them a few bodies ahead lets
-    /// those fetches overlap instead of queueing one behind the other.
+    /// One walk over the engine's active bodies: each dynamic one joins this step's awake list and is written.
+    /// The pass waits on memory, not arithmetic: the poses were just written by the engine's workers on other
+    /// cores, and every record and transform sits in its own cache lines. The poses are read from the engine's
+    /// own array of active body data, in the order of its active list, so they come in one stream; records and
+    /// transforms are asked for a few bodies ahead so their fetches overlap instead of queueing. Returns how
+    /// many of the bodies met were awake the step before.
     /// </summary>
-    private unsafe void WriteAll(List<BodyRecord> list, ref int minDepth, ref int maxDepth)
+    private int WriteActive(List<BodyRecord> now, ref int minDepth, ref int maxDepth)
     {
-        var span = CollectionsMarshal.AsSpan(list);
+        var active = _world.RigidBodies.Active;
+        var poses = _world.RawData.ActiveRigidBodies;
+        bool inOrder = SameOrder(active, poses);
         bool prefetch = Sse.IsSupported;
-        for (int i = 0; i < span.Length; i++)
+        int step = _writeStep, stillAwake = 0;
+        for (int i = 0; i < active.Length; i++)
         {
-            if (prefetch && i + Ahead < span.Length)
-            {
-                var next = span[i + Ahead];
-                byte* pose = (byte*)Unsafe.AsPointer(ref next.EngineBody.Data);
-                Sse.Prefetch0(pose);
-                Sse.Prefetch0(pose + 64);
-                // A hint only: should the collector move the transform meanwhile, the fetch is merely wasted.
-                var transform = next.Transform;
-                byte* t = (byte*)Unsafe.As<Transform, nint>(ref transform);
-                Sse.Prefetch0(t);
-                Sse.Prefetch0(t + 64);
-                Sse.Prefetch0(t + 128);
-                Sse.Prefetch0(t + 192);
-            }
-            Write(span[i], ref minDepth, ref maxDepth);
+            if (prefetch) FetchAhead(active, i, active.Length);
+            if (active[i].Tag is not BodyRecord rec || !rec.Dynamic) continue;
+            if (rec.AwakeStep == step - 1) stillAwake++;
+            rec.AwakeStep = step;
+            now.Add(rec);
+            Write(rec, ref inOrder ? ref poses[i] : ref rec.EngineBody.Data, ref minDepth, ref maxDepth);
+        }
+        return stillAwake;
+    }
+
+    /// <summary>Asks for the engine body, the record and the transform that the walk reaches a few bodies on.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void FetchAhead(ReadOnlySpan<EngineBody> active, int i, int end)
+    {
+        if (i + 2 * Ahead < end)
+        {
+            var far = active[i + 2 * Ahead];
+            Sse.Prefetch0((void*)Unsafe.As<EngineBody, nint>(ref far));
+        }
+        if (i + Ahead < end && active[i + Ahead].Tag is BodyRecord next)
+        {
+            Sse.Prefetch0((void*)Unsafe.As<BodyRecord, nint>(ref next));
+            Sse.Prefetch0((byte*)Unsafe.As<BodyRecord, nint>(ref next) + 64);
+        }
+        if (i + Ahead / 2 < end && active[i + Ahead / 2].Tag is BodyRecord near)
+        {
+            // A hint only: should the collector move the transform meanwhile, the fetch is merely wasted.
+            var transform = near.Transform;
+            byte* t = (byte*)Unsafe.As<Transform, nint>(ref transform);
+            Sse.Prefetch0(t);
+            Sse.Prefetch0(t + 64);
+            Sse.Prefetch0(t + 128);
+            Sse.Prefetch0(t + 192);
         }
     }
 
-    private void Write(BodyRecord rec, ref int minDepth, ref int maxDepth)
+    /// <summary>
+    /// Whether the engine's array of active body data runs in the order of its active list (it moves both
+    /// alike when bodies wake or sleep). Checked at both ends and the middle each step; a mismatch falls back
+    /// to each body's own handle.
+    /// </summary>
+    internal static bool SameOrder(ReadOnlySpan<EngineBody> active, Span<Jitter2.Dynamics.RigidBodyData> poses)
+    {
+        int n = active.Length;
+        if (poses.Length != n) return false;
+        if (n == 0) return true;
+        return Unsafe.AreSame(ref active[0].Data, ref poses[0])
+            && Unsafe.AreSame(ref active[n / 2].Data, ref poses[n / 2])
+            && Unsafe.AreSame(ref active[n - 1].Data, ref poses[n - 1]);
+    }
+
+    private void Write(BodyRecord rec, ref Jitter2.Dynamics.RigidBodyData data, ref int minDepth, ref int maxDepth)
     {
         if (rec.LayoutStamp != _layoutStamp) ReadLayout(rec);
         if (!rec.WrittenAncestor)
         {
-            WritePose(rec);
+            WritePose(rec, ref data);
             return;
         }
         int depth = rec.WriteDepth;
@@ -238,11 +268,9 @@ public sealed partial class PhysicsWorld
         rec.WrittenAncestor = written;
     }
 
-    private void WritePose(BodyRecord rec)
+    private void WritePose(BodyRecord rec, ref Jitter2.Dynamics.RigidBodyData data)
     {
         var t = rec.Transform;
-        // One trip through the body's handle for both.
-        ref var data = ref rec.EngineBody.Data;
         bool children = rec.HasChildren;
         // Children's watchers may be this record (colliders on child objects): they ignore the write too.
         if (children) WritingBack = rec;

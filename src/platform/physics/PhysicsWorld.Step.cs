@@ -23,6 +23,7 @@ public sealed partial class PhysicsWorld
         ApplyForces(dt);
 
         bool multi = StepOnWorkers();
+        PlanWalk(multi);
         long t1 = Stopwatch.GetTimestamp();
         _world.Step(dt, multi);
         long t2 = Stopwatch.GetTimestamp();
@@ -35,8 +36,9 @@ public sealed partial class PhysicsWorld
         TriggerPass();
         long t4 = Stopwatch.GetTimestamp();
         _times.Prepare = Ms(t1 - t0);
-        _times.Engine = Ms(t2 - t1);
-        _times.WriteBack = Ms(t3 - t2);
+        // The walk on the workers ran inside the engine's step; it is the bridge's time.
+        _times.Engine = Ms(t2 - t1) - _walkMs;
+        _times.WriteBack = Ms(t3 - t2) + _walkMs;
         _times.Notices = Ms(t4 - t3);
     }
 

@@ -126,6 +126,9 @@ public sealed class Transform
         }
     }
 
+    /// <summary>World pose and both inverses computed and current: reading them changes nothing, from any thread.</summary>
+    internal bool PoseCachesReady => !_worldDirty && !_inverseDirty && !_rotationInverseDirty;
+
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
