@@ -107,10 +107,12 @@ internal static class WindowBench
             startScreen.Awake = physics.AwakeBodyCount;
             for (int r = 0; r < runs; r++)
             {
+                long partial0 = renderer.FramesPartial, unchanged0 = renderer.FramesUnchanged;
                 var (cores, fps) = Capped(scene, renderer, cpuSeconds, out int shown, out long cached);
                 startScreen.Cores.Add(cores);
                 startScreen.Fps.Add(fps);
-                Console.WriteLine($"  start screen run {r + 1}: {cores:F2} cores ({LastMainThreadCores:F2} on the loop's thread) at {fps:F0} fps, 3D from the cache in {cached} of {shown} frames");
+                Console.WriteLine($"  start screen run {r + 1}: {cores:F2} cores ({LastMainThreadCores:F2} on the loop's thread) at {fps:F0} fps, 3D from the cache in {cached} of {shown} frames " +
+                    $"({renderer.FramesPartial - partial0} shown only where the hand moved, {renderer.FramesUnchanged - unchanged0} not shown: already on screen)");
             }
             if (!built.Screens.UI.IsStartScreenUp) Console.WriteLine("note: the start screen was not up while measured");
             if (shots != null && !noCache) CompareCached(scene, renderer, shots);
@@ -142,6 +144,9 @@ internal static class WindowBench
                     // Blocks of consecutive game frames, then as many plain ones: within a block the game runs as
                     // its loop does when it has no time to spare, each frame shown once the next one's update has
                     // run (or at once with --present-at-once), physics steps included as they fall.
+                    // Uncapped, most frames fall between two physics steps and show the same picture; left to
+                    // show only what changed, such a frame would cost next to nothing and say nothing of drawing.
+                    renderer.PresentDamageOnly = false;
                     int blocks = Math.Max(1, frames / block);
                     var game = new double[blocks];
                     var drawn = new double[blocks];
@@ -296,6 +301,7 @@ internal static class WindowBench
     private static (double Cores, double Fps) Capped(Scene scene, RaylibRenderer renderer, double seconds, out int frames, out long fromCache)
     {
         var pacer = new FramePacer(60);
+        renderer.PresentDamageOnly = true;
         // The desktop host's loop, as it runs there.
         void Frame()
         {

@@ -41,6 +41,9 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
     private int _stillEntries, _printedEntries, _cachedEntries;
     private bool _sceneCacheBroken;
     private readonly InterfaceLayerState _layerState = new();
+    private readonly PartialPresentState _partial = new();
+    private long _cacheFills;
+    private PixelRect? _pendingRect;
     private RenderTexture2D _layer;
     private readonly List<PixelRect> _layerRects = new();
     private ViewportInfo _layerViewport;
@@ -96,6 +99,16 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
     /// <summary>The window rectangles the layer's entries cover, as it shows them.</summary>
     public IReadOnlyList<PixelRect> LayerRects => _layerRects;
 
+    /// <summary>
+    /// With <see cref="ManualPresent"/>, where the window system can show a rectangle on its own: a frame shown
+    /// from the scene cache redraws and shows only the rectangle of what moves over the cached picture (the hint's
+    /// hand), and a frame identical to the one on screen is neither drawn nor shown. Off shows every frame whole.
+    /// </summary>
+    public bool PresentDamageOnly { get; set; } = true;
+    /// <summary>Frames that showed only a rectangle, and frames not shown at all because the window already showed them.</summary>
+    public long FramesPartial { get; private set; }
+    public long FramesUnchanged { get; private set; }
+
     /// <summary>Main-thread time the last frame's interface took to draw (layer fill and show included), ms.</summary>
     public double LastInterfaceMs { get; private set; }
 
@@ -150,6 +163,13 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
     {
         if (!_pendingFrame) return;
         _pendingFrame = false;
+        if (_pendingRect is { } r)
+        {
+            _pendingRect = null;
+            if (GlxSubPresent.Show(r.X0, r.Y0, r.Width, r.Height)) return;
+            // Not shown after all: the back buffer is whole only inside the rectangle, so the next frame is drawn in full.
+            _partial.Forget();
+        }
         Raylib.SwapScreenBuffer();
     }
 
@@ -205,6 +225,19 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
         var layer = NextLayerStep(vp, sceneTakesInterface: step != SceneCacheStep.Direct);
         if (layer == InterfaceLayerStep.Fill && !PrepareLayer(vp)) layer = InterfaceLayerStep.Direct;
         if (layer != InterfaceLayerStep.Direct) drawnFrom = _layerState.Entries;
+        if (step == SceneCacheStep.Fill) _cacheFills++;
+        var plan = _partial.Next(step != SceneCacheStep.Direct, _cacheFills, DrawnOverCache(scene, world, vp, entries, drawnFrom, step));
+        if (plan.Kind == PartialPresentKind.Nothing)
+        {
+            // The window shows this very frame already.
+            Present();
+            LastFrameFromCache = true;
+            LastFrameFromLayer = false;
+            FramesFromCache++;
+            FramesUnchanged++;
+            LastInterfaceMs = 0;
+            return;
+        }
 
         // Nothing may draw into the window's back buffer while it still holds a frame not yet shown; what came
         // before (draw lists, the interface's layout, off-screen cameras) ran beside that frame's rasterising.
@@ -225,7 +258,7 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
             Raylib.EndTextureMode();
         }
         if (step == SceneCacheStep.Direct) DrawScene(world, settings, vp);
-        else ShowSceneCache(vp);
+        else ShowSceneCache(vp, plan.Kind == PartialPresentKind.Partial ? plan.Rect : null);
         LastFrameFromCache = step == SceneCacheStep.Show;
         if (LastFrameFromCache) FramesFromCache++;
         LastFrameFromLayer = layer != InterfaceLayerStep.Direct;
@@ -249,6 +282,13 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
             Rlgl.DrawRenderBatchActive();
             GlFlush.Submit();
             _pendingFrame = true;
+            if (plan.Kind == PartialPresentKind.Partial)
+            {
+                // GL's rows run bottom up.
+                var r = plan.Rect;
+                _pendingRect = new PixelRect(r.X0, vp.WindowHeight - r.Y1, r.X1, vp.WindowHeight - r.Y0);
+                FramesPartial++;
+            }
         }
         else Raylib.EndDrawing();
     }
@@ -434,13 +474,44 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
     /// The cached picture into the window, pixel for pixel: a framebuffer copy, no shading, blending or depth
     /// test, and independent of the 2D projection and the DPI scale.
     /// </summary>
-    private void ShowSceneCache(ViewportInfo vp)
+    private void ShowSceneCache(ViewportInfo vp, PixelRect? only)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(GlReadFramebuffer, _sceneCache.Id);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
-        BlitFramebuffer(0, 0, vp.WindowWidth, vp.WindowHeight, 0, 0, vp.WindowWidth, vp.WindowHeight, GlColorBufferBit);
+        if (only is { } r)
+        {
+            int y0 = vp.WindowHeight - r.Y1, y1 = vp.WindowHeight - r.Y0;
+            BlitFramebuffer(r.X0, y0, r.X1, y1, r.X0, y0, r.X1, y1, GlColorBufferBit);
+        }
+        else BlitFramebuffer(0, 0, vp.WindowWidth, vp.WindowHeight, 0, 0, vp.WindowWidth, vp.WindowHeight, GlColorBufferBit);
         Rlgl.BindFramebuffer(GlFramebuffer, 0);
+    }
+
+    /// <summary>
+    /// Window pixels of everything drawn over the cached picture this frame: the interface's entries after the
+    /// cached ones. Null when a frame may not be shown in part: not shown by this loop, no way to show a
+    /// rectangle, a screenshot to take, overlays or screen particles (their extent is not followed).
+    /// </summary>
+    private PixelRect? DrawnOverCache(Scene scene, RenderWorld world, ViewportInfo vp, ListView<UiDrawEntry> entries, int from, SceneCacheStep step)
+    {
+        if (step == SceneCacheStep.Direct || !ManualPresent || !PresentDamageOnly || ScreenshotPath != null) return null;
+        if (scene.GetService<SceneOverlays>() is { Drawers.Count: > 0 }) return null;
+        foreach (var effect in world.ParticleEffects)
+            if (effect.ScreenSpace && effect.HasLiveParticles) return null;
+        if (!GlxSubPresent.Available) return null;
+        var measurer = UiSystem.Of(scene).TextMeasurer;
+        var window = new PixelRect(0, 0, vp.WindowWidth, vp.WindowHeight);
+        PixelRect over = default;
+        for (int i = from; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            if (!InterfaceLayerBounds.TryLocal(e, measurer, out var local)) continue;
+            var r = PixelRect.Intersect(InterfaceLayerBounds.ToWindow(local, e.Rect.Transform.LocalToWorldMatrix, e.Clip, vp), window);
+            if (r.IsEmpty) continue;
+            over = over.IsEmpty ? r : PixelRect.Union(over, r);
+        }
+        return over;
     }
 
     private const uint GlFramebuffer = 0x8D40, GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
