@@ -533,10 +533,12 @@ public sealed partial class RaylibRenderer : ISceneSystem, IDisposable
         var colors = batch.Colors;
         if (batch.IsTransparent) Rlgl.DisableDepthMask();
         // A flat face under one directional light and no highlight has one colour: light it per vertex.
-        bool vertexLit = large && flat && batch.Material.Shader.IsLit && SpecularOf(batch.Material) <= 0f;
+        bool matteFlat = flat && batch.Material.Shader.IsLit && SpecularOf(batch.Material) <= 0f;
         if (Instancing && worlds.Length > 1)
         {
-            var program = vertexLit ? _surfaces : _instanced;
+            // Both instanced programs turn normals by the instance's own matrix, so for a matte flat mesh the two
+            // give the same colour at any size: the cubes of a pile too, most of a big pile's pixels.
+            var program = matteFlat ? _surfaces : _instanced;
             SetMaterialUniforms(program, batch.Material, new EColor(1f, 1f, 1f, batch.Alpha));
             if (_instanceBuffer.Length < worlds.Length) _instanceBuffer = new Matrix4x4[Math.Max(worlds.Length, _instanceBuffer.Length * 2)];
             for (int i = 0; i < worlds.Length; i++)
@@ -553,8 +555,10 @@ public sealed partial class RaylibRenderer : ISceneSystem, IDisposable
         }
         else
         {
-            // One instance needs no instance buffer, which raylib would make and free for each call.
-            var program = vertexLit ? _surface : _perObject;
+            // One instance needs no instance buffer, which raylib would make and free for each call. The
+            // per-object program turns normals by the normal matrix and the per-vertex one by the model matrix:
+            // the same on the large boxes (floor, backdrop) it is kept for.
+            var program = large && matteFlat ? _surface : _perObject;
             for (int i = 0; i < worlds.Length; i++)
             {
                 SetMaterialUniforms(program, batch.Material, colors[i] with { A = batch.Alpha });
