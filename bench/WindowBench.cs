@@ -305,14 +305,8 @@ internal static class WindowBench
         // The desktop host's loop, as it runs there.
         void Frame()
         {
-            float dt = pacer.BeginFrame();
-            scene.Frame(dt);
-            if (pacer.HasSlack)
-            {
-                renderer.Present();
-                pacer.WaitForNextFrame();
-            }
-            Raylib.PollInputEvents();
+            scene.Frame(pacer.BeginFrame());
+            pacer.EndFrame(renderer);
         }
         // The first capped frames still carry the uncapped frames' backlog.
         for (int i = 0; i < 10; i++) Frame();

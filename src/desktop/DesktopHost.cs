@@ -279,12 +279,7 @@ public sealed class DesktopHost
                 conventions.Frame();
                 scene.Frame(dt);
                 frame++;
-                if (frame == 1 || pacer.HasSlack)
-                {
-                    renderer.Present();
-                    pacer.WaitForNextFrame();
-                }
-                Raylib.PollInputEvents();
+                pacer.EndFrame(renderer, showNow: frame == 1);
                 report?.FrameDone(frame);
                 if (limit != null && frame >= limit) break;
             }

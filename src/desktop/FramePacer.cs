@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Raylib_cs;
 
 namespace Pindle.Desktop;
 
@@ -48,6 +49,21 @@ public sealed class FramePacer
 
     /// <summary>True while the next frame's start is still ahead: the frame has slack to wait out.</summary>
     public bool HasSlack => _period > 0 && _now() < _nextStart;
+
+    /// <summary>
+    /// Ends a frame of the window loop: with slack (or when it must be seen now) the frame is shown at once and the
+    /// slack slept out; without, it is left for the next frame to show just before it draws. Then input is polled
+    /// for the next frame, after the wait, so it is as fresh as it can be.
+    /// </summary>
+    public void EndFrame(RaylibRenderer renderer, bool showNow = false)
+    {
+        if (showNow || HasSlack)
+        {
+            renderer.Present();
+            WaitForNextFrame();
+        }
+        Raylib.PollInputEvents();
+    }
 
     /// <summary>Sleeps until the next frame should start; returns at once when there is no slack.</summary>
     public void WaitForNextFrame()

@@ -14,8 +14,6 @@ internal static class GlFlush
 
     private static readonly FlushEntry? Entry = Find();
 
-    public static bool Available => Entry != null;
-
     public static void Submit() => Entry?.Invoke();
 
     private static FlushEntry? Find()

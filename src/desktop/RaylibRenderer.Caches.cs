@@ -121,8 +121,7 @@ public sealed partial class RaylibRenderer
         InterfaceLayerBounds.Join(_layerRects);
         Raylib.BeginTextureMode(_layer);
         Raylib.ClearBackground(new RColor(0, 0, 0, 0));
-        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        BeginPremultipliedBlend();
         InterfaceDrawer!.Draw(scene, vp, 0, count);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();

@@ -155,9 +155,6 @@ public sealed partial class RaylibRenderer : ISceneSystem, IDisposable
     /// </summary>
     public bool ManualPresent { get; set; }
 
-    /// <summary>Whether a drawn frame waits to be shown.</summary>
-    public bool HasPendingFrame => _pendingFrame;
-
     /// <summary>Shows the frame drawn last, if it has not been shown yet.</summary>
     public void Present()
     {
@@ -192,9 +189,7 @@ public sealed partial class RaylibRenderer : ISceneSystem, IDisposable
             var native = RaylibTextures.GetOrCreate(rt);
             Raylib.BeginTextureMode(native);
             Clear(cam, ColorBytes.ToRaylib(cam.ClearColor), fullTarget: true, default);
-            // Straight alpha into the texture would square it; keep colour premultiplied, alpha right.
-            Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
-            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            BeginPremultipliedBlend();
             world.BuildDrawList(cam, _drawList);
             DrawCamera(world, settings, cam, rt.Width / (float)rt.Height, null, _drawList);
             Raylib.EndBlendMode();
@@ -291,6 +286,16 @@ public sealed partial class RaylibRenderer : ISceneSystem, IDisposable
             }
         }
         else Raylib.EndDrawing();
+    }
+
+    /// <summary>
+    /// Blending for drawing into a transparent texture that is later drawn over something else: straight alpha
+    /// would square it, so colour is kept premultiplied and alpha right. Ended by <c>Raylib.EndBlendMode</c>.
+    /// </summary>
+    private static void BeginPremultipliedBlend()
+    {
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
     /// <summary>The window's 3D pass: one clear, then every viewport camera by depth (into the window or the cache).</summary>
