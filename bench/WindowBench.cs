@@ -36,7 +36,11 @@ namespace Pindle.Bench;
 /// --present-at-once (each game frame shown as it ends, for comparison), --no-layer (the interface drawn in full
 /// every frame), --layer-ab (the interface layer on for even timed blocks and off for odd ones in the same run,
 /// each set's median reported, and the capped seconds taken once with it and once without; with --shots, a
-/// moment in play drawn with and without it).
+/// moment in play drawn with and without it), --workers-from N (awake bodies from which a step uses the
+/// physics workers), --phases (where each row's timed game frames spent their time: the frame's phases, the
+/// fixed steps among them, the time spent drawing into the window and showing frames, and the plain program's
+/// drawing beside it), --plain-per-pixel (the plain program lights the cubes per pixel whatever program the
+/// game picks for them; by default it uses the game's own, per vertex for a matte flat mesh).
 /// </summary>
 internal static class WindowBench
 {
@@ -45,6 +49,8 @@ internal static class WindowBench
     private sealed class Result
     {
         public readonly List<double> Game = new(), Plain = new(), Ratio = new(), Cores = new(), Fps = new();
+        // The game's frame less its fixed steps (physics and the components' fixed-step hooks), against plain.
+        public readonly List<double> RatioNoSteps = new();
         public int Blocks, Instances, Awake;
         public long FromCache, FromLayer;
         public readonly List<double> GameOn = new(), GameOff = new(), RatioOn = new(), RatioOff = new(), CoresOff = new();
@@ -68,6 +74,7 @@ internal static class WindowBench
         bool atOnce = args.Contains("--present-at-once");
         bool noLayer = args.Contains("--no-layer");
         bool layerAb = args.Contains("--layer-ab");
+        bool phases = args.Contains("--phases");
         int block = Math.Max(1, GenerationBench.IntOption(args, "--block", 8));
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -97,8 +104,10 @@ internal static class WindowBench
             using var renderer = new RaylibRenderer { InterfaceDrawer = drawer, CacheStillScene = !noCache, CacheInterface = !noLayer, ManualPresent = true };
             UiSystem.Of(scene);
             scene.AddSystem(renderer);
-            using var plain = new PlainProgram();
+            using var plain = new PlainProgram(perPixelAlways: args.Contains("--plain-per-pixel"));
             var physics = PhysicsWorld.Of(scene);
+            int workersFrom = GenerationBench.IntOption(args, "--workers-from", -1);
+            if (workersFrom >= 0) physics.Threads.WorkersFrom = workersFrom;
 
             // The start screen of a new player: level 1 under the start panel, left until its pile sleeps.
             var frameClock = Stopwatch.StartNew();
@@ -152,6 +161,13 @@ internal static class WindowBench
                     var drawn = new double[blocks];
                     var someFromCache = new bool[blocks];
                     var ui = new double[blocks];
+                    var profile = new FrameProfile();
+                    var stepMs = new double[blocks];
+                    var phaseMs = new double[FrameProfile.PhaseCount];
+                    double presentMs = 0;
+                    int steps = 0, maxSteps = 0;
+                    scene.Profile = profile;
+                    long presentTicks0 = renderer.PresentTicks, submitTicks0 = renderer.SubmitTicks, plainSubmit0 = plain.SubmitTicks;
                     for (int i = 0; i < blocks; i++)
                     {
                         if (layerAb) renderer.CacheInterface = i % 2 == 0;
@@ -160,23 +176,39 @@ internal static class WindowBench
                         {
                             long tf = Stopwatch.GetTimestamp();
                             scene.Frame(dt);
+                            for (int k = 0; k < phaseMs.Length; k++) phaseMs[k] += profile.Milliseconds((FramePhase)k);
+                            stepMs[i] += (profile.Milliseconds(FramePhase.Physics) + profile.Milliseconds(FramePhase.FixedHooks)) / block;
+                            steps += profile.FixedSteps;
+                            maxSteps = Math.Max(maxSteps, profile.FixedSteps);
                             someFromCache[i] |= renderer.LastFrameFromCache;
                             ui[i] += renderer.LastInterfaceMs / block;
                             if (atOnce) renderer.Present();
                             Raylib.PollInputEvents();
                             dt = (float)Stopwatch.GetElapsedTime(tf).TotalSeconds;
                         }
+                        long tp = Stopwatch.GetTimestamp();
                         renderer.Present();
+                        presentMs += Stopwatch.GetElapsedTime(tp).TotalMilliseconds;
                         game[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds / block;
                         plain.Dump(scene, built.Camera);
                         long t1 = Stopwatch.GetTimestamp();
                         for (int f = 0; f < block; f++) plain.Frame(null);
                         drawn[i] = Stopwatch.GetElapsedTime(t1).TotalMilliseconds / block;
                     }
+                    scene.Profile = null;
+                    if (phases)
+                    {
+                        int n = blocks * block;
+                        var parts = Enumerable.Range(0, phaseMs.Length).Where(k => phaseMs[k] / n >= 0.01)
+                            .Select(k => string.Create(CultureInfo.InvariantCulture, $"{(FramePhase)k} {phaseMs[k] / n:F2}"));
+                        Console.WriteLine($"    {row.Name} per timed frame, ms: {string.Join(", ", parts)}; last present {presentMs / n:F2}, showing in all {(renderer.PresentTicks - presentTicks0) * 1000.0 / Stopwatch.Frequency / n:F2}, drawing into the window {(renderer.SubmitTicks - submitTicks0) * 1000.0 / Stopwatch.Frequency / n:F2} (plain {(plain.SubmitTicks - plainSubmit0) * 1000.0 / Stopwatch.Frequency / n:F2}); " +
+                            $"{steps} fixed steps in {n} frames (at most {maxSteps} in one), {(steps > 0 ? phaseMs[(int)FramePhase.Physics] / steps : 0):F2} ms a step");
+                    }
                     double g = GenerationBench.Median(game), p = GenerationBench.Median(drawn);
                     res.Game.Add(g);
                     res.Plain.Add(p);
                     res.Ratio.Add(g / p);
+                    res.RatioNoSteps.Add(GenerationBench.Median(game.Select((x, i) => x - stepMs[i]).ToArray()) / p);
                     // Premade levels keep no block list: for them only "drawn" counts the cubes.
                     res.Blocks = built.Levels.currentLevel?.blocks.Count ?? 0;
                     res.Instances = plain.Count;
@@ -223,7 +255,7 @@ internal static class WindowBench
                     res.Fps.Add(fps);
                     if (layerAb) res.CoresOff.Add(coresOff);
                     Console.WriteLine($"  run {run + 1} {row.Name}: {res.Blocks} blocks, game {g:F2} ms, plain {p:F2} ms, " +
-                        $"ratio {g / p:F2}, {cores:F2} cores at {fps:F0} fps, {res.Awake} bodies awake, {res.FromCache} of {blocks * block} timed frames' 3D from the cache, " +
+                        $"ratio {g / p:F2} ({res.RatioNoSteps[^1]:F2} without its fixed steps), {cores:F2} cores at {fps:F0} fps, {res.Awake} bodies awake, {res.FromCache} of {blocks * block} timed frames' 3D from the cache, " +
                         $"{res.FromLayer} with the interface layer ({res.LayerEntries} entries in {res.LayerRects} rectangles)");
                     if (layerAb)
                         Console.WriteLine($"    layer on: game {res.GameOn[^1]:F2} ms, ratio {res.RatioOn[^1]:F2}, {cores:F2} cores; " +
@@ -241,13 +273,13 @@ internal static class WindowBench
 
         Console.WriteLine();
         Console.WriteLine($"window: 540x960, load average {LoadAverage()}; ms per frame, median of {runs} run medians [min-max]; " +
-            "cores = process CPU s / wall s at 60 fps capped");
-        Console.WriteLine($"{"row",-14} {"blocks",6} {"drawn",6} {"game ms",18} {"plain ms",18} {"ratio",16} {"cores",16} {"fps",4}");
-        Console.WriteLine($"{"start screen",-14} {"",6} {"",6} {"",18} {"",18} {"",16} {Cell(startScreen.Cores),16} {GenerationBench.Median(startScreen.Fps.ToArray()),4:F0}");
+            "without steps = the game's frame less its fixed steps (physics and fixed-step hooks), over plain; cores = process CPU s / wall s at 60 fps capped");
+        Console.WriteLine($"{"row",-14} {"blocks",6} {"drawn",6} {"game ms",18} {"plain ms",18} {"ratio",16} {"without steps",16} {"cores",16} {"fps",4}");
+        Console.WriteLine($"{"start screen",-14} {"",6} {"",6} {"",18} {"",18} {"",16} {"",16} {Cell(startScreen.Cores),16} {GenerationBench.Median(startScreen.Fps.ToArray()),4:F0}");
         foreach (var row in rows)
         {
             var r = results[row];
-            Console.WriteLine($"{row.Name,-14} {(r.Blocks > 0 ? r.Blocks.ToString(CultureInfo.InvariantCulture) : "-"),6} {r.Instances,6} {Cell(r.Game),18} {Cell(r.Plain),18} {Cell(r.Ratio),16} {Cell(r.Cores),16} {GenerationBench.Median(r.Fps.ToArray()),4:F0}");
+            Console.WriteLine($"{row.Name,-14} {(r.Blocks > 0 ? r.Blocks.ToString(CultureInfo.InvariantCulture) : "-"),6} {r.Instances,6} {Cell(r.Game),18} {Cell(r.Plain),18} {Cell(r.Ratio),16} {Cell(r.RatioNoSteps),16} {Cell(r.Cores),16} {GenerationBench.Median(r.Fps.ToArray()),4:F0}");
         }
         if (layerAb)
         {
@@ -468,8 +500,11 @@ internal static class WindowBench
     {
         private readonly RaylibMeshCache _meshes = new();
         private readonly DrawList _list = new();
-        private readonly Raylib_cs.Material _material;
-        private readonly int _lightDir, _lightColor, _ambient, _viewPos, _viewDir, _orthoView, _lit, _specular, _shininess;
+        private readonly Raylib_cs.Material _perPixel, _perVertex;
+        private Raylib_cs.Material _material;
+        private readonly int[] _lightDir = new int[2], _lightColor = new int[2], _ambient = new int[2], _viewPos = new int[2], _viewDir = new int[2],
+            _orthoView = new int[2], _lit = new int[2], _specular = new int[2], _shininess = new int[2];
+        private int _program;
         private Matrix4x4[] _worlds = new Matrix4x4[256];
         private Pindle.Platform.Mathx.Color[] _colors = new Pindle.Platform.Mathx.Color[256];
         private Matrix4x4[] _buffer = new Matrix4x4[256];
@@ -481,24 +516,39 @@ internal static class WindowBench
 
         public int Count { get; private set; }
 
-        public PlainProgram()
+        /// <summary>Stopwatch ticks from the start of each frame to its drawing handed to the rasteriser.</summary>
+        public long SubmitTicks { get; private set; }
+
+        /// <param name="perPixelAlways">Light every batch per pixel, as the game did before it lit matte flat meshes per vertex.</param>
+        public PlainProgram(bool perPixelAlways = false)
         {
-            var shader = Raylib.LoadShaderFromMemory(LitShaderSource.Vertex(true), LitShaderSource.Fragment);
+            PerPixelAlways = perPixelAlways;
+            _perPixel = Load(LitShaderSource.Vertex(true), LitShaderSource.Fragment, 0);
+            _perVertex = Load(LitShaderSource.VertexLit(true), LitShaderSource.VertexLitFragment, 1);
+            _material = _perPixel;
+        }
+
+        public bool PerPixelAlways { get; }
+
+        private Raylib_cs.Material Load(string vertex, string fragment, int k)
+        {
+            var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
             unsafe
             {
                 shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
             }
-            _material = Raylib.LoadMaterialDefault();
-            _material.Shader = shader;
-            _lightDir = Raylib.GetShaderLocation(shader, "lightDir");
-            _lightColor = Raylib.GetShaderLocation(shader, "lightColor");
-            _ambient = Raylib.GetShaderLocation(shader, "ambient");
-            _viewPos = Raylib.GetShaderLocation(shader, "viewPos");
-            _viewDir = Raylib.GetShaderLocation(shader, "viewDir");
-            _orthoView = Raylib.GetShaderLocation(shader, "orthoView");
-            _lit = Raylib.GetShaderLocation(shader, "lit");
-            _specular = Raylib.GetShaderLocation(shader, "specular");
-            _shininess = Raylib.GetShaderLocation(shader, "shininess");
+            var material = Raylib.LoadMaterialDefault();
+            material.Shader = shader;
+            _lightDir[k] = Raylib.GetShaderLocation(shader, "lightDir");
+            _lightColor[k] = Raylib.GetShaderLocation(shader, "lightColor");
+            _ambient[k] = Raylib.GetShaderLocation(shader, "ambient");
+            _viewPos[k] = Raylib.GetShaderLocation(shader, "viewPos");
+            _viewDir[k] = Raylib.GetShaderLocation(shader, "viewDir");
+            _orthoView[k] = Raylib.GetShaderLocation(shader, "orthoView");
+            _lit[k] = Raylib.GetShaderLocation(shader, "lit");
+            _specular[k] = Raylib.GetShaderLocation(shader, "specular");
+            _shininess[k] = Raylib.GetShaderLocation(shader, "shininess");
+            return material;
         }
 
         /// <summary>Copies the blocks (the main camera's biggest batch), the camera and the light as the game has them now.</summary>
@@ -520,10 +570,13 @@ internal static class WindowBench
                 }
                 blocks.Worlds.CopyTo(_worlds);
                 blocks.Colors.CopyTo(_colors);
-                _mesh = _meshes.Get(blocks.Mesh);
+                (_mesh, bool flat) = _meshes.GetWithShape(blocks.Mesh);
                 float gloss = Math.Clamp(blocks.Material.Glossiness, 0f, 1f);
                 _spec = gloss * Math.Clamp(blocks.Material.SpecularHighlights, 0f, 1f) * 0.6f;
                 _shine = 4f + 60f * gloss;
+                // The program the game's renderer picks for the same batch: a matte flat mesh is lit per vertex.
+                _program = !PerPixelAlways && flat && _spec <= 0f ? 1 : 0;
+                _material = _program == 1 ? _perVertex : _perPixel;
             }
             var vp = ViewportInfo.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             _projection = RaylibRenderer.Projection(camera, vp.Width / (float)vp.Height);
@@ -565,15 +618,16 @@ internal static class WindowBench
                 Rlgl.EnableBackfaceCulling();
                 Rlgl.SetCullFace(0);
                 var s = _material.Shader;
-                Vec3(s, _lightDir, _light);
-                Vec3(s, _lightColor, _lightRgb);
-                Vec3(s, _ambient, _ambientRgb);
-                Vec3(s, _viewPos, _eye);
-                Vec3(s, _viewDir, _forward);
-                Raylib.SetShaderValue(s, _orthoView, 0f, ShaderUniformDataType.Float);
-                Raylib.SetShaderValue(s, _lit, 1f, ShaderUniformDataType.Float);
-                Raylib.SetShaderValue(s, _specular, _spec, ShaderUniformDataType.Float);
-                Raylib.SetShaderValue(s, _shininess, _shine, ShaderUniformDataType.Float);
+                int k = _program;
+                Vec3(s, _lightDir[k], _light);
+                Vec3(s, _lightColor[k], _lightRgb);
+                Vec3(s, _ambient[k], _ambientRgb);
+                Vec3(s, _viewPos[k], _eye);
+                Vec3(s, _viewDir[k], _forward);
+                Raylib.SetShaderValue(s, _orthoView[k], 0f, ShaderUniformDataType.Float);
+                Raylib.SetShaderValue(s, _lit[k], 1f, ShaderUniformDataType.Float);
+                Raylib.SetShaderValue(s, _specular[k], _spec, ShaderUniformDataType.Float);
+                Raylib.SetShaderValue(s, _shininess[k], _shine, ShaderUniformDataType.Float);
                 Raylib.DrawMeshInstanced(_mesh, _material, _buffer, Count);
                 Rlgl.SetCullFace(1);
                 Rlgl.DisableDepthTest();
@@ -588,6 +642,9 @@ internal static class WindowBench
                 Raylib.ExportImage(image, Path.GetFullPath(screenshot));
                 Raylib.UnloadImage(image);
             }
+            Rlgl.DrawRenderBatchActive();
+            GlFlush.Submit();
+            SubmitTicks += Stopwatch.GetTimestamp() - t0;
             Raylib.EndDrawing();
             return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
@@ -597,7 +654,8 @@ internal static class WindowBench
         public void Dispose()
         {
             _meshes.Dispose();
-            Raylib.UnloadMaterial(_material);
+            Raylib.UnloadMaterial(_perPixel);
+            Raylib.UnloadMaterial(_perVertex);
         }
     }
 }

@@ -155,11 +155,24 @@ public sealed partial class RaylibRenderer : ISceneSystem, IDisposable
     /// </summary>
     public bool ManualPresent { get; set; }
 
+    /// <summary>Stopwatch ticks spent showing frames, the wait for the rasteriser to finish them included.</summary>
+    public long PresentTicks { get; private set; }
+
+    /// <summary>Stopwatch ticks spent drawing into the window: from the start of drawing to the frame handed to the rasteriser.</summary>
+    public long SubmitTicks { get; private set; }
+
     /// <summary>Shows the frame drawn last, if it has not been shown yet.</summary>
     public void Present()
     {
         if (!_pendingFrame) return;
         _pendingFrame = false;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Show();
+        PresentTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+    }
+
+    private void Show()
+    {
         if (_pendingRect is { } r)
         {
             _pendingRect = null;
@@ -237,6 +250,7 @@ public sealed partial class RaylibRenderer : ISceneSystem, IDisposable
         // Nothing may draw into the window's back buffer while it still holds a frame not yet shown; what came
         // before (draw lists, the interface's layout, off-screen cameras) ran beside that frame's rasterising.
         Present();
+        long submit0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         long interfaceTicks = 0;
         if (layer == InterfaceLayerStep.Fill)
@@ -276,6 +290,7 @@ public sealed partial class RaylibRenderer : ISceneSystem, IDisposable
         {
             Rlgl.DrawRenderBatchActive();
             GlFlush.Submit();
+            SubmitTicks += System.Diagnostics.Stopwatch.GetTimestamp() - submit0;
             _pendingFrame = true;
             if (plan.Kind == PartialPresentKind.Partial)
             {
