@@ -36,8 +36,11 @@ namespace Pindle.Bench;
 /// --present-at-once (each game frame shown as it ends, for comparison), --no-layer (the interface drawn in full
 /// every frame), --layer-ab (the interface layer on for even timed blocks and off for odd ones in the same run,
 /// each set's median reported, and the capped seconds taken once with it and once without; with --shots, a
-/// moment in play drawn with and without it), --workers-from N (awake bodies from which a step uses the
-/// physics workers), --phases (where each row's timed game frames spent their time: the frame's phases, the
+/// moment in play drawn with and without it), --workers-from N and --workers-behind-from N (awake bodies
+/// from which a step uses the physics workers, with time to spare and without), --never-behind (the uncapped
+/// frames' physics chooses its threads as if the loop had time to spare, as before it was told), --behind-ab (the
+/// physics told the loop is behind on even timed blocks and not on odd ones, each set's frame and step
+/// reported), --phases (where each row's timed game frames spent their time: the frame's phases, the
 /// fixed steps among them, the time spent drawing into the window and showing frames, and the plain program's
 /// drawing beside it), --plain-per-pixel (the plain program lights the cubes per pixel whatever program the
 /// game picks for them; by default it uses the game's own, per vertex for a matte flat mesh).
@@ -75,6 +78,7 @@ internal static class WindowBench
         bool noLayer = args.Contains("--no-layer");
         bool layerAb = args.Contains("--layer-ab");
         bool phases = args.Contains("--phases");
+        bool behindAb = args.Contains("--behind-ab");
         int block = Math.Max(1, GenerationBench.IntOption(args, "--block", 8));
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -108,6 +112,9 @@ internal static class WindowBench
             var physics = PhysicsWorld.Of(scene);
             int workersFrom = GenerationBench.IntOption(args, "--workers-from", -1);
             if (workersFrom >= 0) physics.Threads.WorkersFrom = workersFrom;
+            int workersBehindFrom = GenerationBench.IntOption(args, "--workers-behind-from", -1);
+            if (workersBehindFrom >= 0) physics.Threads.WorkersWhenBehindFrom = workersBehindFrom;
+            bool neverBehind = args.Contains("--never-behind");
 
             // The start screen of a new player: level 1 under the start panel, left until its pile sleeps.
             var frameClock = Stopwatch.StartNew();
@@ -147,6 +154,8 @@ internal static class WindowBench
                     generator.smallLayouts = layouts;
                     generator.blockBudget = RandomLevelGenerator.BlockBudget;
                     dt = 1f / 60f;
+                    // Uncapped, the loop never has time to spare: the physics is told so, as the desktop loop tells it.
+                    physics.Threads.LoopBehind = !neverBehind;
                     for (int i = 0; i < warmup; i++) dt = GameFrame(scene, renderer, dt);
 
                     long cachedBefore = renderer.FramesFromCache, layerBefore = renderer.FramesFromLayer;
@@ -163,6 +172,7 @@ internal static class WindowBench
                     var ui = new double[blocks];
                     var profile = new FrameProfile();
                     var stepMs = new double[blocks];
+                    var blockSteps = new int[blocks];
                     var phaseMs = new double[FrameProfile.PhaseCount];
                     double presentMs = 0;
                     int steps = 0, maxSteps = 0;
@@ -171,6 +181,7 @@ internal static class WindowBench
                     for (int i = 0; i < blocks; i++)
                     {
                         if (layerAb) renderer.CacheInterface = i % 2 == 0;
+                        if (behindAb) physics.Threads.LoopBehind = i % 2 == 0;
                         long t0 = Stopwatch.GetTimestamp();
                         for (int f = 0; f < block; f++)
                         {
@@ -179,6 +190,7 @@ internal static class WindowBench
                             for (int k = 0; k < phaseMs.Length; k++) phaseMs[k] += profile.Milliseconds((FramePhase)k);
                             stepMs[i] += (profile.Milliseconds(FramePhase.Physics) + profile.Milliseconds(FramePhase.FixedHooks)) / block;
                             steps += profile.FixedSteps;
+                            blockSteps[i] += profile.FixedSteps;
                             maxSteps = Math.Max(maxSteps, profile.FixedSteps);
                             someFromCache[i] |= renderer.LastFrameFromCache;
                             ui[i] += renderer.LastInterfaceMs / block;
@@ -196,6 +208,18 @@ internal static class WindowBench
                         drawn[i] = Stopwatch.GetElapsedTime(t1).TotalMilliseconds / block;
                     }
                     scene.Profile = null;
+                    if (behindAb)
+                    {
+                        physics.Threads.LoopBehind = !neverBehind;
+                        double StepOf(int start)
+                        {
+                            double ms = 0; int k = 0;
+                            for (int b = start; b < blocks; b += 2) { ms += stepMs[b] * block; k += blockSteps[b]; }
+                            return k == 0 ? 0 : ms / k;
+                        }
+                        Console.WriteLine($"    {row.Name}: physics told the loop is behind (even blocks) game {Every(game, 0, null):F2} ms, ratio {Every(game, 0, null) / Every(drawn, 0, null):F2}, {StepOf(0):F2} ms a step; " +
+                            $"not told (odd) game {Every(game, 1, null):F2} ms, ratio {Every(game, 1, null) / Every(drawn, 1, null):F2}, {StepOf(1):F2} ms a step");
+                    }
                     if (phases)
                     {
                         int n = blocks * block;
@@ -338,7 +362,7 @@ internal static class WindowBench
         void Frame()
         {
             scene.Frame(pacer.BeginFrame());
-            pacer.EndFrame(renderer);
+            pacer.EndFrame(renderer, scene.GetSystem<PhysicsWorld>());
         }
         // The first capped frames still carry the uncapped frames' backlog.
         for (int i = 0; i < 10; i++) Frame();

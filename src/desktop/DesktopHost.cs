@@ -2,6 +2,7 @@ using Pindle.Desktop.Audio;
 using Pindle.Platform.Audio;
 using Pindle.Platform.Hosting;
 using Pindle.Platform.Input;
+using Pindle.Platform.Physics;
 using Pindle.Platform.Resources;
 using Pindle.Platform.Scene;
 using Pindle.Platform.Services;
@@ -279,7 +280,7 @@ public sealed class DesktopHost
                 conventions.Frame();
                 scene.Frame(dt);
                 frame++;
-                pacer.EndFrame(renderer, showNow: frame == 1);
+                pacer.EndFrame(renderer, scene.GetSystem<PhysicsWorld>(), showNow: frame == 1);
                 report?.FrameDone(frame);
                 if (limit != null && frame >= limit) break;
             }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Pindle.Platform.Physics;
 using Raylib_cs;
 
 namespace Pindle.Desktop;
@@ -51,12 +52,23 @@ public sealed class FramePacer
     public bool HasSlack => _period > 0 && _now() < _nextStart;
 
     /// <summary>
-    /// Ends a frame of the window loop: with slack (or when it must be seen now) the frame is shown at once and the
-    /// slack slept out; without, it is left for the next frame to show just before it draws. Then input is polled
-    /// for the next frame, after the wait, so it is as fresh as it can be.
+    /// Tells the physics whether the loop is behind (no slack left in this frame, or uncapped), so that it spends
+    /// cores on a step only when they buy frames.
     /// </summary>
-    public void EndFrame(RaylibRenderer renderer, bool showNow = false)
+    public void Report(PhysicsThreadPolicy? threads)
     {
+        if (threads != null) threads.LoopBehind = !HasSlack;
+    }
+
+    /// <summary>
+    /// Ends a frame of the window loop: the physics is told whether the loop is behind; with slack (or when the
+    /// frame must be seen now) the frame is shown at once and the slack slept out; without, it is left for the
+    /// next frame to show just before it draws. Then input is polled for the next frame, after the wait, so it is
+    /// as fresh as it can be.
+    /// </summary>
+    public void EndFrame(RaylibRenderer renderer, PhysicsWorld? physics, bool showNow = false)
+    {
+        Report(physics?.Threads);
         if (showNow || HasSlack)
         {
             renderer.Present();

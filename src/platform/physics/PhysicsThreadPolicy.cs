@@ -13,14 +13,24 @@ public enum PhysicsThreading
 
 /// <summary>
 /// Picks the thread model of each step from the bodies the engine simulates (a sleeping pile costs nothing to
-/// step). Workers only pay for themselves on a big awake pile; spinning workers burn every core they hold
-/// even while the frame draws, so they are kept for piles whose step would otherwise dominate the frame.
-/// A margin on each threshold keeps a pile hovering near one from switching every step.
+/// step) and from whether the frame loop has time to spare. On the worker pool a middling pile's step takes
+/// about half as long but costs several times the cores (every worker waits out the step's phases), so while
+/// the loop sleeps out its slack anyway the pool is kept for a big awake pile; when the loop is behind (a frame
+/// ended with no time left, or it runs uncapped) cores buy frames and a middling pile's step goes to the pool
+/// too. Spinning workers burn every core they hold even while the frame draws, so they are kept for piles whose
+/// step would otherwise dominate the frame. A margin on each threshold keeps a pile hovering near one from
+/// switching every step.
 /// </summary>
 public sealed class PhysicsThreadPolicy
 {
     /// <summary>Awake bodies from which a step uses the worker pool.</summary>
     public int WorkersFrom { get; set; } = 400;
+
+    /// <summary>Awake bodies from which a step uses the worker pool while the loop is behind.</summary>
+    public int WorkersWhenBehindFrom { get; set; } = 150;
+
+    /// <summary>Told by the frame loop: its last frame ended with no time to spare, or it runs uncapped.</summary>
+    public bool LoopBehind { get; set; }
 
     /// <summary>Awake bodies from which the workers also spin between steps.</summary>
     public int SpinningFrom { get; set; } = 2500;
@@ -41,8 +51,9 @@ public sealed class PhysicsThreadPolicy
         int Down(int threshold) => (int)(threshold * (1f - Margin));
         if (awake >= SpinningFrom) return PhysicsThreading.SpinningWorkers;
         if (current == PhysicsThreading.SpinningWorkers && awake >= Down(SpinningFrom)) return current;
-        if (awake >= WorkersFrom) return PhysicsThreading.Workers;
-        if (current != PhysicsThreading.SingleThread && awake >= Down(WorkersFrom)) return PhysicsThreading.Workers;
+        int workersFrom = LoopBehind ? Math.Min(WorkersFrom, WorkersWhenBehindFrom) : WorkersFrom;
+        if (awake >= workersFrom) return PhysicsThreading.Workers;
+        if (current != PhysicsThreading.SingleThread && awake >= Down(workersFrom)) return PhysicsThreading.Workers;
         return PhysicsThreading.SingleThread;
     }
 }

@@ -27,6 +27,21 @@ public sealed class ThreadPolicyTests
     }
 
     [Fact]
+    public void ALoopThatIsBehindSendsAMiddlingPileToTheWorkersAndOneWithTimeToSpareTakesItBack()
+    {
+        var policy = new PhysicsThreadPolicy();
+        Assert.Equal(One, policy.Choose(300));
+        policy.LoopBehind = true;
+        Assert.Equal(new[] { One, Sleep, Sleep }, new[] { 149, 150, 300 }.Select(policy.Choose).ToArray());
+        // The margin on the way down holds while behind; a pile that stays spins as before.
+        Assert.Equal(new[] { Sleep, One, Spin }, new[] { 121, 119, 2500 }.Select(policy.Choose).ToArray());
+        // Time to spare again: a middling pile goes back to one thread at its next step, a big one keeps the pool.
+        policy.Choose(300);
+        policy.LoopBehind = false;
+        Assert.Equal(new[] { One, Sleep }, new[] { 300, 400 }.Select(policy.Choose).ToArray());
+    }
+
+    [Fact]
     public void ASleepingPileStepsOnOneThreadAndTheWorldFollowsThePolicy()
     {
         var fx = new PhysicsFixture();

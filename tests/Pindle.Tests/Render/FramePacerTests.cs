@@ -56,6 +56,30 @@ public class FramePacerTests
     }
 
     [Fact]
+    public void The_physics_is_told_the_loop_is_behind_only_when_a_frame_leaves_no_slack()
+    {
+        var clock = new FakeClock();
+        var pacer = clock.Pacer(60);
+        var threads = new Pindle.Platform.Physics.PhysicsThreadPolicy { LoopBehind = true };
+        pacer.BeginFrame();
+        clock.Work(3);
+        pacer.Report(threads);
+        Assert.False(threads.LoopBehind);
+        pacer.WaitForNextFrame();
+        pacer.BeginFrame();
+        clock.Work(20);
+        pacer.Report(threads);
+        Assert.True(threads.LoopBehind);
+        // Uncapped, no frame has slack.
+        var uncapped = clock.Pacer(0);
+        threads.LoopBehind = false;
+        uncapped.BeginFrame();
+        uncapped.Report(threads);
+        Assert.True(threads.LoopBehind);
+        uncapped.Report(null);
+    }
+
+    [Fact]
     public void After_a_stall_the_schedule_starts_afresh_instead_of_rushing_frames()
     {
         var clock = new FakeClock();
