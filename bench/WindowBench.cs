@@ -38,7 +38,8 @@ namespace Pindle.Bench;
 /// each set's median reported, and the capped seconds taken once with it and once without; with --shots, a
 /// moment in play drawn with and without it), --workers-from N and --workers-behind-from N (awake bodies
 /// from which a step uses the physics workers, with time to spare and without), --never-behind (the uncapped
-/// frames' physics chooses its threads as if the loop had time to spare, as before it was told), --behind-ab (the
+/// frames' physics chooses its threads as if the loop had time to spare, as before it was told),
+/// --physics-threads N (the engine's worker pool cut to N threads), --behind-ab (the
 /// physics told the loop is behind on even timed blocks and not on odd ones, each set's frame and step
 /// reported), --phases (where each row's timed game frames spent their time: the frame's phases, the
 /// fixed steps among them, the time spent drawing into the window and showing frames, and the plain program's
@@ -115,6 +116,9 @@ internal static class WindowBench
             int workersBehindFrom = GenerationBench.IntOption(args, "--workers-behind-from", -1);
             if (workersBehindFrom >= 0) physics.Threads.WorkersWhenBehindFrom = workersBehindFrom;
             bool neverBehind = args.Contains("--never-behind");
+            int physicsThreads = GenerationBench.IntOption(args, "--physics-threads", 0);
+            if (physicsThreads > 0) Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(physicsThreads);
+            Console.WriteLine($"  physics worker pool: {Jitter2.Parallelization.ThreadPool.Instance.ThreadCount} threads");
 
             // The start screen of a new player: level 1 under the start panel, left until its pile sleeps.
             var frameClock = Stopwatch.StartNew();
