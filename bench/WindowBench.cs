@@ -55,6 +55,8 @@ internal static class WindowBench
         public readonly List<double> Game = new(), Plain = new(), Ratio = new(), Cores = new(), Fps = new();
         // The game's frame less its fixed steps (physics and the components' fixed-step hooks), against plain.
         public readonly List<double> RatioNoSteps = new();
+        // Of each run's timed frames, how many showed the 3D picture from the scene cache.
+        public readonly List<double> CachedFrames = new();
         public int Blocks, Instances, Awake;
         public long FromCache, FromLayer;
         public readonly List<double> GameOn = new(), GameOff = new(), RatioOn = new(), RatioOff = new(), CoresOff = new();
@@ -242,6 +244,7 @@ internal static class WindowBench
                     res.Instances = plain.Count;
                     res.Awake = physics.AwakeBodyCount;
                     res.FromCache = renderer.FramesFromCache - cachedBefore;
+                    res.CachedFrames.Add(res.FromCache);
                     res.FromLayer = renderer.FramesFromLayer - layerBefore;
                     res.LayerEntries = renderer.LayerEntries;
                     res.LayerRects = renderer.LayerRects.Count;
@@ -301,13 +304,14 @@ internal static class WindowBench
 
         Console.WriteLine();
         Console.WriteLine($"window: 540x960, load average {LoadAverage()}; ms per frame, median of {runs} run medians [min-max]; " +
-            "without steps = the game's frame less its fixed steps (physics and fixed-step hooks), over plain; cores = process CPU s / wall s at 60 fps capped");
-        Console.WriteLine($"{"row",-14} {"blocks",6} {"drawn",6} {"game ms",18} {"plain ms",18} {"ratio",16} {"without steps",16} {"cores",16} {"fps",4}");
+            "without steps = the game's frame less its fixed steps (physics and fixed-step hooks), over plain; cores = process CPU s / wall s at 60 fps capped; " +
+            "from cache = timed frames whose 3D picture came from the scene cache (between physics steps and in attract mode's pauses)");
+        Console.WriteLine($"{"row",-14} {"blocks",6} {"drawn",6} {"game ms",18} {"plain ms",18} {"ratio",16} {"without steps",16} {"cores",16} {"fps",4} {"from cache",16}");
         Console.WriteLine($"{"start screen",-14} {"",6} {"",6} {"",18} {"",18} {"",16} {"",16} {Cell(startScreen.Cores),16} {GenerationBench.Median(startScreen.Fps.ToArray()),4:F0}");
         foreach (var row in rows)
         {
             var r = results[row];
-            Console.WriteLine($"{row.Name,-14} {(r.Blocks > 0 ? r.Blocks.ToString(CultureInfo.InvariantCulture) : "-"),6} {r.Instances,6} {Cell(r.Game),18} {Cell(r.Plain),18} {Cell(r.Ratio),16} {Cell(r.RatioNoSteps),16} {Cell(r.Cores),16} {GenerationBench.Median(r.Fps.ToArray()),4:F0}");
+            Console.WriteLine($"{row.Name,-14} {(r.Blocks > 0 ? r.Blocks.ToString(CultureInfo.InvariantCulture) : "-"),6} {r.Instances,6} {Cell(r.Game),18} {Cell(r.Plain),18} {Cell(r.Ratio),16} {Cell(r.RatioNoSteps),16} {Cell(r.Cores),16} {GenerationBench.Median(r.Fps.ToArray()),4:F0} {CountCell(r.CachedFrames, Math.Max(1, frames / block) * block),16}");
         }
         if (layerAb)
         {
@@ -500,6 +504,9 @@ internal static class WindowBench
         if (v.Length == 0) return "-";
         return string.Create(CultureInfo.InvariantCulture, $"{GenerationBench.Median(v):F2} [{v.Min():F2}-{v.Max():F2}]");
     }
+
+    private static string CountCell(List<double> values, int of) =>
+        values.Count == 0 ? "-" : string.Create(CultureInfo.InvariantCulture, $"{GenerationBench.Median(values.ToArray()):F0} of {of}");
 
     private static int[] ListOption(string[] args, string name, string fallback)
     {
