@@ -180,8 +180,7 @@ internal static class WindowBench
                     var stepMs = new double[blocks];
                     var blockSteps = new int[blocks];
                     var phaseMs = new double[FrameProfile.PhaseCount];
-                    double presentMs = 0;
-                    int steps = 0, maxSteps = 0;
+                    int maxSteps = 0;
                     scene.Profile = profile;
                     long presentTicks0 = renderer.PresentTicks, submitTicks0 = renderer.SubmitTicks, plainSubmit0 = plain.SubmitTicks;
                     for (int i = 0; i < blocks; i++)
@@ -195,7 +194,6 @@ internal static class WindowBench
                             scene.Frame(dt);
                             for (int k = 0; k < phaseMs.Length; k++) phaseMs[k] += profile.Milliseconds((FramePhase)k);
                             stepMs[i] += (profile.Milliseconds(FramePhase.Physics) + profile.Milliseconds(FramePhase.FixedHooks)) / block;
-                            steps += profile.FixedSteps;
                             blockSteps[i] += profile.FixedSteps;
                             maxSteps = Math.Max(maxSteps, profile.FixedSteps);
                             someFromCache[i] |= renderer.LastFrameFromCache;
@@ -204,9 +202,7 @@ internal static class WindowBench
                             Raylib.PollInputEvents();
                             dt = (float)Stopwatch.GetElapsedTime(tf).TotalSeconds;
                         }
-                        long tp = Stopwatch.GetTimestamp();
                         renderer.Present();
-                        presentMs += Stopwatch.GetElapsedTime(tp).TotalMilliseconds;
                         game[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds / block;
                         plain.Dump(scene, built.Camera);
                         long t1 = Stopwatch.GetTimestamp();
@@ -214,25 +210,26 @@ internal static class WindowBench
                         drawn[i] = Stopwatch.GetElapsedTime(t1).TotalMilliseconds / block;
                     }
                     scene.Profile = null;
+                    // Ms a fixed step (physics and fixed-step hooks) over every stride-th block from start.
+                    double StepOf(int start, int stride)
+                    {
+                        double ms = 0; int k = 0;
+                        for (int b = start; b < blocks; b += stride) { ms += stepMs[b] * block; k += blockSteps[b]; }
+                        return k == 0 ? 0 : ms / k;
+                    }
                     if (behindAb)
                     {
                         physics.Threads.LoopBehind = !neverBehind;
-                        double StepOf(int start)
-                        {
-                            double ms = 0; int k = 0;
-                            for (int b = start; b < blocks; b += 2) { ms += stepMs[b] * block; k += blockSteps[b]; }
-                            return k == 0 ? 0 : ms / k;
-                        }
-                        Console.WriteLine($"    {row.Name}: physics told the loop is behind (even blocks) game {Every(game, 0, null):F2} ms, ratio {Every(game, 0, null) / Every(drawn, 0, null):F2}, {StepOf(0):F2} ms a step; " +
-                            $"not told (odd) game {Every(game, 1, null):F2} ms, ratio {Every(game, 1, null) / Every(drawn, 1, null):F2}, {StepOf(1):F2} ms a step");
+                        Console.WriteLine($"    {row.Name}: physics told the loop is behind (even blocks) game {Every(game, 0, null):F2} ms, ratio {Every(game, 0, null) / Every(drawn, 0, null):F2}, {StepOf(0, 2):F2} ms a step; " +
+                            $"not told (odd) game {Every(game, 1, null):F2} ms, ratio {Every(game, 1, null) / Every(drawn, 1, null):F2}, {StepOf(1, 2):F2} ms a step");
                     }
                     if (phases)
                     {
                         int n = blocks * block;
                         var parts = Enumerable.Range(0, phaseMs.Length).Where(k => phaseMs[k] / n >= 0.01)
                             .Select(k => string.Create(CultureInfo.InvariantCulture, $"{(FramePhase)k} {phaseMs[k] / n:F2}"));
-                        Console.WriteLine($"    {row.Name} per timed frame, ms: {string.Join(", ", parts)}; last present {presentMs / n:F2}, showing in all {(renderer.PresentTicks - presentTicks0) * 1000.0 / Stopwatch.Frequency / n:F2}, drawing into the window {(renderer.SubmitTicks - submitTicks0) * 1000.0 / Stopwatch.Frequency / n:F2} (plain {(plain.SubmitTicks - plainSubmit0) * 1000.0 / Stopwatch.Frequency / n:F2}); " +
-                            $"{steps} fixed steps in {n} frames (at most {maxSteps} in one), {(steps > 0 ? phaseMs[(int)FramePhase.Physics] / steps : 0):F2} ms a step");
+                        Console.WriteLine($"    {row.Name} per timed frame, ms: {string.Join(", ", parts)}; showing frames {(renderer.PresentTicks - presentTicks0) * 1000.0 / Stopwatch.Frequency / n:F2}, drawing into the window {(renderer.SubmitTicks - submitTicks0) * 1000.0 / Stopwatch.Frequency / n:F2} (plain {(plain.SubmitTicks - plainSubmit0) * 1000.0 / Stopwatch.Frequency / n:F2}); " +
+                            $"{blockSteps.Sum()} fixed steps in {n} frames (at most {maxSteps} in one), {StepOf(0, 1):F2} ms a step");
                     }
                     double g = GenerationBench.Median(game), p = GenerationBench.Median(drawn);
                     res.Game.Add(g);
@@ -535,11 +532,9 @@ internal static class WindowBench
     {
         private readonly RaylibMeshCache _meshes = new();
         private readonly DrawList _list = new();
-        private readonly Raylib_cs.Material _perPixel, _perVertex;
-        private Raylib_cs.Material _material;
-        private readonly int[] _lightDir = new int[2], _lightColor = new int[2], _ambient = new int[2], _viewPos = new int[2], _viewDir = new int[2],
-            _orthoView = new int[2], _lit = new int[2], _specular = new int[2], _shininess = new int[2];
-        private int _program;
+        private readonly RaylibRenderer.Program _perPixel, _perVertex;
+        private RaylibRenderer.Program _program;
+        private Pindle.Platform.Render.Material? _material;
         private Matrix4x4[] _worlds = new Matrix4x4[256];
         private Pindle.Platform.Mathx.Color[] _colors = new Pindle.Platform.Mathx.Color[256];
         private Matrix4x4[] _buffer = new Matrix4x4[256];
@@ -547,7 +542,6 @@ internal static class WindowBench
         private Matrix4x4 _projection, _view;
         private Vector3 _light, _lightRgb, _ambientRgb, _eye, _forward;
         private Color _clear;
-        private float _spec, _shine;
 
         public int Count { get; private set; }
 
@@ -558,33 +552,12 @@ internal static class WindowBench
         public PlainProgram(bool perPixelAlways = false)
         {
             PerPixelAlways = perPixelAlways;
-            _perPixel = Load(LitShaderSource.Vertex(true), LitShaderSource.Fragment, 0);
-            _perVertex = Load(LitShaderSource.VertexLit(true), LitShaderSource.VertexLitFragment, 1);
-            _material = _perPixel;
+            _perPixel = RaylibRenderer.LoadProgram(instanced: true);
+            _perVertex = RaylibRenderer.LoadProgram(instanced: true, vertexLit: true);
+            _program = _perPixel;
         }
 
         public bool PerPixelAlways { get; }
-
-        private Raylib_cs.Material Load(string vertex, string fragment, int k)
-        {
-            var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
-            unsafe
-            {
-                shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
-            }
-            var material = Raylib.LoadMaterialDefault();
-            material.Shader = shader;
-            _lightDir[k] = Raylib.GetShaderLocation(shader, "lightDir");
-            _lightColor[k] = Raylib.GetShaderLocation(shader, "lightColor");
-            _ambient[k] = Raylib.GetShaderLocation(shader, "ambient");
-            _viewPos[k] = Raylib.GetShaderLocation(shader, "viewPos");
-            _viewDir[k] = Raylib.GetShaderLocation(shader, "viewDir");
-            _orthoView[k] = Raylib.GetShaderLocation(shader, "orthoView");
-            _lit[k] = Raylib.GetShaderLocation(shader, "lit");
-            _specular[k] = Raylib.GetShaderLocation(shader, "specular");
-            _shininess[k] = Raylib.GetShaderLocation(shader, "shininess");
-            return material;
-        }
 
         /// <summary>Copies the blocks (the main camera's biggest batch), the camera and the light as the game has them now.</summary>
         public void Dump(Scene scene, Camera camera)
@@ -606,12 +579,9 @@ internal static class WindowBench
                 blocks.Worlds.CopyTo(_worlds);
                 blocks.Colors.CopyTo(_colors);
                 (_mesh, bool flat) = _meshes.GetWithShape(blocks.Mesh);
-                float gloss = Math.Clamp(blocks.Material.Glossiness, 0f, 1f);
-                _spec = gloss * Math.Clamp(blocks.Material.SpecularHighlights, 0f, 1f) * 0.6f;
-                _shine = 4f + 60f * gloss;
-                // The program the game's renderer picks for the same batch: a matte flat mesh is lit per vertex.
-                _program = !PerPixelAlways && flat && _spec <= 0f ? 1 : 0;
-                _material = _program == 1 ? _perVertex : _perPixel;
+                _material = blocks.Material;
+                // The program the game's renderer picks for the same batch.
+                _program = !PerPixelAlways && RaylibRenderer.LightsPerVertex(blocks.Material, flat) ? _perVertex : _perPixel;
             }
             var vp = ViewportInfo.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             _projection = RaylibRenderer.Projection(camera, vp.Width / (float)vp.Height);
@@ -632,7 +602,7 @@ internal static class WindowBench
             long t0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(_clear);
-            if (Count > 0)
+            if (Count > 0 && _material != null)
             {
                 for (int i = 0; i < Count; i++)
                 {
@@ -652,18 +622,15 @@ internal static class WindowBench
                 Rlgl.EnableDepthTest();
                 Rlgl.EnableBackfaceCulling();
                 Rlgl.SetCullFace(0);
-                var s = _material.Shader;
-                int k = _program;
-                Vec3(s, _lightDir[k], _light);
-                Vec3(s, _lightColor[k], _lightRgb);
-                Vec3(s, _ambient[k], _ambientRgb);
-                Vec3(s, _viewPos[k], _eye);
-                Vec3(s, _viewDir[k], _forward);
-                Raylib.SetShaderValue(s, _orthoView[k], 0f, ShaderUniformDataType.Float);
-                Raylib.SetShaderValue(s, _lit[k], 1f, ShaderUniformDataType.Float);
-                Raylib.SetShaderValue(s, _specular[k], _spec, ShaderUniformDataType.Float);
-                Raylib.SetShaderValue(s, _shininess[k], _shine, ShaderUniformDataType.Float);
-                Raylib.DrawMeshInstanced(_mesh, _material, _buffer, Count);
+                var p = _program;
+                Vec3(p.Shader, p.LightDir, _light);
+                Vec3(p.Shader, p.LightColor, _lightRgb);
+                Vec3(p.Shader, p.Ambient, _ambientRgb);
+                Vec3(p.Shader, p.ViewPos, _eye);
+                Vec3(p.Shader, p.ViewDir, _forward);
+                Raylib.SetShaderValue(p.Shader, p.OrthoView, 0f, ShaderUniformDataType.Float);
+                RaylibRenderer.SetMaterialUniforms(p, _material, Pindle.Platform.Mathx.Color.White);
+                Raylib.DrawMeshInstanced(_mesh, p.Material, _buffer, Count);
                 Rlgl.SetCullFace(1);
                 Rlgl.DisableDepthTest();
                 Rlgl.SetMatrixProjection(savedProjection);
@@ -689,8 +656,8 @@ internal static class WindowBench
         public void Dispose()
         {
             _meshes.Dispose();
-            Raylib.UnloadMaterial(_perPixel);
-            Raylib.UnloadMaterial(_perVertex);
+            Raylib.UnloadMaterial(_perPixel.Material);
+            Raylib.UnloadMaterial(_perVertex.Material);
         }
     }
 }

@@ -19,7 +19,8 @@ namespace Pindle.Desktop;
 /// </summary>
 public sealed partial class RaylibRenderer : ISceneSystem, IDisposable
 {
-    private sealed class Program
+    /// <summary>A lit program and its uniforms' locations (the window bench's plain program loads the same ones).</summary>
+    internal sealed class Program
     {
         public RMaterial Material;
         public RShader Shader => Material.Shader;
@@ -116,7 +117,7 @@ public sealed partial class RaylibRenderer : ISceneSystem, IDisposable
     public int InstancesDrawn { get; private set; }
     public ViewportInfo Viewport { get; private set; }
 
-    private static Program LoadProgram(bool instanced, bool vertexLit = false)
+    internal static Program LoadProgram(bool instanced, bool vertexLit = false)
     {
         var shader = vertexLit
             ? Raylib.LoadShaderFromMemory(LitShaderSource.VertexLit(instanced), LitShaderSource.VertexLitFragment)
@@ -521,7 +522,13 @@ public sealed partial class RaylibRenderer : ISceneSystem, IDisposable
         Raylib.SetShaderValue(p.Shader, p.OrthoView, cam.Orthographic ? 1f : 0f, ShaderUniformDataType.Float);
     }
 
-    private static void SetMaterialUniforms(Program p, Material m, EColor diffuse)
+    /// <summary>
+    /// Whether a batch may be lit per vertex: a flat face under one directional light and no highlight has one
+    /// colour, so the per-vertex programs give it the per-pixel ones' colour for less.
+    /// </summary>
+    internal static bool LightsPerVertex(Material m, bool flatMesh) => flatMesh && m.Shader.IsLit && SpecularOf(m) <= 0f;
+
+    internal static void SetMaterialUniforms(Program p, Material m, EColor diffuse)
     {
         Raylib.SetShaderValue(p.Shader, p.Lit, m.Shader.IsLit ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(p.Shader, p.Specular, SpecularOf(m), ShaderUniformDataType.Float);
@@ -552,8 +559,7 @@ public sealed partial class RaylibRenderer : ISceneSystem, IDisposable
         var worlds = batch.Worlds;
         var colors = batch.Colors;
         if (batch.IsTransparent) Rlgl.DisableDepthMask();
-        // A flat face under one directional light and no highlight has one colour: light it per vertex.
-        bool matteFlat = flat && batch.Material.Shader.IsLit && SpecularOf(batch.Material) <= 0f;
+        bool matteFlat = LightsPerVertex(batch.Material, flat);
         if (Instancing && worlds.Length > 1)
         {
             // Both instanced programs turn normals by the instance's own matrix, so for a matte flat mesh the two
