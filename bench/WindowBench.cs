@@ -41,7 +41,9 @@ namespace Pindle.Bench;
 /// frames' physics chooses its threads as if the loop had time to spare, as before it was told),
 /// --physics-threads N (the engine's worker pool cut to N threads), --behind-ab (the
 /// physics told the loop is behind on even timed blocks and not on odd ones, each set's frame and step
-/// reported), --phases (where each row's timed game frames spent their time: the frame's phases, the
+/// reported), --steps-in-place (every physics step taken in place, as before the loop let the last one run beside
+/// the drawing while behind), --beside-ab (the last step beside the drawing on even timed blocks and in place on
+/// odd ones, each set's frame and the loop thread's ms a step reported), --phases (where each row's timed game frames spent their time: the frame's phases, the
 /// fixed steps among them, the time spent drawing into the window and showing frames, and the plain program's
 /// drawing beside it), --plain-per-pixel (the plain program lights the cubes per pixel whatever program the
 /// game picks for them; by default it uses the game's own, per vertex for a matte flat mesh).
@@ -82,6 +84,7 @@ internal static class WindowBench
         bool layerAb = args.Contains("--layer-ab");
         bool phases = args.Contains("--phases");
         bool behindAb = args.Contains("--behind-ab");
+        bool besideAb = args.Contains("--beside-ab");
         int block = Math.Max(1, GenerationBench.IntOption(args, "--block", 8));
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -118,6 +121,9 @@ internal static class WindowBench
             int workersBehindFrom = GenerationBench.IntOption(args, "--workers-behind-from", -1);
             if (workersBehindFrom >= 0) physics.Threads.WorkersWhenBehindFrom = workersBehindFrom;
             bool neverBehind = args.Contains("--never-behind");
+            // As the desktop loop has it: behind, the frame's last engine step runs beside the drawing.
+            bool inPlace = args.Contains("--steps-in-place");
+            physics.StepsBesideFrameWhenBehind = !inPlace;
             int physicsThreads = GenerationBench.IntOption(args, "--physics-threads", 0);
             if (physicsThreads > 0) Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(physicsThreads);
             Console.WriteLine($"  physics worker pool: {Jitter2.Parallelization.ThreadPool.Instance.ThreadCount} threads");
@@ -175,6 +181,7 @@ internal static class WindowBench
                     var game = new double[blocks];
                     var drawn = new double[blocks];
                     var someFromCache = new bool[blocks];
+                    var fromCache = new int[blocks];
                     var ui = new double[blocks];
                     var profile = new FrameProfile();
                     var stepMs = new double[blocks];
@@ -187,6 +194,7 @@ internal static class WindowBench
                     {
                         if (layerAb) renderer.CacheInterface = i % 2 == 0;
                         if (behindAb) physics.Threads.LoopBehind = i % 2 == 0;
+                        if (besideAb) physics.StepsBesideFrameWhenBehind = i % 2 == 0;
                         long t0 = Stopwatch.GetTimestamp();
                         for (int f = 0; f < block; f++)
                         {
@@ -197,6 +205,7 @@ internal static class WindowBench
                             blockSteps[i] += profile.FixedSteps;
                             maxSteps = Math.Max(maxSteps, profile.FixedSteps);
                             someFromCache[i] |= renderer.LastFrameFromCache;
+                            if (renderer.LastFrameFromCache) fromCache[i]++;
                             ui[i] += renderer.LastInterfaceMs / block;
                             if (atOnce) renderer.Present();
                             Raylib.PollInputEvents();
@@ -222,6 +231,12 @@ internal static class WindowBench
                         physics.Threads.LoopBehind = !neverBehind;
                         Console.WriteLine($"    {row.Name}: physics told the loop is behind (even blocks) game {Every(game, 0, null):F2} ms, ratio {Every(game, 0, null) / Every(drawn, 0, null):F2}, {StepOf(0, 2):F2} ms a step; " +
                             $"not told (odd) game {Every(game, 1, null):F2} ms, ratio {Every(game, 1, null) / Every(drawn, 1, null):F2}, {StepOf(1, 2):F2} ms a step");
+                    }
+                    if (besideAb)
+                    {
+                        physics.StepsBesideFrameWhenBehind = !inPlace;
+                        Console.WriteLine($"    {row.Name}: the last step beside the drawing (even blocks) game {Every(game, 0, null):F2} ms, ratio {Every(game, 0, null) / Every(drawn, 0, null):F2}, {StepOf(0, 2):F2} ms a step on the loop's thread, {CountOf(fromCache, 0)} frames' 3D from the cache; " +
+                            $"in place (odd) game {Every(game, 1, null):F2} ms, ratio {Every(game, 1, null) / Every(drawn, 1, null):F2}, {StepOf(1, 2):F2} ms a step, {CountOf(fromCache, 1)} from the cache");
                     }
                     if (phases)
                     {
@@ -332,6 +347,13 @@ internal static class WindowBench
     }
 
     /// <summary>The median of every other value, from the given start, leaving out those marked (if marks are given).</summary>
+    private static int CountOf(int[] counts, int start)
+    {
+        int n = 0;
+        for (int i = start; i < counts.Length; i += 2) n += counts[i];
+        return n;
+    }
+
     private static double Every(double[] values, int start, bool[]? leaveOut)
     {
         var picked = new List<double>();

@@ -49,6 +49,8 @@ internal sealed class BodyRecord : ITransformWatcher
     public bool Removed;
     /// <summary>On the world's list of bodies whose objects changed since the last sync.</summary>
     public bool Dirty;
+    /// <summary>Moved by game code while the engine stepped beside the frame: that step's write-back leaves it.</summary>
+    public bool MovedByGame;
     /// <summary>The last write-back step that found the body awake in the engine.</summary>
     public int AwakeStep = -1;
     /// <summary>Hierarchy depth of the object; writes under a written ancestor go shallower first.</summary>

@@ -8,18 +8,21 @@ public sealed partial class PhysicsWorld
 {
     internal void AddCollider(Collider c)
     {
+        FinishStep();
         c.InWorld = true;
         MarkPending(c);
     }
 
     internal void RemoveCollider(Collider c)
     {
+        FinishStep();
         c.InWorld = false;
         Detach(c);
     }
 
     internal void AddBody(RigidBody rb)
     {
+        FinishStep();
         if (rb.BodyRecord != null) return;
         var t = rb.Transform;
         var engineBody = _world.CreateRigidBody();
@@ -46,6 +49,7 @@ public sealed partial class PhysicsWorld
 
     internal void RemoveBody(RigidBody rb)
     {
+        FinishStep();
         var rec = rb.BodyRecord;
         if (rec == null) return;
         foreach (var c in rec.Colliders.ToArray())
@@ -72,6 +76,7 @@ public sealed partial class PhysicsWorld
 
     internal void MotionChanged(RigidBody rb)
     {
+        FinishStep();
         if (rb.BodyRecord == null) return;
         ApplyMotion(rb);
     }
@@ -122,6 +127,7 @@ public sealed partial class PhysicsWorld
 
     internal void UpdateMass(BodyRecord? rec)
     {
+        FinishStep();
         if (rec?.RigidBody == null) return;
         try
         {
@@ -156,6 +162,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     internal void RefreshMaterial(BodyRecord? rec)
     {
+        FinishStep();
         if (rec == null) return;
         float friction = rec.RigidBody?.Friction ?? DefaultFriction;
         float restitution = rec.RigidBody?.Restitution ?? DefaultRestitution;

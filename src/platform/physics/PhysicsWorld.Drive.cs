@@ -270,6 +270,7 @@ public sealed partial class PhysicsWorld
 
     private void WritePose(BodyRecord rec, ref Jitter2.Dynamics.RigidBodyData data)
     {
+        if (rec.MovedByGame) return;
         var t = rec.Transform;
         bool children = rec.HasChildren;
         // Children's watchers may be this record (colliders on child objects): they ignore the write too.
@@ -290,6 +291,7 @@ public sealed partial class PhysicsWorld
     /// <summary>A body placed directly: it and its object are at the new pose now, with no implied velocity.</summary>
     internal void Teleport(RigidBody rb)
     {
+        FinishStep();
         var rec = rb.BodyRecord;
         if (rec == null) return;
         var t = rb.Transform;

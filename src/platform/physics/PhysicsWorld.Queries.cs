@@ -17,7 +17,7 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (direction.LengthSquared() < 1e-12f || !(maxDistance > 0f)) return false;
-        Sync();
+        SyncForQuery();
         var dir = Vector3.Normalize(direction);
         _queryMask = layerMask;
         _rayFilter ??= proxy => proxy is IColliderShape s && Accepts(s);
@@ -61,7 +61,7 @@ public sealed partial class PhysicsWorld
 
     private void Overlap<T>(ref T prim, Vector3 center, Quaternion rotation, int layerMask) where T : ISupportMappable
     {
-        Sync();
+        SyncForQuery();
         _hits.Clear();
         _queryMask = layerMask;
         var rot = Quaternion.Normalize(rotation).J();

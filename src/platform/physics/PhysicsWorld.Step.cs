@@ -10,34 +10,57 @@ public sealed partial class PhysicsWorld
     private readonly List<BodyRecord> _dirty = new();
     private PhysicsStepTimes _times;
 
-    void ISceneSystem.OnPhysicsStep(Scene.Scene scene, float dt) => Step(dt);
+    void ISceneSystem.OnPhysicsStep(Scene.Scene scene, float dt)
+    {
+        if (StepsBesideFrame && scene.LastFixedStepOfFrame) StepBesideFrame(dt);
+        else Step(dt);
+    }
 
     internal void Step(float dt)
     {
-        if (dt <= 0f) return;
-        long t0 = Stopwatch.GetTimestamp();
+        if (!Prepare(dt, beside: false)) return;
+        _world.Step(dt, _stepMulti);
+        _stepEngineEnd = Stopwatch.GetTimestamp();
+        Conclude();
+    }
+
+    private bool _stepMulti;
+    private long _stepStart, _stepEngineStart, _stepEngineEnd;
+
+    /// <summary>The scene's changes in and the thread model chosen; false when there is no step to take.</summary>
+    private bool Prepare(float dt, bool beside)
+    {
+        FinishStep();
+        if (dt <= 0f) return false;
+        _stepStart = Stopwatch.GetTimestamp();
         if (_removedSinceTrim >= Math.Max(TrimAfterRemovals, _bodies.Count / 2)) Trim();
         ApplyMoves();
         Sync();
         DriveKinematic(dt);
         ApplyForces(dt);
 
-        bool multi = StepOnWorkers();
-        PlanWalk(multi);
-        long t1 = Stopwatch.GetTimestamp();
-        _world.Step(dt, multi);
-        long t2 = Stopwatch.GetTimestamp();
+        _stepMulti = StepOnWorkers();
+        // Beside the frame the scene is being read while the engine steps: the poses wait for the calling thread.
+        PlanWalk(_stepMulti && !beside);
+        _stepEngineStart = Stopwatch.GetTimestamp();
+        return true;
+    }
 
+    /// <summary>After the engine's step: poses out, then notices.</summary>
+    private void Conclude()
+    {
+        long t2 = Stopwatch.GetTimestamp();
         WriteBack();
+        if (_movedByGame.Count > 0) ReleaseMovedByGame();
         long t3 = Stopwatch.GetTimestamp();
         DeliverContacts();
         // Colliders swapped by contact handlers join now, so that this pass reports their leaving and entering together.
         if (_pending.Count > 0) ProcessPending();
         TriggerPass();
         long t4 = Stopwatch.GetTimestamp();
-        _times.Prepare = Ms(t1 - t0);
+        _times.Prepare = Ms(_stepEngineStart - _stepStart);
         // The walk on the workers ran inside the engine's step; it is the bridge's time.
-        _times.Engine = Ms(t2 - t1) - _walkMs;
+        _times.Engine = Ms(_stepEngineEnd - _stepEngineStart) - _walkMs;
         _times.WriteBack = Ms(t3 - t2) + _walkMs;
         _times.Notices = Ms(t4 - t3);
     }
@@ -60,7 +83,11 @@ public sealed partial class PhysicsWorld
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     /// <summary>Queries see what game code created or moved since the last step.</summary>
-    internal void SyncForQuery() => Sync();
+    internal void SyncForQuery()
+    {
+        FinishStep();
+        Sync();
+    }
 
     /// <summary>Only bodies whose objects (or colliders' objects) moved or changed layer since the last sync.</summary>
     private void Sync()

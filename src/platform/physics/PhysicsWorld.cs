@@ -82,7 +82,14 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
     internal World Engine => _world;
 
     /// <summary>Bodies the engine is simulating (not asleep), kinematic ones included.</summary>
-    public int AwakeBodyCount => _world.RigidBodies.ActiveCount;
+    public int AwakeBodyCount
+    {
+        get
+        {
+            FinishStep();
+            return _world.RigidBodies.ActiveCount;
+        }
+    }
 
     /// <summary>How long the engine's own step took last time; the rest of a physics step is the bridge's.</summary>
     public double LastEngineStepMs => _times.Engine;
@@ -93,6 +100,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
     /// <summary>Whether colliders on two layers touch each other (also used by triggers). All pairs do by default.</summary>
     public void SetLayerCollision(int layerA, int layerB, bool collide)
     {
+        FinishStep();
         if (layerA is < 0 or > 31 || layerB is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layerA), "layers are 0 to 31");
         if (collide)
         {
@@ -111,7 +119,12 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
 
     internal bool LayersCollide(int a, int b) => (_collides[a] & (1u << b)) != 0;
 
-    public void Dispose() => _world.Dispose();
+    public void Dispose()
+    {
+        // A step still running beside the frame has nothing left to bring in: the world goes.
+        _besideThread?.Dispose();
+        _world.Dispose();
+    }
 
     private sealed class LayerFilter : IBroadPhaseFilter
     {

@@ -53,14 +53,14 @@ public sealed class RigidBody : Component
     public bool UseGravity
     {
         get => _useGravity;
-        set { _useGravity = value; if (BodyRecord != null) BodyRecord.EngineBody.AffectedByGravity = value; }
+        set { _useGravity = value; if (Settled() is { } rec) rec.EngineBody.AffectedByGravity = value; }
     }
 
     /// <summary>Axis locks; they hold for dynamic motion only.</summary>
     public RigidBodyConstraints Constraints
     {
         get => _constraints;
-        set { _constraints = value; if (BodyRecord != null) PhysicsWorld.ApplyAllowedMotion(this); }
+        set { _constraints = value; if (Settled() != null) PhysicsWorld.ApplyAllowedMotion(this); }
     }
 
     public float Friction
@@ -78,10 +78,11 @@ public sealed class RigidBody : Component
     /// <summary>World position of the body; setting it moves the body and its object at once, without velocity.</summary>
     public Vector3 Position
     {
-        get => BodyRecord != null ? BodyRecord.EngineBody.Position.N() : (IsInScene ? Transform.Position : default);
+        get => Settled() is { } rec ? rec.EngineBody.Position.N() : (IsInScene ? Transform.Position : default);
         set
         {
             if (IsDestroyed || !IsInScene) return;
+            Settled();
             Transform.Position = value;
             World?.Teleport(this);
         }
@@ -89,10 +90,11 @@ public sealed class RigidBody : Component
 
     public Quaternion Rotation
     {
-        get => BodyRecord != null ? BodyRecord.EngineBody.Orientation.N() : (IsInScene ? Transform.Rotation : Quaternion.Identity);
+        get => Settled() is { } rec ? rec.EngineBody.Orientation.N() : (IsInScene ? Transform.Rotation : Quaternion.Identity);
         set
         {
             if (IsDestroyed || !IsInScene) return;
+            Settled();
             Transform.Rotation = value;
             World?.Teleport(this);
         }
@@ -100,34 +102,41 @@ public sealed class RigidBody : Component
 
     public Vector3 Velocity
     {
-        get => BodyRecord != null ? BodyRecord.EngineBody.Velocity.N() : _velocity;
+        get => Settled() is { } rec ? rec.EngineBody.Velocity.N() : _velocity;
         set
         {
             _velocity = value;
-            if (BodyRecord == null || IsKinematic) return;
-            BodyRecord.EngineBody.Velocity = value.J();
-            if (value != Vector3.Zero) BodyRecord.EngineBody.SetActivationState(true);
+            if (Settled() is not { } rec || IsKinematic) return;
+            rec.EngineBody.Velocity = value.J();
+            if (value != Vector3.Zero) rec.EngineBody.SetActivationState(true);
         }
     }
 
     /// <summary>Radians per second about a world axis.</summary>
     public Vector3 AngularVelocity
     {
-        get => BodyRecord != null ? BodyRecord.EngineBody.AngularVelocity.N() : _angularVelocity;
+        get => Settled() is { } rec ? rec.EngineBody.AngularVelocity.N() : _angularVelocity;
         set
         {
             _angularVelocity = value;
-            if (BodyRecord == null || IsKinematic) return;
-            BodyRecord.EngineBody.AngularVelocity = value.J();
-            if (value != Vector3.Zero) BodyRecord.EngineBody.SetActivationState(true);
+            if (Settled() is not { } rec || IsKinematic) return;
+            rec.EngineBody.AngularVelocity = value.J();
+            if (value != Vector3.Zero) rec.EngineBody.SetActivationState(true);
         }
     }
 
-    public bool IsSleeping => BodyRecord != null && !BodyRecord.EngineBody.IsActive;
+    public bool IsSleeping => Settled() is { } rec && !rec.EngineBody.IsActive;
 
-    public void Sleep() => BodyRecord?.EngineBody.SetActivationState(false);
+    public void Sleep() => Settled()?.EngineBody.SetActivationState(false);
 
-    public void WakeUp() => BodyRecord?.EngineBody.SetActivationState(true);
+    public void WakeUp() => Settled()?.EngineBody.SetActivationState(true);
+
+    /// <summary>The body's record once any engine step still running beside the frame is done (the engine is then the caller's).</summary>
+    private BodyRecord? Settled()
+    {
+        World?.FinishStep();
+        return BodyRecord;
+    }
 
     /// <summary>Kinematic: the body reaches this position by the end of the next step, moving there by velocity.</summary>
     public void MovePosition(Vector3 position)
@@ -184,10 +193,10 @@ public sealed class RigidBody : Component
 
     protected internal override void OnDisabled()
     {
-        if (BodyRecord != null)
+        if (Settled() is { } rec)
         {
-            _velocity = BodyRecord.EngineBody.Velocity.N();
-            _angularVelocity = BodyRecord.EngineBody.AngularVelocity.N();
+            _velocity = rec.EngineBody.Velocity.N();
+            _angularVelocity = rec.EngineBody.AngularVelocity.N();
         }
         World?.RemoveBody(this);
     }
