@@ -46,15 +46,34 @@ public sealed class LandingCue : Component
     protected override void OnLateFrameTick()
     {
         bool aiming = claw?.clawAnchor != null && claw.state == ClawState.BeforeLower && !InterfaceHidesPlay();
-        if (!aiming || !TryFindSurface(out var point))
+        if (!aiming)
+        {
+            Show(false, false);
+            return;
+        }
+        if (IsShown && PhysicsWorld.Of(Scene).StepInFlight)
+        {
+            // This frame shows the pile as it stood before the step still running, which is what the last cue
+            // was found on: it follows the claw across that surface, and asking the physics now would only make
+            // the frame wait for the step.
+            var anchor = claw!.clawAnchor!.Transform.Position;
+            Place(new Vector3(anchor.X, Point.Y, anchor.Z));
+            return;
+        }
+        if (!TryFindSurface(out var point))
         {
             Show(false, false);
             return;
         }
         bool overTray = claw!.IsAboveTray();
+        Place(point);
+        Show(true, overTray);
+    }
+
+    private void Place(Vector3 point)
+    {
         Point = point;
         Transform.Position = point + new Vector3(0f, lift, 0f);
-        Show(true, overTray);
     }
 
     private bool InterfaceHidesPlay() => ui != null && !ui.IsPlayInFront;
@@ -62,7 +81,7 @@ public sealed class LandingCue : Component
     /// <summary>The highest surface in the claw's footprint, placed under its axis.</summary>
     private bool TryFindSurface(out Vector3 point)
     {
-        var anchor = claw!.clawAnchor!.Position;
+        var anchor = claw!.clawAnchor!.Transform.Position;
         var world = PhysicsWorld.Of(Scene);
         bool found = false;
         float top = float.NegativeInfinity;
