@@ -121,9 +121,8 @@ internal static class WindowBench
             int workersBehindFrom = GenerationBench.IntOption(args, "--workers-behind-from", -1);
             if (workersBehindFrom >= 0) physics.Threads.WorkersWhenBehindFrom = workersBehindFrom;
             bool neverBehind = args.Contains("--never-behind");
-            // As the desktop loop has it: behind, the frame's last engine step runs beside the drawing.
-            bool inPlace = args.Contains("--steps-in-place");
-            physics.StepsBesideFrameWhenBehind = !inPlace;
+            // As the desktop loop has it: behind, the frame's last engine step may run beside the drawing.
+            bool inPlace = StepsInPlace = args.Contains("--steps-in-place");
             int physicsThreads = GenerationBench.IntOption(args, "--physics-threads", 0);
             if (physicsThreads > 0) Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(physicsThreads);
             Console.WriteLine($"  physics worker pool: {Jitter2.Parallelization.ThreadPool.Instance.ThreadCount} threads");
@@ -194,11 +193,13 @@ internal static class WindowBench
                     {
                         if (layerAb) renderer.CacheInterface = i % 2 == 0;
                         if (behindAb) physics.Threads.LoopBehind = i % 2 == 0;
-                        if (besideAb) physics.StepsBesideFrameWhenBehind = i % 2 == 0;
+                        bool beside = besideAb ? i % 2 == 0 : !inPlace;
                         long t0 = Stopwatch.GetTimestamp();
                         for (int f = 0; f < block; f++)
                         {
                             long tf = Stopwatch.GetTimestamp();
+                            if (beside) FramePacer.ChooseStepBeside(physics, renderer);
+                            else physics.StepsBesideFrameWhenBehind = false;
                             scene.Frame(dt);
                             for (int k = 0; k < phaseMs.Length; k++) phaseMs[k] += profile.Milliseconds((FramePhase)k);
                             stepMs[i] += (profile.Milliseconds(FramePhase.Physics) + profile.Milliseconds(FramePhase.FixedHooks)) / block;
@@ -234,7 +235,6 @@ internal static class WindowBench
                     }
                     if (besideAb)
                     {
-                        physics.StepsBesideFrameWhenBehind = !inPlace;
                         Console.WriteLine($"    {row.Name}: the last step beside the drawing (even blocks) game {Every(game, 0, null):F2} ms, ratio {Every(game, 0, null) / Every(drawn, 0, null):F2}, {StepOf(0, 2):F2} ms a step on the loop's thread, {CountOf(fromCache, 0)} frames' 3D from the cache; " +
                             $"in place (odd) game {Every(game, 1, null):F2} ms, ratio {Every(game, 1, null) / Every(drawn, 1, null):F2}, {StepOf(1, 2):F2} ms a step, {CountOf(fromCache, 1)} from the cache");
                     }
@@ -381,6 +381,8 @@ internal static class WindowBench
     }
 
     /// <summary>The real loop at 60 fps for a while: process CPU seconds per wall second, and the frame rate held.</summary>
+    private static bool StepsInPlace;
+
     private static (double Cores, double Fps) Capped(Scene scene, RaylibRenderer renderer, double seconds, out int frames, out long fromCache)
     {
         var pacer = new FramePacer(60);
@@ -389,7 +391,9 @@ internal static class WindowBench
         void Frame()
         {
             scene.Frame(pacer.BeginFrame());
-            pacer.EndFrame(renderer, scene.GetSystem<PhysicsWorld>());
+            var physics = scene.GetSystem<PhysicsWorld>();
+            pacer.EndFrame(renderer, physics);
+            if (StepsInPlace && physics != null) physics.StepsBesideFrameWhenBehind = false;
         }
         // The first capped frames still carry the uncapped frames' backlog.
         for (int i = 0; i < 10; i++) Frame();

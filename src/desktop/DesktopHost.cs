@@ -280,10 +280,7 @@ public sealed class DesktopHost
                 conventions.Frame();
                 scene.Frame(dt);
                 frame++;
-                var physics = scene.GetSystem<PhysicsWorld>();
-                // A frame with no time to spare hides its last engine step behind its drawing.
-                if (physics != null) physics.StepsBesideFrameWhenBehind = true;
-                pacer.EndFrame(renderer, physics, showNow: frame == 1);
+                pacer.EndFrame(renderer, scene.GetSystem<PhysicsWorld>(), showNow: frame == 1);
                 report?.FrameDone(frame);
                 if (limit != null && frame >= limit) break;
             }

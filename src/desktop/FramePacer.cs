@@ -61,7 +61,8 @@ public sealed class FramePacer
     }
 
     /// <summary>
-    /// Ends a frame of the window loop: the physics is told whether the loop is behind; with slack (or when the
+    /// Ends a frame of the window loop: the physics is told whether the loop is behind (and whether a step may
+    /// run beside the next frame's drawing); with slack (or when the
     /// frame must be seen now) the frame is shown at once and the slack slept out; without, it is left for the
     /// next frame to show just before it draws. Then input is polled for the next frame, after the wait, so it is
     /// as fresh as it can be.
@@ -69,6 +70,7 @@ public sealed class FramePacer
     public void EndFrame(RaylibRenderer renderer, PhysicsWorld? physics, bool showNow = false)
     {
         Report(physics?.Threads);
+        if (physics != null) ChooseStepBeside(physics, renderer);
         if (showNow || HasSlack)
         {
             renderer.Present();
@@ -76,6 +78,15 @@ public sealed class FramePacer
         }
         Raylib.PollInputEvents();
     }
+
+    /// <summary>
+    /// Lets the next frame's last physics step run beside its drawing while the loop is behind, but only while
+    /// frames are drawn in full: after a frame shown from the scene cache, such a step would make two frames
+    /// drawn in full of one (the claw is moved before the step, the pile after it), which costs more than the
+    /// step it hides.
+    /// </summary>
+    public static void ChooseStepBeside(PhysicsWorld physics, RaylibRenderer renderer) =>
+        physics.StepsBesideFrameWhenBehind = !renderer.LastFrameFromCache;
 
     /// <summary>Sleeps until the next frame should start; returns at once when there is no slack.</summary>
     public void WaitForNextFrame()

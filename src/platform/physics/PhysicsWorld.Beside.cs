@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Pindle.Platform.Scene;
 
 namespace Pindle.Platform.Physics;
@@ -34,12 +33,7 @@ public sealed partial class PhysicsWorld
         (_besideThread ??= new PhysicsStepThread()).Start(_besideWork ??= RunEngineStep);
     }
 
-    private void RunEngineStep()
-    {
-        _stepEngineStart = Stopwatch.GetTimestamp();
-        _world.Step(_besideDt, _stepMulti);
-        _stepEngineEnd = Stopwatch.GetTimestamp();
-    }
+    private void RunEngineStep() => EngineStep(_besideDt);
 
     /// <summary>
     /// Waits for an engine step running beside the frame and brings in what it did; nothing when none runs.

@@ -19,13 +19,19 @@ public sealed partial class PhysicsWorld
     internal void Step(float dt)
     {
         if (!Prepare(dt, beside: false)) return;
-        _world.Step(dt, _stepMulti);
-        _stepEngineEnd = Stopwatch.GetTimestamp();
+        EngineStep(dt);
         Conclude();
     }
 
     private bool _stepMulti;
-    private long _stepStart, _stepEngineStart, _stepEngineEnd;
+    private long _stepStart, _prepared, _engineStart, _engineEnd;
+
+    private void EngineStep(float dt)
+    {
+        _engineStart = Stopwatch.GetTimestamp();
+        _world.Step(dt, _stepMulti);
+        _engineEnd = Stopwatch.GetTimestamp();
+    }
 
     /// <summary>The scene's changes in and the thread model chosen; false when there is no step to take.</summary>
     private bool Prepare(float dt, bool beside)
@@ -42,7 +48,7 @@ public sealed partial class PhysicsWorld
         _stepMulti = StepOnWorkers();
         // Beside the frame the scene is being read while the engine steps: the poses wait for the calling thread.
         PlanWalk(_stepMulti && !beside);
-        _stepEngineStart = Stopwatch.GetTimestamp();
+        _prepared = Stopwatch.GetTimestamp();
         return true;
     }
 
@@ -58,9 +64,9 @@ public sealed partial class PhysicsWorld
         if (_pending.Count > 0) ProcessPending();
         TriggerPass();
         long t4 = Stopwatch.GetTimestamp();
-        _times.Prepare = Ms(_stepEngineStart - _stepStart);
+        _times.Prepare = Ms(_prepared - _stepStart);
         // The walk on the workers ran inside the engine's step; it is the bridge's time.
-        _times.Engine = Ms(_stepEngineEnd - _stepEngineStart) - _walkMs;
+        _times.Engine = Ms(_engineEnd - _engineStart) - _walkMs;
         _times.WriteBack = Ms(t3 - t2) + _walkMs;
         _times.Notices = Ms(t4 - t3);
     }
