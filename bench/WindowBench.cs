@@ -188,6 +188,8 @@ internal static class WindowBench
                     var phaseMs = new double[FrameProfile.PhaseCount];
                     int maxSteps = 0;
                     scene.Profile = profile;
+                    // As the desktop loop chooses, after each frame, whether the next one's last step goes beside.
+                    var stepBeside = new StepBesideChoice();
                     long presentTicks0 = renderer.PresentTicks, submitTicks0 = renderer.SubmitTicks, plainSubmit0 = plain.SubmitTicks;
                     for (int i = 0; i < blocks; i++)
                     {
@@ -198,9 +200,9 @@ internal static class WindowBench
                         for (int f = 0; f < block; f++)
                         {
                             long tf = Stopwatch.GetTimestamp();
-                            if (beside) FramePacer.ChooseStepBeside(physics, renderer);
-                            else physics.StepsBesideFrameWhenBehind = false;
                             scene.Frame(dt);
+                            if (beside) stepBeside.Update(physics, renderer.LastFrameFromCache);
+                            else physics.StepsBesideFrameWhenBehind = false;
                             for (int k = 0; k < phaseMs.Length; k++) phaseMs[k] += profile.Milliseconds((FramePhase)k);
                             stepMs[i] += (profile.Milliseconds(FramePhase.Physics) + profile.Milliseconds(FramePhase.FixedHooks)) / block;
                             blockSteps[i] += profile.FixedSteps;

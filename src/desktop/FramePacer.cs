@@ -32,6 +32,9 @@ public sealed class FramePacer
 
     public bool Capped => _period > 0;
 
+    /// <summary>Whether the physics may step beside the drawing, chosen from the frames drawn so far.</summary>
+    public StepBesideChoice StepBeside { get; } = new();
+
     /// <summary>
     /// Marks the start of a frame and returns the seconds since the previous one started (one period for the
     /// first frame).
@@ -70,7 +73,7 @@ public sealed class FramePacer
     public void EndFrame(RaylibRenderer renderer, PhysicsWorld? physics, bool showNow = false)
     {
         Report(physics?.Threads);
-        if (physics != null) ChooseStepBeside(physics, renderer);
+        if (physics != null) StepBeside.Update(physics, renderer.LastFrameFromCache);
         if (showNow || HasSlack)
         {
             renderer.Present();
@@ -78,15 +81,6 @@ public sealed class FramePacer
         }
         Raylib.PollInputEvents();
     }
-
-    /// <summary>
-    /// Lets the next frame's last physics step run beside its drawing while the loop is behind, but only while
-    /// frames are drawn in full: after a frame shown from the scene cache, such a step would make two frames
-    /// drawn in full of one (the claw is moved before the step, the pile after it), which costs more than the
-    /// step it hides.
-    /// </summary>
-    public static void ChooseStepBeside(PhysicsWorld physics, RaylibRenderer renderer) =>
-        physics.StepsBesideFrameWhenBehind = !renderer.LastFrameFromCache;
 
     /// <summary>Sleeps until the next frame should start; returns at once when there is no slack.</summary>
     public void WaitForNextFrame()

@@ -23,7 +23,17 @@ public sealed partial class PhysicsWorld
     private Action? _besideWork;
     private float _besideDt;
 
-    void ISceneSystem.OnBeforeHooks(Scene.Scene scene) => FinishStep();
+    /// <summary>
+    /// Whether this frame took a physics step or brought one in: a frame that did neither changed nothing of the
+    /// bodies, so what it drew says whether the scene would be drawn anyway.
+    /// </summary>
+    public bool SteppedThisFrame { get; private set; }
+
+    void ISceneSystem.OnBeforeHooks(Scene.Scene scene)
+    {
+        SteppedThisFrame = StepInFlight;
+        FinishStep();
+    }
 
     private void StepBesideFrame(float dt)
     {

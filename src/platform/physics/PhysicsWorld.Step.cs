@@ -38,6 +38,7 @@ public sealed partial class PhysicsWorld
     {
         FinishStep();
         if (dt <= 0f) return false;
+        SteppedThisFrame = true;
         _stepStart = Stopwatch.GetTimestamp();
         if (_removedSinceTrim >= Math.Max(TrimAfterRemovals, _bodies.Count / 2)) Trim();
         ApplyMoves();

@@ -154,6 +154,23 @@ public sealed class StepBesideFrameTests
         Assert.True(other.Position.Y < 2f);
     }
 
+    [Fact]
+    public void AFrameThatBringsAStepInCountsAsSteppedAndOneWithNeitherDoesNot()
+    {
+        var f = Fixture(beside: true);
+        f.Floor();
+        f.Block(new Vector3(0f, 2f, 0f));
+        f.Host.Frame(1f / 60f);
+        Assert.True(f.World.SteppedThisFrame);
+        Assert.True(f.World.StepInFlight);
+        // Too short for a fixed step, but it brings the last one in.
+        f.Host.Frame(0.4f / 60f);
+        Assert.True(f.World.SteppedThisFrame);
+        Assert.False(f.World.StepInFlight);
+        f.Host.Frame(0.4f / 60f);
+        Assert.False(f.World.SteppedThisFrame);
+    }
+
     private sealed class StepRecorder : ISceneSystem
     {
         public readonly List<bool> Last = new();
