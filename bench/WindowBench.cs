@@ -42,9 +42,10 @@ namespace Pindle.Bench;
 /// --physics-threads N (the engine's worker pool cut to N threads), --behind-ab (the
 /// physics told the loop is behind on even timed blocks and not on odd ones, each set's frame and step
 /// reported), --steps-in-place (every physics step taken in place, as before the loop let the last one run beside
-/// the drawing while behind), --beside-ab (the last step beside the drawing on even timed blocks and in place on
-/// odd ones, each set's frame and the loop thread's ms a step reported), --phases (where each row's timed game frames spent their time: the frame's phases, the
-/// fixed steps among them, the time spent drawing into the window and showing frames, and the plain program's
+/// the drawing while behind), --beside-ab (the last step may go beside the drawing on even timed blocks, as the
+/// desktop loop chooses it, and stays in place on odd ones; each set's frame, the loop thread's ms a step and the
+/// frames from the scene cache reported), --phases (where each row's timed game frames spent their time: the
+/// frame's phases, the fixed steps among them, the time spent drawing into the window and showing frames, and the plain program's
 /// drawing beside it), --plain-per-pixel (the plain program lights the cubes per pixel whatever program the
 /// game picks for them; by default it uses the game's own, per vertex for a matte flat mesh).
 /// </summary>
