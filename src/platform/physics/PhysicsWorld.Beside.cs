@@ -24,15 +24,20 @@ public sealed partial class PhysicsWorld
     private float _besideDt;
 
     /// <summary>
-    /// Whether this frame took a physics step or brought one in: a frame that did neither changed nothing of the
-    /// bodies, so what it drew says whether the scene would be drawn anyway.
+    /// Whether this frame took a physics step, or brought in one that ran beside the last frame or landed after
+    /// that frame had drawn: a frame with none of these shows no new poses, so what it drew says whether the scene
+    /// would be drawn anyway.
     /// </summary>
     public bool SteppedThisFrame { get; private set; }
 
+    // A step beside the frame brought in since the frame's hooks began.
+    private bool _landed;
+
     void ISceneSystem.OnBeforeHooks(Scene.Scene scene)
     {
-        SteppedThisFrame = StepInFlight;
+        SteppedThisFrame = StepInFlight || _landed;
         FinishStep();
+        _landed = false;
     }
 
     private void StepBesideFrame(float dt)
@@ -55,6 +60,7 @@ public sealed partial class PhysicsWorld
     {
         if (_besideThread is not { Busy: true } thread) return;
         thread.Wait();
+        _landed = true;
         // Only what game code touched meanwhile is on the dirty list: the step's own sync emptied it.
         var dirty = _dirty;
         for (int i = 0; i < dirty.Count; i++)

@@ -169,6 +169,15 @@ public sealed class StepBesideFrameTests
         Assert.False(f.World.StepInFlight);
         f.Host.Frame(0.4f / 60f);
         Assert.False(f.World.SteppedThisFrame);
+
+        // Brought in after its frame drew (a query at the end of the frame): the next frame shows its poses.
+        f.Host.Frame(0.2f / 60f);
+        Assert.True(f.World.StepInFlight);
+        f.World.Raycast(new Vector3(3f, 1f, 0f), -Vector3.UnitX, 10f, out _);
+        f.Host.Frame(0.4f / 60f);
+        Assert.True(f.World.SteppedThisFrame);
+        f.Host.Frame(0.2f / 60f);
+        Assert.False(f.World.SteppedThisFrame);
     }
 
     private sealed class StepRecorder : ISceneSystem
