@@ -37,7 +37,8 @@ namespace Pindle.Bench;
 /// every frame), --layer-ab (the interface layer on for even timed blocks and off for odd ones in the same run,
 /// each set's median reported, and the capped seconds taken once with it and once without; with --shots, a
 /// moment in play drawn with and without it), --workers-from N and --workers-behind-from N (awake bodies
-/// from which a step uses the physics workers, with time to spare and without), --never-behind (the uncapped
+/// from which a step uses the physics workers, with time to spare and without), --spinning-from N (awake bodies
+/// from which the workers spin between steps), --never-behind (the uncapped
 /// frames' physics chooses its threads as if the loop had time to spare, as before it was told),
 /// --physics-threads N (the engine's worker pool cut to N threads), --behind-ab (the
 /// physics told the loop is behind on even timed blocks and not on odd ones, each set's frame and step
@@ -121,6 +122,8 @@ internal static class WindowBench
             if (workersFrom >= 0) physics.Threads.WorkersFrom = workersFrom;
             int workersBehindFrom = GenerationBench.IntOption(args, "--workers-behind-from", -1);
             if (workersBehindFrom >= 0) physics.Threads.WorkersWhenBehindFrom = workersBehindFrom;
+            int spinningFrom = GenerationBench.IntOption(args, "--spinning-from", -1);
+            if (spinningFrom >= 0) physics.Threads.SpinningFrom = spinningFrom;
             bool neverBehind = args.Contains("--never-behind");
             // As the desktop loop has it: behind, the frame's last engine step may run beside the drawing.
             bool inPlace = StepsInPlace = args.Contains("--steps-in-place");

@@ -17,9 +17,9 @@ public enum PhysicsThreading
 /// about half as long but costs several times the cores (every worker waits out the step's phases), so while
 /// the loop sleeps out its slack anyway the pool is kept for a big awake pile; when the loop is behind (a frame
 /// ended with no time left, or it runs uncapped) cores buy frames and a middling pile's step goes to the pool
-/// too. Spinning workers burn every core they hold even while the frame draws, so they are kept for piles whose
-/// step would otherwise dominate the frame. A margin on each threshold keeps a pile hovering near one from
-/// switching every step.
+/// too. Spinning workers burn every core they hold even while the frame draws: beside a software rasteriser they
+/// slowed a fully awake 5000-cube pile's window frame by half, and headless they step it no faster, so by default
+/// they are never chosen. A margin on each threshold keeps a pile hovering near one from switching every step.
 /// </summary>
 public sealed class PhysicsThreadPolicy
 {
@@ -32,8 +32,8 @@ public sealed class PhysicsThreadPolicy
     /// <summary>Told by the frame loop: its last frame ended with no time to spare, or it runs uncapped.</summary>
     public bool LoopBehind { get; set; }
 
-    /// <summary>Awake bodies from which the workers also spin between steps.</summary>
-    public int SpinningFrom { get; set; } = 2500;
+    /// <summary>Awake bodies from which the workers also spin between steps; by default never.</summary>
+    public int SpinningFrom { get; set; } = int.MaxValue;
 
     /// <summary>Fraction below a threshold the count must fall before the policy steps back down.</summary>
     public float Margin { get; set; } = 0.2f;

@@ -8,7 +8,7 @@ public sealed class ThreadPolicyTests
     private const PhysicsThreading One = PhysicsThreading.SingleThread, Sleep = PhysicsThreading.Workers, Spin = PhysicsThreading.SpinningWorkers;
 
     // Awake counts in the order a world reports them, and the model expected after each (workers from 400,
-    // spinning from 2500, stepping down only 20 % below a threshold).
+    // spinning from 2500 where it is asked for, stepping down only 20 % below a threshold).
     public static TheoryData<int[], PhysicsThreading[]> Sequences => new()
     {
         { new[] { 0, 399, 400, 5000 }, new[] { One, One, Sleep, Spin } },
@@ -22,14 +22,23 @@ public sealed class ThreadPolicyTests
     [MemberData(nameof(Sequences))]
     public void ChoosesFromTheAwakeBodiesWithAMarginOnTheWayDown(int[] awake, PhysicsThreading[] expected)
     {
-        var policy = new PhysicsThreadPolicy();
+        var policy = new PhysicsThreadPolicy { SpinningFrom = 2500 };
         Assert.Equal(expected, awake.Select(policy.Choose).ToArray());
+    }
+
+    [Fact]
+    public void ByDefaultEvenTheBiggestPileSleepsBetweenSteps()
+    {
+        var policy = new PhysicsThreadPolicy();
+        Assert.Equal(new[] { Sleep, Sleep }, new[] { 5000, 100_000 }.Select(policy.Choose).ToArray());
+        policy.LoopBehind = true;
+        Assert.Equal(Sleep, policy.Choose(5000));
     }
 
     [Fact]
     public void ALoopThatIsBehindSendsAMiddlingPileToTheWorkersAndOneWithTimeToSpareTakesItBack()
     {
-        var policy = new PhysicsThreadPolicy();
+        var policy = new PhysicsThreadPolicy { SpinningFrom = 2500 };
         Assert.Equal(One, policy.Choose(300));
         policy.LoopBehind = true;
         Assert.Equal(new[] { One, Sleep, Sleep }, new[] { 149, 150, 300 }.Select(policy.Choose).ToArray());
