@@ -126,7 +126,7 @@ internal static class WindowBench
             if (spinningFrom >= 0) physics.Threads.SpinningFrom = spinningFrom;
             bool neverBehind = args.Contains("--never-behind");
             // As the desktop loop has it: behind, the frame's last engine step may run beside the drawing.
-            bool inPlace = StepsInPlace = args.Contains("--steps-in-place");
+            StepsInPlace = args.Contains("--steps-in-place");
             int physicsThreads = GenerationBench.IntOption(args, "--physics-threads", 0);
             if (physicsThreads > 0) Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(physicsThreads);
             Console.WriteLine($"  physics worker pool: {Jitter2.Parallelization.ThreadPool.Instance.ThreadCount} threads");
@@ -199,7 +199,7 @@ internal static class WindowBench
                     {
                         if (layerAb) renderer.CacheInterface = i % 2 == 0;
                         if (behindAb) physics.Threads.LoopBehind = i % 2 == 0;
-                        bool beside = besideAb ? i % 2 == 0 : !inPlace;
+                        bool beside = besideAb ? i % 2 == 0 : !StepsInPlace;
                         long t0 = Stopwatch.GetTimestamp();
                         for (int f = 0; f < block; f++)
                         {
@@ -233,17 +233,16 @@ internal static class WindowBench
                         for (int b = start; b < blocks; b += stride) { ms += stepMs[b] * block; k += blockSteps[b]; }
                         return k == 0 ? 0 : ms / k;
                     }
+                    // One set of alternate blocks (even or odd) in an A/B run.
+                    string Half(int start) =>
+                        $"game {Every(game, start, null):F2} ms, ratio {Every(game, start, null) / Every(drawn, start, null):F2}, {StepOf(start, 2):F2} ms a step on the loop's thread, {CountOf(fromCache, start)} frames' 3D from the cache";
                     if (behindAb)
                     {
                         physics.Threads.LoopBehind = !neverBehind;
-                        Console.WriteLine($"    {row.Name}: physics told the loop is behind (even blocks) game {Every(game, 0, null):F2} ms, ratio {Every(game, 0, null) / Every(drawn, 0, null):F2}, {StepOf(0, 2):F2} ms a step; " +
-                            $"not told (odd) game {Every(game, 1, null):F2} ms, ratio {Every(game, 1, null) / Every(drawn, 1, null):F2}, {StepOf(1, 2):F2} ms a step");
+                        Console.WriteLine($"    {row.Name}: physics told the loop is behind (even blocks) {Half(0)}; not told (odd) {Half(1)}");
                     }
                     if (besideAb)
-                    {
-                        Console.WriteLine($"    {row.Name}: the last step beside the drawing (even blocks) game {Every(game, 0, null):F2} ms, ratio {Every(game, 0, null) / Every(drawn, 0, null):F2}, {StepOf(0, 2):F2} ms a step on the loop's thread, {CountOf(fromCache, 0)} frames' 3D from the cache; " +
-                            $"in place (odd) game {Every(game, 1, null):F2} ms, ratio {Every(game, 1, null) / Every(drawn, 1, null):F2}, {StepOf(1, 2):F2} ms a step, {CountOf(fromCache, 1)} from the cache");
-                    }
+                        Console.WriteLine($"    {row.Name}: the last step beside the drawing (even blocks) {Half(0)}; in place (odd) {Half(1)}");
                     if (phases)
                     {
                         int n = blocks * block;

@@ -82,7 +82,7 @@ public sealed class RigidBody : Component
         set
         {
             if (IsDestroyed || !IsInScene) return;
-            Settled();
+            // A step running beside the frame is brought in by the teleport, and leaves this object where it is put.
             Transform.Position = value;
             World?.Teleport(this);
         }
@@ -94,7 +94,6 @@ public sealed class RigidBody : Component
         set
         {
             if (IsDestroyed || !IsInScene) return;
-            Settled();
             Transform.Rotation = value;
             World?.Teleport(this);
         }

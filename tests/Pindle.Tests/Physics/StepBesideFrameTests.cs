@@ -118,8 +118,10 @@ public sealed class StepBesideFrameTests
         Assert.True(body.Transform.Position.Y < 2f);
     }
 
-    [Fact]
-    public void AnObjectGameCodeMovesWhileTheStepRunsKeepsTheGamesPose()
+    [Theory]
+    [InlineData("transform")]
+    [InlineData("body")]
+    public void AnObjectGameCodeMovesWhileTheStepRunsKeepsTheGamesPose(string through)
     {
         var f = Fixture(beside: true);
         f.Floor();
@@ -127,10 +129,14 @@ public sealed class StepBesideFrameTests
         f.Frames(10);
         Assert.True(f.World.StepInFlight);
 
-        // Straight through the transform, as a frame tick would: nothing asks the physics.
+        // Straight through the transform, as a frame tick would (nothing asks the physics), or placing the body.
         var placed = new Vector3(4f, 3f, 1f);
-        body.Transform.Position = placed;
-        Assert.True(f.World.StepInFlight);
+        if (through == "transform")
+        {
+            body.Transform.Position = placed;
+            Assert.True(f.World.StepInFlight);
+        }
+        else body.Position = placed;
         f.Host.Frame();
 
         // The step's write-back did not undo the move, and the next step took the body there.
