@@ -48,7 +48,10 @@ namespace Pindle.Bench;
 /// frames from the scene cache reported), --phases (where each row's timed game frames spent their time: the
 /// frame's phases, the fixed steps among them, the time spent drawing into the window and showing frames, and the plain program's
 /// drawing beside it), --plain-per-pixel (the plain program lights the cubes per pixel whatever program the
-/// game picks for them; by default it uses the game's own, per vertex for a matte flat mesh).
+/// game picks for them; by default it uses the game's own, per vertex for a matte flat mesh), --present-whole
+/// (timed frames shown whole, as before the game showed only what changed), --damage-ab (shown only where
+/// changed on even timed blocks and whole on odd ones; each set's frame reported). Timed frames are always drawn
+/// whole; the run lines say how many were shown in part and what share of the window that was.
 /// </summary>
 internal static class WindowBench
 {
@@ -62,6 +65,8 @@ internal static class WindowBench
         // Of each run's timed frames, how many showed the 3D picture from the scene cache.
         public readonly List<double> CachedFrames = new();
         public int Blocks, Instances, Awake;
+        public long ShownInPart, NotShown;
+        public double PartShare;
         public long FromCache, FromLayer;
         public readonly List<double> GameOn = new(), GameOff = new(), RatioOn = new(), RatioOff = new(), CoresOff = new();
         // The same over the blocks whose 3D pass was drawn in every frame (none from the scene cache): the
@@ -87,6 +92,10 @@ internal static class WindowBench
         bool phases = args.Contains("--phases");
         bool behindAb = args.Contains("--behind-ab");
         bool besideAb = args.Contains("--beside-ab");
+        bool damageAb = args.Contains("--damage-ab");
+        bool presentWhole = args.Contains("--present-whole");
+        bool fixedDt = args.Contains("--fixed-dt");
+        bool checkShown = args.Contains("--check-shown");
         int block = Math.Max(1, GenerationBench.IntOption(args, "--block", 8));
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -178,8 +187,12 @@ internal static class WindowBench
                     // its loop does when it has no time to spare, each frame shown once the next one's update has
                     // run (or at once with --present-at-once), physics steps included as they fall.
                     // Uncapped, most frames fall between two physics steps and show the same picture; left to
-                    // show only what changed, such a frame would cost next to nothing and say nothing of drawing.
-                    renderer.PresentDamageOnly = false;
+                    // skip what the window already shows, such a frame would cost next to nothing and say nothing
+                    // of drawing. So every frame is drawn whole, and shown as the game shows it: only where it
+                    // differs from the one on screen (or whole, --present-whole).
+                    renderer.DrawWhole = true;
+                    renderer.PresentDamageOnly = !presentWhole;
+                    long partialBefore = renderer.FramesPartial, unchangedBefore = renderer.FramesUnchanged, pixelsBefore = renderer.PartialPixels;
                     int blocks = Math.Max(1, frames / block);
                     var game = new double[blocks];
                     var drawn = new double[blocks];
@@ -200,6 +213,7 @@ internal static class WindowBench
                         if (layerAb) renderer.CacheInterface = i % 2 == 0;
                         if (behindAb) physics.Threads.LoopBehind = i % 2 == 0;
                         bool beside = besideAb ? i % 2 == 0 : !StepsInPlace;
+                        if (damageAb) renderer.PresentDamageOnly = i % 2 == 0;
                         long t0 = Stopwatch.GetTimestamp();
                         for (int f = 0; f < block; f++)
                         {
@@ -216,13 +230,15 @@ internal static class WindowBench
                             ui[i] += renderer.LastInterfaceMs / block;
                             if (atOnce) renderer.Present();
                             Raylib.PollInputEvents();
-                            dt = (float)Stopwatch.GetElapsedTime(tf).TotalSeconds;
+                            // As at 60 fps, --fixed-dt: every frame carries one physics step and a changed picture.
+                            dt = fixedDt ? 1f / 60f : (float)Stopwatch.GetElapsedTime(tf).TotalSeconds;
                         }
                         renderer.Present();
                         game[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds / block;
                         plain.Dump(scene, built.Camera);
                         long t1 = Stopwatch.GetTimestamp();
                         for (int f = 0; f < block; f++) plain.Frame(null);
+                        renderer.WindowDrawnElsewhere();
                         drawn[i] = Stopwatch.GetElapsedTime(t1).TotalMilliseconds / block;
                     }
                     scene.Profile = null;
@@ -241,6 +257,8 @@ internal static class WindowBench
                         physics.Threads.LoopBehind = !neverBehind;
                         Console.WriteLine($"    {row.Name}: physics told the loop is behind (even blocks) {Half(0)}; not told (odd) {Half(1)}");
                     }
+                    if (damageAb)
+                        Console.WriteLine($"    {row.Name}: shown only where changed (even blocks) {Half(0)}; shown whole (odd) {Half(1)}");
                     if (besideAb)
                         Console.WriteLine($"    {row.Name}: the last step beside the drawing (even blocks) {Half(0)}; in place (odd) {Half(1)}");
                     if (phases)
@@ -259,7 +277,11 @@ internal static class WindowBench
                     // Premade levels keep no block list: for them only "drawn" counts the cubes.
                     res.Blocks = built.Levels.currentLevel?.blocks.Count ?? 0;
                     res.Instances = plain.Count;
+                    renderer.DrawWhole = false;
                     res.Awake = physics.AwakeBodyCount;
+                    res.ShownInPart = renderer.FramesPartial - partialBefore;
+                    res.NotShown = renderer.FramesUnchanged - unchangedBefore;
+                    res.PartShare = res.ShownInPart == 0 ? 0 : (renderer.PartialPixels - pixelsBefore) / (double)res.ShownInPart / (Raylib.GetRenderWidth() * Raylib.GetRenderHeight());
                     res.FromCache = renderer.FramesFromCache - cachedBefore;
                     res.CachedFrames.Add(res.FromCache);
                     res.FromLayer = renderer.FramesFromLayer - layerBefore;
@@ -285,6 +307,7 @@ internal static class WindowBench
                         if (shots != null && run == 0)
                             CompareLayer(scene, renderer, Path.Combine(shots, row.Name.Replace(' ', '-')));
                     }
+                    if (checkShown) CheckShown(scene, renderer, row.Name, ref dt);
                     if (shots != null && run == 0)
                     {
                         Directory.CreateDirectory(shots);
@@ -293,6 +316,7 @@ internal static class WindowBench
                         dt = GameFrame(scene, renderer, dt);
                         plain.Dump(scene, built.Camera);
                         plain.Frame(stem + "-plain.png");
+                        renderer.WindowDrawnElsewhere();
                     }
                     // With the A/B toggle the capped seconds are taken twice, in turns, the order swapped each run.
                     double coresOff = 0;
@@ -304,7 +328,8 @@ internal static class WindowBench
                     if (layerAb) res.CoresOff.Add(coresOff);
                     Console.WriteLine($"  run {run + 1} {row.Name}: {res.Blocks} blocks, game {g:F2} ms, plain {p:F2} ms, " +
                         $"ratio {g / p:F2} ({res.RatioNoSteps[^1]:F2} without its fixed steps), {cores:F2} cores at {fps:F0} fps, {res.Awake} bodies awake, {res.FromCache} of {blocks * block} timed frames' 3D from the cache, " +
-                        $"{res.FromLayer} with the interface layer ({res.LayerEntries} entries in {res.LayerRects} rectangles)");
+                        $"{res.FromLayer} with the interface layer ({res.LayerEntries} entries in {res.LayerRects} rectangles), " +
+                        $"{res.ShownInPart} shown in part ({res.PartShare:P0} of the window on average), {res.NotShown} not shown (already on screen)");
                     if (layerAb)
                         Console.WriteLine($"    layer on: game {res.GameOn[^1]:F2} ms, ratio {res.RatioOn[^1]:F2}, {cores:F2} cores; " +
                             $"off: game {res.GameOff[^1]:F2} ms, ratio {res.RatioOff[^1]:F2}, {coresOff:F2} cores; " +
@@ -383,6 +408,39 @@ internal static class WindowBench
         renderer.Present();
         Raylib.PollInputEvents();
         return (float)Stopwatch.GetElapsedTime(t0).TotalSeconds;
+    }
+
+    /// <summary>
+    /// Frames at 60 fps steps, each drawn whole and shown as the game shows it; after every one shown only in part,
+    /// the window's pixels, read back from the X server, against the whole frame in the back buffer.
+    /// </summary>
+    private static void CheckShown(Scene scene, RaylibRenderer renderer, string row, ref float dt)
+    {
+        renderer.DrawWhole = true;
+        renderer.PresentDamageOnly = true;
+        int checkedFrames = 0, wrong = 0, maxDelta = 0;
+        long differing = 0, worst = 0;
+        for (int f = 0; f < 240; f++)
+        {
+            long partial = renderer.FramesPartial;
+            scene.Frame(1f / 60f);
+            renderer.Present();
+            Raylib.PollInputEvents();
+            if (renderer.FramesPartial == partial) continue;
+            if (ShownPixels.Compare() is not { } c)
+            {
+                Console.WriteLine($"    {row}: the window's pixels cannot be read here");
+                break;
+            }
+            checkedFrames++;
+            differing += c.Differing;
+            worst = Math.Max(worst, c.Differing);
+            maxDelta = Math.Max(maxDelta, c.MaxDelta);
+            if (c.Differing > 0) wrong++;
+        }
+        renderer.DrawWhole = false;
+        Console.WriteLine($"    {row}: {checkedFrames} frames shown in part checked against the whole frame: {wrong} differ " +
+            $"(at most {worst} pixels, by at most {maxDelta} levels in a channel; {differing} in all)");
     }
 
     /// <summary>The real loop at 60 fps for a while: process CPU seconds per wall second, and the frame rate held.</summary>

@@ -1,58 +1,67 @@
 namespace Pindle.Desktop;
 
-/// <summary>What a frame shown from the scene cache has to redraw and show.</summary>
+/// <summary>How much of a frame is shown.</summary>
 public enum PartialPresentKind
 {
-    /// <summary>The whole window, drawn and swapped as usual.</summary>
+    /// <summary>The whole window, swapped as usual.</summary>
     Full,
-    /// <summary>Only <see cref="PartialPresentPlan.Rect"/>: the cache copied into it, the interface over it, and that rectangle shown.</summary>
+    /// <summary>Only the changed rectangles (<see cref="PartialPresentPlan.Rects"/>): the rest of the window already shows this frame.</summary>
     Partial,
     /// <summary>Nothing: the window already shows this very frame.</summary>
     Nothing,
 }
 
-public readonly record struct PartialPresentPlan(PartialPresentKind Kind, PixelRect Rect);
+public readonly record struct PartialPresentPlan(PartialPresentKind Kind, IReadOnlyList<PixelRect> Rects)
+{
+    /// <summary>The box round every rectangle shown.</summary>
+    public PixelRect Bounds
+    {
+        get
+        {
+            if (Rects.Count == 0) return default;
+            var b = Rects[0];
+            foreach (var r in Rects) b = PixelRect.Union(b, r);
+            return b;
+        }
+    }
+}
 
 /// <summary>
-/// Damage tracking for still screens. While the 3D picture (and the interface held with it) comes from the scene
-/// cache, the window already shows all of it but what is drawn over it (the hint's hand); so a frame only needs
-/// to redraw and show the rectangle that held those entries last frame or holds them now. That is safe only when
-/// the window's front shows this very cached picture: a full frame from the same fill must have been shown
-/// since. A full frame every <see cref="FullEvery"/> frames repairs whatever the window system may have lost
-/// (a window dragged across an uncomposited desktop).
+/// Damage tracking for the window. Copying a frame into the window costs by its area (on a software renderer
+/// under X, about half a millisecond for the whole portrait window), and in play most of the picture stays put
+/// frame after frame: the floor, the tray, the interface. So a frame whose changes since the frame on screen
+/// are known and cover at most <see cref="MaxShare"/> of the window shows only those rectangles; one with none
+/// is not shown at all. A full frame every <see cref="FullEvery"/> frames repairs whatever the window system
+/// may have lost (a window dragged across an uncomposited desktop).
 /// </summary>
 public sealed class PartialPresentState
 {
     public const int FullEvery = 30;
 
-    private long _frontFill = -1;
-    private PixelRect _lastOver;
+    /// <summary>Past this share of the window a frame is swapped whole: one copy costs less than several that nearly fill it.</summary>
+    public const float MaxShare = 0.6f;
+
+    /// <summary>
+    /// The share of the window that costs as much to copy as one more call to show a rectangle: measured under
+    /// Xvfb with the software renderer, about 0.07 ms a call against 0.43 ms for the whole window.
+    /// </summary>
+    public const float CallCostShare = 0.15f;
+
+    private static readonly PixelRect[] None = Array.Empty<PixelRect>();
     private int _sinceFull;
 
-    /// <param name="fromCache">this frame's 3D picture is shown from the scene cache</param>
-    /// <param name="fill">which fill of the cache it is (a new fill is a new picture)</param>
-    /// <param name="over">window pixels of everything drawn over the cached picture this frame (empty: nothing),
-    /// or null when that is not known (overlays, particles, a screenshot): then the frame is drawn in full</param>
-    public PartialPresentPlan Next(bool fromCache, long fill, PixelRect? over)
+    /// <param name="changed">window pixels that may differ from the frame on screen, or null when that is not
+    /// known (the first frame, overlays, a screenshot): then the frame is shown whole</param>
+    /// <param name="windowArea">the window's pixels</param>
+    public PartialPresentPlan Next(DamageRegion? changed, long windowArea)
     {
-        if (!fromCache || over is not { } now || _frontFill != fill || ++_sinceFull >= FullEvery)
+        if (changed == null || ++_sinceFull >= FullEvery || changed.Area > windowArea * MaxShare)
         {
-            _frontFill = fromCache && over != null ? fill : -1;
-            _lastOver = over ?? default;
             _sinceFull = 0;
-            return new PartialPresentPlan(PartialPresentKind.Full, default);
+            return new PartialPresentPlan(PartialPresentKind.Full, None);
         }
-        var dirty = _lastOver.IsEmpty ? now : now.IsEmpty ? _lastOver : PixelRect.Union(_lastOver, now);
-        _lastOver = now;
-        return dirty.IsEmpty
-            ? new PartialPresentPlan(PartialPresentKind.Nothing, default)
-            : new PartialPresentPlan(PartialPresentKind.Partial, dirty);
-    }
-
-    /// <summary>The window's front no longer shows a known picture (resized, or a frame drawn some other way).</summary>
-    public void Forget()
-    {
-        _frontFill = -1;
-        _lastOver = default;
+        return changed.IsEmpty
+            ? new PartialPresentPlan(PartialPresentKind.Nothing, None)
+            : new PartialPresentPlan(PartialPresentKind.Partial, changed.Rects);
     }
 }

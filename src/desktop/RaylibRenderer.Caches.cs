@@ -8,7 +8,7 @@ using RColor = Raylib_cs.Color;
 namespace Pindle.Desktop;
 
 // What lets a frame skip work: the prints that tell a still picture, the scene cache and the interface layer
-// that keep one, and the rectangle a still screen has to show.
+// that keep one, and what of a frame differs from the one on screen.
 public sealed partial class RaylibRenderer
 {
     /// <summary>
@@ -51,7 +51,11 @@ public sealed partial class RaylibRenderer
     /// <summary>Each interface entry's print, and how many leading entries are the same as last frame's.</summary>
     private void PrintEntries(ListView<UiDrawEntry> entries)
     {
-        if (_entryPrints.Length < entries.Count) Array.Resize(ref _entryPrints, Math.Max(entries.Count, _entryPrints.Length * 2));
+        if (_entryPrints.Length < entries.Count)
+        {
+            Array.Resize(ref _entryPrints, Math.Max(entries.Count, _entryPrints.Length * 2));
+            Array.Resize(ref _entryFollowed, _entryPrints.Length);
+        }
         int still = 0;
         bool leading = true;
         for (int i = 0; i < entries.Count; i++)
@@ -60,6 +64,7 @@ public sealed partial class RaylibRenderer
             leading = leading && comparable && i < _entryCount && _entryPrints[i] == e;
             if (leading) still++;
             _entryPrints[i] = e;
+            _entryFollowed[i] = comparable;
         }
         _entryCount = entries.Count;
         _stillEntries = still;
@@ -184,29 +189,66 @@ public sealed partial class RaylibRenderer
     }
 
     /// <summary>
-    /// Window pixels of everything drawn over the cached picture this frame: the interface's entries after the
-    /// cached ones. Null when a frame may not be shown in part: not shown by this loop, no way to show a
-    /// rectangle, a screenshot to take, overlays or screen particles (their extent is not followed).
+    /// Window pixels that may differ from the frame on screen: what changed in the 3D picture and in the
+    /// interface since the last frame. Null when the frame is to be shown whole: not shown by this loop, no way to
+    /// show a rectangle, a screenshot to take, overlays or screen particles (their extent is not followed), more
+    /// than one camera in the window, the 3D picture drawn another way than the one on screen (directly against
+    /// from the scene cache), or a change the trackers do not follow. The trackers compare every frame they are
+    /// asked, so a frame shown whole for any reason leaves them knowing what the window shows.
     /// </summary>
-    private PixelRect? DrawnOverCache(Scene scene, RenderWorld world, ViewportInfo vp, ListView<UiDrawEntry> entries, int from, SceneCacheStep step)
+    private DamageRegion? FrameDamage(Scene scene, RenderWorld world, RenderSettings settings, ViewportInfo vp, ListView<UiDrawEntry> entries,
+        bool fromCache, bool fromLayer)
     {
-        if (step == SceneCacheStep.Direct || !ManualPresent || !PresentDamageOnly || ScreenshotPath != null) return null;
-        if (scene.GetService<SceneOverlays>() is { Drawers.Count: > 0 }) return null;
-        foreach (var effect in world.ParticleEffects)
-            if (effect.ScreenSpace && effect.HasLiveParticles) return null;
-        if (!GlxSubPresent.Available) return null;
-        var measurer = UiSystem.Of(scene).TextMeasurer;
-        var window = new PixelRect(0, 0, vp.WindowWidth, vp.WindowHeight);
-        PixelRect over = default;
-        for (int i = from; i < entries.Count; i++)
+        _damage.Clear();
+        _damage.JoinGrowth = (long)(vp.WindowWidth * (long)vp.WindowHeight * PartialPresentState.CallCostShare);
+        Camera? view = null;
+        int views = 0;
+        foreach (var cam in _cameras)
+            if (cam.TargetTexture == null) { view = cam; views++; }
+        bool wanted = ManualPresent && PresentDamageOnly && ScreenshotPath == null && views == 1
+            && scene.GetService<SceneOverlays>() is not { Drawers.Count: > 0 } && !AnyScreenParticles(world) && GlxSubPresent.Available;
+        if (!wanted)
         {
-            var e = entries[i];
-            if (!InterfaceLayerBounds.TryLocal(e, measurer, out var local)) continue;
-            var r = PixelRect.Intersect(InterfaceLayerBounds.ToWindow(local, e.Rect.Transform.LocalToWorldMatrix, e.Clip, vp), window);
-            if (r.IsEmpty) continue;
-            over = over.IsEmpty ? r : PixelRect.Union(over, r);
+            _sceneDamage.Forget();
+            _interfaceDamage.Forget();
+            return null;
         }
-        return over;
+        bool scene3D = _sceneDamage.Compare(SettingPrint(world, settings, view!, vp), ViewProjection(view!, vp.Width / (float)vp.Height), vp, _viewLists[0], _damage,
+            (long)(vp.WindowWidth * (long)vp.WindowHeight * PartialPresentState.MaxShare));
+        bool ui = _interfaceDamage.Compare(entries, _entryPrints.AsSpan(0, entries.Count), _entryFollowed.AsSpan(0, entries.Count),
+            UiSystem.Of(scene).TextMeasurer, vp, _damage);
+        // The layer blends its entries' overlapping glyph copies a level apart from drawing them one by one: the
+        // entries that move into it or out of it change by that.
+        int layerEntries = fromLayer ? _layerState.Entries : 0;
+        if (layerEntries != _shownLayerEntries) _interfaceDamage.AddBoxes(Math.Max(layerEntries, _shownLayerEntries), _damage);
+        bool sameSource = fromCache == _shownFromCache;
+        _shownFromCache = fromCache;
+        _shownLayerEntries = layerEntries;
+        return scene3D && ui && sameSource ? _damage : null;
+    }
+
+    private static bool AnyScreenParticles(RenderWorld world)
+    {
+        foreach (var effect in world.ParticleEffects)
+            if (effect.ScreenSpace && effect.HasLiveParticles) return true;
+        return false;
+    }
+
+    /// <summary>What frames and lights the whole 3D picture besides the camera's matrices: any change repaints it all.</summary>
+    private ulong SettingPrint(RenderWorld world, RenderSettings settings, Camera cam, ViewportInfo vp)
+    {
+        var p = _settingPrint;
+        p.Reset();
+        p.Add(vp.X); p.Add(vp.Y); p.Add(vp.Width); p.Add(vp.Height); p.Add(vp.WindowWidth); p.Add(vp.WindowHeight);
+        p.Add(Instancing);
+        var (dir, color) = world.Light;
+        p.Add(dir); p.Add(color); p.Add(settings.AmbientColor); p.Add(settings.BackdropColor);
+        p.Add((int)cam.ClearFlags);
+        p.Add(cam.ClearColor);
+        p.Add(cam.Orthographic);
+        p.Add(cam.Transform.Position);
+        p.Add(cam.Transform.Forward);
+        return p.Value;
     }
 
     private const uint GlFramebuffer = 0x8D40, GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;

@@ -38,13 +38,21 @@ public sealed partial class RaylibRenderer : ISceneSystem, IDisposable
     private readonly SceneCacheState _cacheState = new();
     private RenderTexture2D _sceneCache;
     private ulong[] _entryPrints = new ulong[64];
+    private bool[] _entryFollowed = new bool[64];
+    private readonly FrameFingerprint _settingPrint = new();
     private int _entryCount;
     private int _stillEntries, _printedEntries, _cachedEntries;
     private bool _sceneCacheBroken;
     private readonly InterfaceLayerState _layerState = new();
     private readonly PartialPresentState _partial = new();
-    private long _cacheFills;
-    private PixelRect? _pendingRect;
+    private readonly SceneDamage _sceneDamage = new();
+    private readonly InterfaceDamage _interfaceDamage = new();
+    private readonly DamageRegion _damage = new();
+    private readonly List<PixelRect> _pendingRects = new();
+    private bool _pendingShowsNothing;
+    // How the frame the window shows was drawn: the same picture drawn another way may differ by a level here and there.
+    private bool _shownFromCache;
+    private int _shownLayerEntries;
     private RenderTexture2D _layer;
     private readonly List<PixelRect> _layerRects = new();
     private ViewportInfo _layerViewport;
@@ -101,14 +109,23 @@ public sealed partial class RaylibRenderer : ISceneSystem, IDisposable
     public IReadOnlyList<PixelRect> LayerRects => _layerRects;
 
     /// <summary>
-    /// With <see cref="ManualPresent"/>, where the window system can show a rectangle on its own: a frame shown
-    /// from the scene cache redraws and shows only the rectangle of what moves over the cached picture (the hint's
-    /// hand), and a frame identical to the one on screen is neither drawn nor shown. Off shows every frame whole.
+    /// With <see cref="ManualPresent"/>, where the window system can show a rectangle on its own: a frame is shown
+    /// only where it differs from the one on screen (what moved in the 3D picture, where it was and is, and the
+    /// interface entries that changed), a frame shown from the scene cache is redrawn only there too, and a frame
+    /// identical to the one on screen is neither drawn nor shown. Off shows every frame whole.
     /// </summary>
     public bool PresentDamageOnly { get; set; } = true;
-    /// <summary>Frames that showed only a rectangle, and frames not shown at all because the window already showed them.</summary>
+    /// <summary>
+    /// Every frame drawn whole, even where <see cref="PresentDamageOnly"/> shows only part of it, and a frame the
+    /// window already shows shown whole again: the window bench times frames so, lest uncapped frames between two
+    /// physics steps cost nothing. The game leaves it off.
+    /// </summary>
+    public bool DrawWhole { get; set; }
+    /// <summary>Frames that showed only rectangles, and frames not shown at all because the window already showed them.</summary>
     public long FramesPartial { get; private set; }
     public long FramesUnchanged { get; private set; }
+    /// <summary>The window pixels the frames shown in part showed, summed (with <see cref="FramesPartial"/>: their mean share).</summary>
+    public long PartialPixels { get; private set; }
 
     /// <summary>Main-thread time the last frame's interface took to draw (layer fill and show included), ms.</summary>
     public double LastInterfaceMs { get; private set; }
@@ -162,6 +179,16 @@ public sealed partial class RaylibRenderer : ISceneSystem, IDisposable
     /// <summary>Stopwatch ticks spent drawing into the window: from the start of drawing to the frame handed to the rasteriser.</summary>
     public long SubmitTicks { get; private set; }
 
+    /// <summary>
+    /// Something else drew into the window and showed it (the window bench's plain program): the next frame is
+    /// shown whole, since nothing is known of what the window shows.
+    /// </summary>
+    public void WindowDrawnElsewhere()
+    {
+        _sceneDamage.Forget();
+        _interfaceDamage.Forget();
+    }
+
     /// <summary>Shows the frame drawn last, if it has not been shown yet.</summary>
     public void Present()
     {
@@ -174,12 +201,19 @@ public sealed partial class RaylibRenderer : ISceneSystem, IDisposable
 
     private void Show()
     {
-        if (_pendingRect is { } r)
+        if (_pendingShowsNothing)
         {
-            _pendingRect = null;
-            if (GlxSubPresent.Show(r.X0, r.Y0, r.Width, r.Height)) return;
-            // Not shown after all: the back buffer is whole only inside the rectangle, so the next frame is drawn in full.
-            _partial.Forget();
+            _pendingShowsNothing = false;
+            return;
+        }
+        if (_pendingRects.Count > 0)
+        {
+            bool shown = true;
+            foreach (var r in _pendingRects) shown &= GlxSubPresent.Show(r.X0, r.Y0, r.Width, r.Height);
+            _pendingRects.Clear();
+            if (shown) return;
+            // Not shown after all: nothing is known of what the window shows, so the next frame is drawn and shown whole.
+            WindowDrawnElsewhere();
         }
         Raylib.SwapScreenBuffer();
     }
@@ -234,15 +268,18 @@ public sealed partial class RaylibRenderer : ISceneSystem, IDisposable
         var layer = NextLayerStep(vp, sceneTakesInterface: step != SceneCacheStep.Direct);
         if (layer == InterfaceLayerStep.Fill && !PrepareLayer(vp)) layer = InterfaceLayerStep.Direct;
         if (layer != InterfaceLayerStep.Direct) drawnFrom = _layerState.Entries;
-        if (step == SceneCacheStep.Fill) _cacheFills++;
-        var plan = _partial.Next(step != SceneCacheStep.Direct, _cacheFills, DrawnOverCache(scene, world, vp, entries, drawnFrom, step));
-        if (plan.Kind == PartialPresentKind.Nothing)
+        var plan = _partial.Next(FrameDamage(scene, world, settings, vp, entries, step != SceneCacheStep.Direct, layer != InterfaceLayerStep.Direct),
+            (long)vp.WindowWidth * vp.WindowHeight);
+        if (DrawWhole && plan.Kind == PartialPresentKind.Nothing) plan = plan with { Kind = PartialPresentKind.Full };
+        // A frame that fills a cache is drawn whatever it shows: later frames copy from what it drew.
+        bool drawAnyway = DrawWhole || step == SceneCacheStep.Fill || layer == InterfaceLayerStep.Fill;
+        if (plan.Kind == PartialPresentKind.Nothing && !drawAnyway)
         {
             // The window shows this very frame already.
             Present();
-            LastFrameFromCache = true;
+            LastFrameFromCache = step == SceneCacheStep.Show;
+            if (LastFrameFromCache) FramesFromCache++;
             LastFrameFromLayer = false;
-            FramesFromCache++;
             FramesUnchanged++;
             LastInterfaceMs = 0;
             return;
@@ -268,7 +305,7 @@ public sealed partial class RaylibRenderer : ISceneSystem, IDisposable
             Raylib.EndTextureMode();
         }
         if (step == SceneCacheStep.Direct) DrawScene(world, settings, vp);
-        else ShowSceneCache(vp, plan.Kind == PartialPresentKind.Partial ? plan.Rect : null);
+        else ShowSceneCache(vp, plan.Kind == PartialPresentKind.Partial && !DrawWhole ? plan.Bounds : null);
         LastFrameFromCache = step == SceneCacheStep.Show;
         if (LastFrameFromCache) FramesFromCache++;
         LastFrameFromLayer = layer != InterfaceLayerStep.Direct;
@@ -296,9 +333,17 @@ public sealed partial class RaylibRenderer : ISceneSystem, IDisposable
             if (plan.Kind == PartialPresentKind.Partial)
             {
                 // GL's rows run bottom up.
-                var r = plan.Rect;
-                _pendingRect = new PixelRect(r.X0, vp.WindowHeight - r.Y1, r.X1, vp.WindowHeight - r.Y0);
+                foreach (var r in plan.Rects)
+                {
+                    _pendingRects.Add(new PixelRect(r.X0, vp.WindowHeight - r.Y1, r.X1, vp.WindowHeight - r.Y0));
+                    PartialPixels += r.Area;
+                }
                 FramesPartial++;
+            }
+            else if (plan.Kind == PartialPresentKind.Nothing)
+            {
+                _pendingShowsNothing = true;
+                FramesUnchanged++;
             }
         }
         else Raylib.EndDrawing();
@@ -487,6 +532,9 @@ public sealed partial class RaylibRenderer : ISceneSystem, IDisposable
 
     /// <summary>World to GL eye space, as a System.Numerics (row-vector) matrix: the camera's inverse pose, then z flipped.</summary>
     internal static Matrix4x4 ViewToGl(Camera cam) => cam.WorldToCameraMatrix * Matrix4x4.CreateScale(1f, 1f, -1f);
+
+    /// <summary>World to GL clip space for row vectors, as System.Numerics multiplies: the view, then the projection.</summary>
+    internal static Matrix4x4 ViewProjection(Camera cam, float aspect) => ViewToGl(cam) * Matrix4x4.Transpose(Projection(cam, aspect));
 
     /// <summary>GL clip matrix in raylib's layout (column-vector maths), honouring the camera's near and far clip.</summary>
     internal static Matrix4x4 Projection(Camera cam, float aspect)
