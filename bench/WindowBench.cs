@@ -411,7 +411,8 @@ internal static class WindowBench
     }
 
     /// <summary>
-    /// Frames at 60 fps steps, each drawn whole and shown as the game shows it; after every one shown only in part,
+    /// Frames at 60 fps steps and then at the uncapped loop's own time, each drawn whole and shown as the game
+    /// shows it; after every one shown only in part,
     /// the window's pixels, read back from the X server, against the whole frame in the back buffer.
     /// </summary>
     private static void CheckShown(Scene scene, RaylibRenderer renderer, string row, ref float dt)
@@ -420,12 +421,16 @@ internal static class WindowBench
         renderer.PresentDamageOnly = true;
         int checkedFrames = 0, wrong = 0, maxDelta = 0;
         long differing = 0, worst = 0;
-        for (int f = 0; f < 240; f++)
+        for (int f = 0; f < 480; f++)
         {
             long partial = renderer.FramesPartial;
-            scene.Frame(1f / 60f);
+            // Half at 60 fps steps, half at the uncapped loop's own time, where still frames between two steps
+            // come from the scene cache.
+            long t0 = Stopwatch.GetTimestamp();
+            scene.Frame(f < 240 ? 1f / 60f : dt);
             renderer.Present();
             Raylib.PollInputEvents();
+            dt = (float)Stopwatch.GetElapsedTime(t0).TotalSeconds;
             if (renderer.FramesPartial == partial) continue;
             if (ShownPixels.Compare() is not { } c)
             {
