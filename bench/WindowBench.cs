@@ -50,7 +50,10 @@ namespace Pindle.Bench;
 /// drawing beside it), --plain-per-pixel (the plain program lights the cubes per pixel whatever program the
 /// game picks for them; by default it uses the game's own, per vertex for a matte flat mesh), --present-whole
 /// (timed frames shown whole, as before the game showed only what changed), --damage-ab (shown only where
-/// changed on even timed blocks and whole on odd ones; each set's frame reported). Timed frames are always drawn
+/// changed on even timed blocks and whole on odd ones; each set's frame reported), --surfaces-ab (the flat
+/// matte parts and large surfaces in one mesh on even timed blocks, the large surfaces a call each on odd ones),
+/// --fixed-dt (every timed frame advanced by 1/60 s, as at 60 fps), --check-shown (after each row, 480 frames
+/// shown as the game shows them, each shown in part checked against the back buffer, from the X server). Timed frames are always drawn
 /// whole; the run lines say how many were shown in part and what share of the window that was.
 /// </summary>
 internal static class WindowBench
@@ -96,6 +99,7 @@ internal static class WindowBench
         bool presentWhole = args.Contains("--present-whole");
         bool fixedDt = args.Contains("--fixed-dt");
         bool checkShown = args.Contains("--check-shown");
+        bool surfacesAb = args.Contains("--surfaces-ab");
         int block = Math.Max(1, GenerationBench.IntOption(args, "--block", 8));
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -214,6 +218,7 @@ internal static class WindowBench
                         if (behindAb) physics.Threads.LoopBehind = i % 2 == 0;
                         bool beside = besideAb ? i % 2 == 0 : !StepsInPlace;
                         if (damageAb) renderer.PresentDamageOnly = i % 2 == 0;
+                        if (surfacesAb) renderer.MergeSurfaces = i % 2 == 0;
                         long t0 = Stopwatch.GetTimestamp();
                         for (int f = 0; f < block; f++)
                         {
@@ -256,6 +261,11 @@ internal static class WindowBench
                     {
                         physics.Threads.LoopBehind = !neverBehind;
                         Console.WriteLine($"    {row.Name}: physics told the loop is behind (even blocks) {Half(0)}; not told (odd) {Half(1)}");
+                    }
+                    if (surfacesAb)
+                    {
+                        renderer.MergeSurfaces = true;
+                        Console.WriteLine($"    {row.Name}: flat surfaces in one mesh (even blocks) {Half(0)}; a call each (odd) {Half(1)}");
                     }
                     if (damageAb)
                         Console.WriteLine($"    {row.Name}: shown only where changed (even blocks) {Half(0)}; shown whole (odd) {Half(1)}");
@@ -317,6 +327,7 @@ internal static class WindowBench
                         plain.Dump(scene, built.Camera);
                         plain.Frame(stem + "-plain.png");
                         renderer.WindowDrawnElsewhere();
+                        if (surfacesAb) CompareSurfaces(scene, renderer, stem);
                     }
                     // With the A/B toggle the capped seconds are taken twice, in turns, the order swapped each run.
                     double coresOff = 0;
@@ -518,6 +529,24 @@ internal static class WindowBench
     /// A moment in play drawn twice without a step between: the interface drawn in full, then with its still part
     /// from the interface layer (the 3D pass drawn directly both times). Writes both and the two side by side.
     /// </summary>
+    /// <summary>One moment drawn with the flat surfaces a call each and in one mesh, the two frames compared.</summary>
+    private static void CompareSurfaces(Scene scene, RaylibRenderer renderer, string stem)
+    {
+        string apart = stem + "-surfaces-apart.png", merged = stem + "-surfaces-merged.png";
+        bool cache = renderer.CacheStillScene;
+        renderer.CacheStillScene = false;
+        renderer.MergeSurfaces = false;
+        renderer.ScreenshotPath = apart;
+        renderer.DrawFrame(scene);
+        renderer.MergeSurfaces = true;
+        renderer.ScreenshotPath = merged;
+        renderer.DrawFrame(scene);
+        renderer.Present();
+        renderer.CacheStillScene = cache;
+        var (differ, over1, most, total) = Diff(apart, merged, stem + "-surfaces-apart-merged.png");
+        Console.WriteLine($"    flat surfaces a call each and in one mesh: {differ} of {total} pixels differ, {over1} by more than one level (at most {most})");
+    }
+
     private static void CompareLayer(Scene scene, RaylibRenderer renderer, string stem)
     {
         string direct = stem + "-interface-direct.png", layered = stem + "-interface-layer.png";

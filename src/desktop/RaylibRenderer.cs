@@ -60,7 +60,10 @@ public sealed partial class RaylibRenderer : ISceneSystem, IDisposable
     private readonly List<Camera> _cameras = new();
     private readonly List<(float Size, RenderBatch Batch)> _opaque = new();
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[256];
-    private readonly Dictionary<Camera, List<(Material Material, MergedParts Parts)>> _merged = new();
+    private readonly Dictionary<Camera, List<MergedGroup>> _merged = new();
+
+    /// <summary>Merged parts of one look, and whether they are lit per vertex (flat and matte) or per pixel.</summary>
+    private sealed record MergedGroup(Material Material, MergedParts Parts, bool PerVertex);
     private bool _disposed, _pendingFrame;
 
     public RaylibRenderer()
@@ -467,10 +470,12 @@ public sealed partial class RaylibRenderer : ISceneSystem, IDisposable
     }
 
     /// <summary>
-    /// Takes the opaque batches of few instances (the claw's and tray's parts, shapes with few blocks) but the large
-    /// flat surfaces out of <see cref="_opaque"/> into one merged mesh per look, drawn in one call each.
+    /// Takes the opaque batches of few instances (the claw's and tray's parts, shapes with few blocks, the floor
+    /// and backdrop boxes) out of <see cref="_opaque"/> into one merged mesh per look, drawn in one call each:
+    /// the flat matte ones lit per vertex, as their own calls would light them, the rest per pixel. Added in
+    /// the list's order (by size), so within a mesh too the large surfaces come last.
     /// </summary>
-    private List<(Material Material, MergedParts Parts)> MergeSmallParts(Camera cam)
+    private List<MergedGroup> MergeSmallParts(Camera cam)
     {
         if (!_merged.TryGetValue(cam, out var groups))
         {
@@ -479,7 +484,7 @@ public sealed partial class RaylibRenderer : ISceneSystem, IDisposable
                 foreach (var g in old) g.Parts.Dispose();
                 _merged.Remove(other);
             }
-            groups = new List<(Material, MergedParts)>();
+            groups = new List<MergedGroup>();
             _merged[cam] = groups;
         }
         foreach (var g in groups) g.Parts.Begin();
@@ -488,14 +493,16 @@ public sealed partial class RaylibRenderer : ISceneSystem, IDisposable
             var (size, batch) = _opaque[b];
             int vertices = batch.Count * batch.Mesh.VertexCount;
             if (batch.Count > MergeInstances || vertices > MergeVertices) continue;
-            // Large flat surfaces keep their own cheaper program; a long thin round part (the cable) merges.
-            if (size >= LargeSurface && _meshes.GetWithShape(batch.Mesh).Flat) continue;
             var m = batch.Material;
+            bool perVertex = MergeSurfaces && LightsPerVertex(m, _meshes.GetWithShape(batch.Mesh).Flat);
+            // A large flat surface keeps its own cheaper program when it cannot join the per-vertex mesh (a
+            // glossy one, or with the merge off); a long thin round part (the cable) merges.
+            if (size >= LargeSurface && _meshes.GetWithShape(batch.Mesh).Flat && !perVertex) continue;
             int gi = groups.Count - 1;
-            while (gi >= 0 && !SameLook(groups[gi].Material, m)) gi--;
+            while (gi >= 0 && !(groups[gi].PerVertex == perVertex && SameLook(groups[gi].Material, m))) gi--;
             if (gi < 0)
             {
-                groups.Add((m, new MergedParts()));
+                groups.Add(new MergedGroup(m, new MergedParts(), perVertex));
                 gi = groups.Count - 1;
             }
             var parts = groups[gi].Parts;
@@ -518,17 +525,28 @@ public sealed partial class RaylibRenderer : ISceneSystem, IDisposable
     private static bool SameLook(Material a, Material b) =>
         a.Shader.IsLit == b.Shader.IsLit && SpecularOf(a) == SpecularOf(b) && a.Glossiness == b.Glossiness;
 
-    private void DrawMerged(List<(Material Material, MergedParts Parts)> groups)
+    /// <summary>The merged meshes: those lit per pixel first, since the per-vertex ones hold the large surfaces.</summary>
+    private void DrawMerged(List<MergedGroup> groups)
     {
-        foreach (var (material, parts) in groups)
-        {
-            if (parts.VertexCount == 0) continue;
-            SetMaterialUniforms(_perObject, material, EColor.White);
-            parts.Draw(_perObject.Material);
-            DrawCalls++;
-            InstancesDrawn += parts.PartCount;
-        }
+        foreach (bool perVertex in PerPixelFirst)
+            foreach (var g in groups)
+            {
+                if (g.PerVertex != perVertex || g.Parts.VertexCount == 0) continue;
+                var program = perVertex ? _surface : _perObject;
+                SetMaterialUniforms(program, g.Material, EColor.White);
+                g.Parts.Draw(program.Material);
+                DrawCalls++;
+                InstancesDrawn += g.Parts.PartCount;
+            }
     }
+
+    private static readonly bool[] PerPixelFirst = { false, true };
+
+    /// <summary>
+    /// Whether flat matte parts and large surfaces of few instances join one mesh lit per vertex (on by default);
+    /// off, the large surfaces are drawn one call each and the small flat parts join the per-pixel mesh.
+    /// </summary>
+    public bool MergeSurfaces { get; set; } = true;
 
     /// <summary>World to GL eye space, as a System.Numerics (row-vector) matrix: the camera's inverse pose, then z flipped.</summary>
     internal static Matrix4x4 ViewToGl(Camera cam) => cam.WorldToCameraMatrix * Matrix4x4.CreateScale(1f, 1f, -1f);
