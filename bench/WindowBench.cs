@@ -53,8 +53,9 @@ namespace Pindle.Bench;
 /// changed on even timed blocks and whole on odd ones; each set's frame reported), --surfaces-ab (the flat
 /// matte parts and large surfaces in one mesh on even timed blocks, the large surfaces a call each on odd ones),
 /// --fixed-dt (every timed frame advanced by 1/60 s, as at 60 fps), --check-shown (after each row, 480 frames
-/// shown as the game shows them, each shown in part checked against the back buffer, from the X server). Timed frames are always drawn
-/// whole; the run lines say how many were shown in part and what share of the window that was.
+/// shown as the game shows them, each shown in part checked against the back buffer, from the X server).
+/// Timed frames are always drawn whole; the run lines say how many were shown in part and what share of the
+/// window that was.
 /// </summary>
 internal static class WindowBench
 {
@@ -423,8 +424,8 @@ internal static class WindowBench
 
     /// <summary>
     /// Frames at 60 fps steps and then at the uncapped loop's own time, each drawn whole and shown as the game
-    /// shows it; after every one shown only in part,
-    /// the window's pixels, read back from the X server, against the whole frame in the back buffer.
+    /// shows it; after every one shown only in part, the window's pixels, read back from the X server, against
+    /// the whole frame in the back buffer.
     /// </summary>
     private static void CheckShown(Scene scene, RaylibRenderer renderer, string row, ref float dt)
     {

@@ -30,18 +30,6 @@ public sealed class DamageRegion
         }
     }
 
-    /// <summary>The box round every rectangle (empty when there are none).</summary>
-    public PixelRect Bounds
-    {
-        get
-        {
-            if (_rects.Count == 0) return default;
-            var b = _rects[0];
-            foreach (var r in _rects) b = PixelRect.Union(b, r);
-            return b;
-        }
-    }
-
     public void Clear() => _rects.Clear();
 
     public void Add(PixelRect r)
@@ -58,11 +46,6 @@ public sealed class DamageRegion
         }
         _rects.Add(r);
         if (_rects.Count > MaxRects) JoinCheapestPair();
-    }
-
-    public void Add(DamageRegion other)
-    {
-        foreach (var r in other._rects) Add(r);
     }
 
     private void JoinCheapestPair()

@@ -494,10 +494,11 @@ public sealed partial class RaylibRenderer : ISceneSystem, IDisposable
             int vertices = batch.Count * batch.Mesh.VertexCount;
             if (batch.Count > MergeInstances || vertices > MergeVertices) continue;
             var m = batch.Material;
-            bool perVertex = MergeSurfaces && LightsPerVertex(m, _meshes.GetWithShape(batch.Mesh).Flat);
+            bool flat = _meshes.GetWithShape(batch.Mesh).Flat;
+            bool perVertex = MergeSurfaces && LightsPerVertex(m, flat);
             // A large flat surface keeps its own cheaper program when it cannot join the per-vertex mesh (a
             // glossy one, or with the merge off); a long thin round part (the cable) merges.
-            if (size >= LargeSurface && _meshes.GetWithShape(batch.Mesh).Flat && !perVertex) continue;
+            if (size >= LargeSurface && flat && !perVertex) continue;
             int gi = groups.Count - 1;
             while (gi >= 0 && !(groups[gi].PerVertex == perVertex && SameLook(groups[gi].Material, m))) gi--;
             if (gi < 0)

@@ -41,9 +41,6 @@ public sealed class SceneDamage
     private Matrix4x4 _lastViewProjection;
     private long _frame;
 
-    /// <summary>Instances found changed by the last <see cref="Compare"/> (counted up to a little past the limit).</summary>
-    public int LastChanged { get; private set; }
-
     /// <summary>
     /// Compares this frame's batches with the last frame's and keeps them for the next. Adds the changed boxes
     /// to <paramref name="into"/>; false when the whole picture is to be taken as changed, or when the boxes come
@@ -117,7 +114,6 @@ public sealed class SceneDamage
             _gone.Add(batch);
         }
         foreach (var b in _gone) _records.Remove(b);
-        LastChanged = changed;
         return !whole;
     }
 
