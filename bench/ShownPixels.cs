@@ -4,9 +4,9 @@ using Raylib_cs;
 namespace Pindle.Bench;
 
 /// <summary>
-/// What the X window shows, read back from the X server (XGetImage), against the frame in the back buffer: where
-/// a frame is shown only in part, the two must still be the same picture. Only under X, with the window at the
-/// screen's origin (Xvfb with a screen the window's size and no window manager).
+/// What the X window shows, read back from the X server (XGetImage), against a whole frame: where a frame is
+/// shown only in part, the two must still be the same picture. Only under X, with the window at the screen's
+/// origin (Xvfb with a screen the window's size and no window manager).
 /// </summary>
 internal static class ShownPixels
 {
@@ -18,54 +18,75 @@ internal static class ShownPixels
 
     private const int ZPixmap = 2;
 
-    /// <summary>Pixels that differ between the window's shown picture and the back buffer, and the largest difference in a channel; null when the window cannot be read.</summary>
-    public static (long Differing, int MaxDelta)? Compare()
+    /// <summary>The window's pixels as RGB bytes, top row first; null when they cannot be read.</summary>
+    public static byte[]? Grab()
     {
         var display = glXGetCurrentDisplay();
-        // Under Xvfb with no window manager the screen is the window's size and shows it at its origin.
-        var window = display == IntPtr.Zero ? IntPtr.Zero : XDefaultRootWindow(display);
-        if (display == IntPtr.Zero || window == IntPtr.Zero) return null;
+        if (display == IntPtr.Zero) return null;
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         XSync(display, 0);
-        var ximage = XGetImage(display, window, 0, 0, (uint)w, (uint)h, ulong.MaxValue, ZPixmap);
+        var ximage = XGetImage(display, XDefaultRootWindow(display), 0, 0, (uint)w, (uint)h, ulong.MaxValue, ZPixmap);
         if (ximage == IntPtr.Zero) return null;
+        var data = Marshal.ReadIntPtr(ximage, 16);
         try
         {
             // XImage: width, height, xoffset, format (ints), data (pointer), byte_order, bitmap_unit,
             // bitmap_bit_order, bitmap_pad, depth, bytes_per_line, bits_per_pixel (ints).
-            var data = Marshal.ReadIntPtr(ximage, 16);
             int bytesPerLine = Marshal.ReadInt32(ximage, 44);
             int bitsPerPixel = Marshal.ReadInt32(ximage, 48);
             if (bitsPerPixel != 32) return null;
-            var back = Raylib.LoadImageFromScreen();
-            try
+            var rgb = new byte[w * h * 3];
+            unsafe
             {
-                long differing = 0;
-                int max = 0;
-                unsafe
-                {
-                    // The back buffer read as RGBA, top row first; the window as BGRX rows.
-                    byte* b = (byte*)back.Data;
-                    byte* x = (byte*)data;
-                    for (int row = 0; row < h; row++)
-                        for (int col = 0; col < w; col++)
-                        {
-                            byte* p = b + (row * w + col) * 4;
-                            byte* q = x + row * bytesPerLine + col * 4;
-                            int d = Math.Max(Math.Abs(p[0] - q[2]), Math.Max(Math.Abs(p[1] - q[1]), Math.Abs(p[2] - q[0])));
-                            if (d == 0) continue;
-                            differing++;
-                            max = Math.Max(max, d);
-                        }
-                }
-                return (differing, max);
+                byte* x = (byte*)data;
+                for (int row = 0; row < h; row++)
+                    for (int col = 0; col < w; col++)
+                    {
+                        byte* q = x + row * bytesPerLine + col * 4;
+                        int o = (row * w + col) * 3;
+                        rgb[o] = q[2]; rgb[o + 1] = q[1]; rgb[o + 2] = q[0];
+                    }
             }
-            finally { Raylib.UnloadImage(back); }
+            return rgb;
         }
         finally
         {
-            XFree(Marshal.ReadIntPtr(ximage, 16));
+            XFree(data);
             XFree(ximage);
         }
+    }
+
+    /// <summary>The window against the back buffer's whole frame.</summary>
+    public static (long Differing, int MaxDelta)? CompareWithBackBuffer()
+    {
+        var shown = Grab();
+        if (shown == null) return null;
+        var back = Raylib.LoadImageFromScreen();
+        try { return Compare(shown, ref back); }
+        finally { Raylib.UnloadImage(back); }
+    }
+
+    /// <summary>Pixels that differ between the window's picture and a whole frame, and the largest difference in a channel.</summary>
+    public static (long Differing, int MaxDelta) Compare(byte[] shown, ref Image frame)
+    {
+        Raylib.ImageFormat(ref frame, PixelFormat.UncompressedR8G8B8A8);
+        int w = Math.Min(frame.Width, Raylib.GetRenderWidth()), h = Math.Min(frame.Height, Raylib.GetRenderHeight());
+        long differing = 0;
+        int max = 0;
+        unsafe
+        {
+            byte* b = (byte*)frame.Data;
+            for (int row = 0; row < h; row++)
+                for (int col = 0; col < w; col++)
+                {
+                    byte* p = b + (row * frame.Width + col) * 4;
+                    int o = (row * Raylib.GetRenderWidth() + col) * 3;
+                    int d = Math.Max(Math.Abs(p[0] - shown[o]), Math.Max(Math.Abs(p[1] - shown[o + 1]), Math.Abs(p[2] - shown[o + 2])));
+                    if (d == 0) continue;
+                    differing++;
+                    max = Math.Max(max, d);
+                }
+        }
+        return (differing, max);
     }
 }

@@ -52,7 +52,8 @@ namespace Pindle.Bench;
 /// (timed frames shown whole, as before the game showed only what changed), --damage-ab (shown only where
 /// changed on even timed blocks and whole on odd ones; each set's frame reported), --surfaces-ab (the flat
 /// matte parts and large surfaces in one mesh on even timed blocks, the large surfaces a call each on odd ones),
-/// --fixed-dt (every timed frame advanced by 1/60 s, as at 60 fps), --check-shown (after each row, 480 frames
+/// --fixed-dt (every timed frame advanced by 1/60 s, as at 60 fps), --confine-ab (the capped seconds taken
+/// twice, in turns: frames shown in part drawn only where shown, and drawn whole), --check-shown (after each row, 480 frames
 /// shown as the game shows them, each shown in part checked against the back buffer, from the X server).
 /// Timed frames are always drawn whole; the run lines say how many were shown in part and what share of the
 /// window that was.
@@ -101,6 +102,7 @@ internal static class WindowBench
         bool fixedDt = args.Contains("--fixed-dt");
         bool checkShown = args.Contains("--check-shown");
         bool surfacesAb = args.Contains("--surfaces-ab");
+        bool confineAb = args.Contains("--confine-ab");
         int block = Math.Max(1, GenerationBench.IntOption(args, "--block", 8));
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -333,8 +335,13 @@ internal static class WindowBench
                     // With the A/B toggle the capped seconds are taken twice, in turns, the order swapped each run.
                     double coresOff = 0;
                     if (layerAb && run % 2 == 1) coresOff = CappedWithoutLayer(scene, renderer, cpuSeconds);
+                    double coresWhole = 0;
+                    if (confineAb && run % 2 == 1) coresWhole = CappedDrawnWhole(scene, renderer, cpuSeconds);
                     var (cores, fps) = Capped(scene, renderer, cpuSeconds, out _, out _);
                     if (layerAb && run % 2 == 0) coresOff = CappedWithoutLayer(scene, renderer, cpuSeconds);
+                    if (confineAb && run % 2 == 0) coresWhole = CappedDrawnWhole(scene, renderer, cpuSeconds);
+                    if (confineAb)
+                        Console.WriteLine($"    {row.Name} at 60 fps: {cores:F2} cores with frames shown in part drawn only where shown, {coresWhole:F2} drawn whole");
                     res.Cores.Add(cores);
                     res.Fps.Add(fps);
                     if (layerAb) res.CoresOff.Add(coresOff);
@@ -404,6 +411,14 @@ internal static class WindowBench
         return picked.Count == 0 ? double.NaN : GenerationBench.Median(picked.ToArray());
     }
 
+    private static double CappedDrawnWhole(Scene scene, RaylibRenderer renderer, double seconds)
+    {
+        renderer.DrawOnlyShown = false;
+        var (cores, _) = Capped(scene, renderer, seconds, out _, out _);
+        renderer.DrawOnlyShown = true;
+        return cores;
+    }
+
     private static double CappedWithoutLayer(Scene scene, RaylibRenderer renderer, double seconds)
     {
         renderer.CacheInterface = false;
@@ -425,7 +440,8 @@ internal static class WindowBench
     /// <summary>
     /// Frames at 60 fps steps and then at the uncapped loop's own time, each drawn whole and shown as the game
     /// shows it; after every one shown only in part, the window's pixels, read back from the X server, against
-    /// the whole frame in the back buffer.
+    /// the whole frame in the back buffer. Then as many drawn only where they are shown, as the game draws them,
+    /// each checked against its state drawn whole next, and as many drawn whole checked the same way.
     /// </summary>
     private static void CheckShown(Scene scene, RaylibRenderer renderer, string row, ref float dt)
     {
@@ -444,7 +460,7 @@ internal static class WindowBench
             Raylib.PollInputEvents();
             dt = (float)Stopwatch.GetElapsedTime(t0).TotalSeconds;
             if (renderer.FramesPartial == partial) continue;
-            if (ShownPixels.Compare() is not { } c)
+            if (ShownPixels.CompareWithBackBuffer() is not { } c)
             {
                 Console.WriteLine($"    {row}: the window's pixels cannot be read here");
                 break;
@@ -458,6 +474,49 @@ internal static class WindowBench
         renderer.DrawWhole = false;
         Console.WriteLine($"    {row}: {checkedFrames} frames shown in part checked against the whole frame: {wrong} differ " +
             $"(at most {worst} pixels, by at most {maxDelta} levels in a channel; {differing} in all)");
+
+        // As the game draws, only the box round what is shown: after each such frame the same state is drawn whole
+        // into a screenshot (and shown whole), and the window's pixels from before are checked against it. That
+        // state is not quite the frame's: the frame's end (objects destroyed, routines) ran in between. So the
+        // same is done with the frames drawn whole as a yardstick: the confinement adds nothing to what differs.
+        var physics = PhysicsWorld.Of(scene);
+        bool beside = physics.StepsBesideFrameWhenBehind;
+        // A step running beside a frame would move the pile between that frame and the one drawn to check it.
+        physics.StepsBesideFrameWhenBehind = false;
+        string reference = Path.Combine(Path.GetTempPath(), $"pindle-check-{Environment.ProcessId}.png");
+        foreach (bool whole in new[] { false, true })
+        {
+            renderer.DrawWhole = whole;
+            checkedFrames = wrong = maxDelta = 0;
+            differing = worst = 0;
+            for (int f = 0; f < 480; f++)
+            {
+                long partial = renderer.FramesPartial;
+                long t0 = Stopwatch.GetTimestamp();
+                scene.Frame(f < 240 ? 1f / 60f : dt);
+                renderer.Present();
+                Raylib.PollInputEvents();
+                dt = (float)Stopwatch.GetElapsedTime(t0).TotalSeconds;
+                if (renderer.FramesPartial == partial) continue;
+                if (ShownPixels.Grab() is not { } shown) break;
+                renderer.ScreenshotPath = reference;
+                renderer.DrawFrame(scene);
+                renderer.Present();
+                var frame = Raylib.LoadImage(reference);
+                var c = ShownPixels.Compare(shown, ref frame);
+                Raylib.UnloadImage(frame);
+                checkedFrames++;
+                differing += c.Differing;
+                worst = Math.Max(worst, c.Differing);
+                maxDelta = Math.Max(maxDelta, c.MaxDelta);
+                if (c.Differing > 0) wrong++;
+            }
+            Console.WriteLine($"    {row}: {checkedFrames} frames {(whole ? "drawn whole" : "drawn only where shown")} and shown in part, checked against their state drawn whole next: " +
+                $"{wrong} differ (at most {worst} pixels, by at most {maxDelta} levels in a channel; {differing} in all)");
+        }
+        renderer.DrawWhole = false;
+        File.Delete(reference);
+        physics.StepsBesideFrameWhenBehind = beside;
     }
 
     /// <summary>The real loop at 60 fps for a while: process CPU seconds per wall second, and the frame rate held.</summary>

@@ -124,6 +124,11 @@ public sealed partial class RaylibRenderer : ISceneSystem, IDisposable
     /// physics steps cost nothing. The game leaves it off.
     /// </summary>
     public bool DrawWhole { get; set; }
+    /// <summary>
+    /// Whether a frame shown only in part is drawn only inside the box round what it shows (on by default), so a
+    /// software rasteriser fills no more than that; off draws it whole (for comparison).
+    /// </summary>
+    public bool DrawOnlyShown { get; set; } = true;
     /// <summary>Frames that showed only rectangles, and frames not shown at all because the window already showed them.</summary>
     public long FramesPartial { get; private set; }
     public long FramesUnchanged { get; private set; }
@@ -307,8 +312,12 @@ public sealed partial class RaylibRenderer : ISceneSystem, IDisposable
             InterfaceDrawer?.Draw(scene, vp, 0, drawnFrom);
             Raylib.EndTextureMode();
         }
+        // Only the box round what is shown is drawn: the rasteriser skips the rest of the window, whose back
+        // buffer then holds older frames' pixels that are never shown.
+        bool confined = plan.Kind == PartialPresentKind.Partial && DrawOnlyShown && !DrawWhole;
+        if (confined) ConfineDrawing(plan.Bounds, vp);
         if (step == SceneCacheStep.Direct) DrawScene(world, settings, vp);
-        else ShowSceneCache(vp, plan.Kind == PartialPresentKind.Partial && !DrawWhole ? plan.Bounds : null);
+        else ShowSceneCache(vp, confined ? plan.Bounds : null);
         LastFrameFromCache = step == SceneCacheStep.Show;
         if (LastFrameFromCache) FramesFromCache++;
         LastFrameFromLayer = layer != InterfaceLayerStep.Direct;
@@ -325,6 +334,7 @@ public sealed partial class RaylibRenderer : ISceneSystem, IDisposable
             foreach (var draw in overlays.Drawers) draw(scene, vp);
         DrawScreenParticles(world, vp);
         Rlgl.DrawRenderBatchActive();
+        if (confined) Rlgl.DisableScissorTest();
 
         if (ScreenshotPath != null) WriteScreenshot(ScreenshotPath);
         if (ManualPresent)
@@ -350,6 +360,18 @@ public sealed partial class RaylibRenderer : ISceneSystem, IDisposable
             }
         }
         else Raylib.EndDrawing();
+    }
+
+    /// <summary>
+    /// Window drawing from here on only inside the rectangle (window pixels, y down). An interface clip or a
+    /// letterboxed camera's clear sets a scissor of its own and ends it: the rest of that frame is drawn whole,
+    /// which costs, but shows the same.
+    /// </summary>
+    private static void ConfineDrawing(PixelRect r, ViewportInfo vp)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(r.X0, vp.WindowHeight - r.Y1, r.Width, r.Height);
     }
 
     /// <summary>
