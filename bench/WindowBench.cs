@@ -447,33 +447,9 @@ internal static class WindowBench
     {
         renderer.DrawWhole = true;
         renderer.PresentDamageOnly = true;
-        int checkedFrames = 0, wrong = 0, maxDelta = 0;
-        long differing = 0, worst = 0;
-        for (int f = 0; f < 480; f++)
-        {
-            long partial = renderer.FramesPartial;
-            // Half at 60 fps steps, half at the uncapped loop's own time, where still frames between two steps
-            // come from the scene cache.
-            long t0 = Stopwatch.GetTimestamp();
-            scene.Frame(f < 240 ? 1f / 60f : dt);
-            renderer.Present();
-            Raylib.PollInputEvents();
-            dt = (float)Stopwatch.GetElapsedTime(t0).TotalSeconds;
-            if (renderer.FramesPartial == partial) continue;
-            if (ShownPixels.CompareWithBackBuffer() is not { } c)
-            {
-                Console.WriteLine($"    {row}: the window's pixels cannot be read here");
-                break;
-            }
-            checkedFrames++;
-            differing += c.Differing;
-            worst = Math.Max(worst, c.Differing);
-            maxDelta = Math.Max(maxDelta, c.MaxDelta);
-            if (c.Differing > 0) wrong++;
-        }
-        renderer.DrawWhole = false;
-        Console.WriteLine($"    {row}: {checkedFrames} frames shown in part checked against the whole frame: {wrong} differ " +
-            $"(at most {worst} pixels, by at most {maxDelta} levels in a channel; {differing} in all)");
+        var (tally, read) = CheckFrames(scene, renderer, ref dt, ShownPixels.CompareWithBackBuffer);
+        if (!read) Console.WriteLine($"    {row}: the window's pixels cannot be read here");
+        Console.WriteLine($"    {row}: {tally.Frames} frames shown in part checked against the whole frame: {tally}");
 
         // As the game draws, only the box round what is shown: after each such frame the same state is drawn whole
         // into a screenshot (and shown whole), and the window's pixels from before are checked against it. That
@@ -484,39 +460,64 @@ internal static class WindowBench
         // A step running beside a frame would move the pile between that frame and the one drawn to check it.
         physics.StepsBesideFrameWhenBehind = false;
         string reference = Path.Combine(Path.GetTempPath(), $"pindle-check-{Environment.ProcessId}.png");
+        (long, int)? AgainstStateDrawnWhole()
+        {
+            if (ShownPixels.Grab() is not { } shown) return null;
+            renderer.ScreenshotPath = reference;
+            renderer.DrawFrame(scene);
+            renderer.Present();
+            var frame = Raylib.LoadImage(reference);
+            var c = ShownPixels.Compare(shown, ref frame);
+            Raylib.UnloadImage(frame);
+            return c;
+        }
         foreach (bool whole in new[] { false, true })
         {
             renderer.DrawWhole = whole;
-            checkedFrames = wrong = maxDelta = 0;
-            differing = worst = 0;
-            for (int f = 0; f < 480; f++)
-            {
-                long partial = renderer.FramesPartial;
-                long t0 = Stopwatch.GetTimestamp();
-                scene.Frame(f < 240 ? 1f / 60f : dt);
-                renderer.Present();
-                Raylib.PollInputEvents();
-                dt = (float)Stopwatch.GetElapsedTime(t0).TotalSeconds;
-                if (renderer.FramesPartial == partial) continue;
-                if (ShownPixels.Grab() is not { } shown) break;
-                renderer.ScreenshotPath = reference;
-                renderer.DrawFrame(scene);
-                renderer.Present();
-                var frame = Raylib.LoadImage(reference);
-                var c = ShownPixels.Compare(shown, ref frame);
-                Raylib.UnloadImage(frame);
-                checkedFrames++;
-                differing += c.Differing;
-                worst = Math.Max(worst, c.Differing);
-                maxDelta = Math.Max(maxDelta, c.MaxDelta);
-                if (c.Differing > 0) wrong++;
-            }
-            Console.WriteLine($"    {row}: {checkedFrames} frames {(whole ? "drawn whole" : "drawn only where shown")} and shown in part, checked against their state drawn whole next: " +
-                $"{wrong} differ (at most {worst} pixels, by at most {maxDelta} levels in a channel; {differing} in all)");
+            (tally, _) = CheckFrames(scene, renderer, ref dt, AgainstStateDrawnWhole);
+            Console.WriteLine($"    {row}: {tally.Frames} frames {(whole ? "drawn whole" : "drawn only where shown")} and shown in part, checked against their state drawn whole next: {tally}");
         }
         renderer.DrawWhole = false;
         File.Delete(reference);
         physics.StepsBesideFrameWhenBehind = beside;
+    }
+
+    /// <summary>What a check of frames shown in part found.</summary>
+    private sealed class ShownTally
+    {
+        public int Frames, Wrong, MaxDelta;
+        public long Differing, Worst;
+
+        public void Add((long Differing, int MaxDelta) c)
+        {
+            Frames++;
+            Differing += c.Differing;
+            Worst = Math.Max(Worst, c.Differing);
+            MaxDelta = Math.Max(MaxDelta, c.MaxDelta);
+            if (c.Differing > 0) Wrong++;
+        }
+
+        public override string ToString() =>
+            $"{Wrong} differ (at most {Worst} pixels, by at most {MaxDelta} levels in a channel; {Differing} in all)";
+    }
+
+    /// <summary>
+    /// 480 frames, half at 60 fps steps and half at the uncapped loop's own time (where still frames between two
+    /// steps come from the scene cache), each compared after it was shown in part; false when a comparison could
+    /// not read the window.
+    /// </summary>
+    private static (ShownTally Tally, bool Read) CheckFrames(Scene scene, RaylibRenderer renderer, ref float dt, Func<(long, int)?> compare)
+    {
+        var tally = new ShownTally();
+        for (int f = 0; f < 480; f++)
+        {
+            long partial = renderer.FramesPartial;
+            dt = GameFrame(scene, renderer, f < 240 ? 1f / 60f : dt);
+            if (renderer.FramesPartial == partial) continue;
+            if (compare() is not { } c) return (tally, false);
+            tally.Add(c);
+        }
+        return (tally, true);
     }
 
     /// <summary>The real loop at 60 fps for a while: process CPU seconds per wall second, and the frame rate held.</summary>

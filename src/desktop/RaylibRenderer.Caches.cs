@@ -19,22 +19,15 @@ public sealed partial class RaylibRenderer
     {
         var p = _print;
         p.Reset();
-        p.Add(vp.X); p.Add(vp.Y); p.Add(vp.Width); p.Add(vp.Height); p.Add(vp.WindowWidth); p.Add(vp.WindowHeight);
-        p.Add(Instancing);
-        var (dir, color) = world.Light;
-        p.Add(dir); p.Add(color); p.Add(settings.AmbientColor); p.Add(settings.BackdropColor);
+        AddSetting(p, world, settings, vp);
         int view = 0;
         foreach (var cam in _cameras)
         {
             if (cam.TargetTexture != null) continue;
             p.AddIdentity(cam);
-            p.Add((int)cam.ClearFlags);
-            p.Add(cam.ClearColor);
-            p.Add(cam.Orthographic);
+            AddCamera(p, cam);
             p.Add(Projection(cam, vp.Width / (float)vp.Height));
             p.Add(ViewToGl(cam));
-            p.Add(cam.Transform.Position);
-            p.Add(cam.Transform.Forward);
             p.Add(_viewLists[view++]);
         }
 
@@ -239,16 +232,28 @@ public sealed partial class RaylibRenderer
     {
         var p = _settingPrint;
         p.Reset();
+        AddSetting(p, world, settings, vp);
+        AddCamera(p, cam);
+        return p.Value;
+    }
+
+    /// <summary>The viewport, the light, ambient and backdrop colours: what every camera's picture shares.</summary>
+    private void AddSetting(FrameFingerprint p, RenderWorld world, RenderSettings settings, ViewportInfo vp)
+    {
         p.Add(vp.X); p.Add(vp.Y); p.Add(vp.Width); p.Add(vp.Height); p.Add(vp.WindowWidth); p.Add(vp.WindowHeight);
         p.Add(Instancing);
         var (dir, color) = world.Light;
         p.Add(dir); p.Add(color); p.Add(settings.AmbientColor); p.Add(settings.BackdropColor);
+    }
+
+    /// <summary>A camera's clear and the eye the shader's highlight reads.</summary>
+    private static void AddCamera(FrameFingerprint p, Camera cam)
+    {
         p.Add((int)cam.ClearFlags);
         p.Add(cam.ClearColor);
         p.Add(cam.Orthographic);
         p.Add(cam.Transform.Position);
         p.Add(cam.Transform.Forward);
-        return p.Value;
     }
 
     private const uint GlFramebuffer = 0x8D40, GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
