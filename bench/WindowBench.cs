@@ -56,7 +56,10 @@ namespace Pindle.Bench;
 /// twice, in turns: frames shown in part drawn only where shown, and drawn whole), --check-shown (after each row, 480 frames
 /// shown as the game shows them, each shown in part checked against the back buffer, from the X server).
 /// Timed frames are always drawn whole; the run lines say how many were shown in part and what share of the
-/// window that was.
+/// window that was. A step the game sent beside its last frame's drawing is brought in inside the game's block.
+/// After each plain block comes a third: the plain program doing the game's physics as well, a plain engine world
+/// with copies of the scene's bodies stepped in place as the game's loop steps its own (--no-plain-physics leaves
+/// it out).
 /// </summary>
 internal static class WindowBench
 {
@@ -67,6 +70,9 @@ internal static class WindowBench
         public readonly List<double> Game = new(), Plain = new(), Ratio = new(), Cores = new(), Fps = new();
         // The game's frame less its fixed steps (physics and the components' fixed-step hooks), against plain.
         public readonly List<double> RatioNoSteps = new();
+        // The plain program that also steps a plain engine copy of the scene's bodies, and the game against it.
+        public readonly List<double> PlainPhysics = new(), RatioPhysics = new();
+        public long PlainSteps, PlainBodies;
         // Of each run's timed frames, how many showed the 3D picture from the scene cache.
         public readonly List<double> CachedFrames = new();
         public int Blocks, Instances, Awake;
@@ -103,6 +109,7 @@ internal static class WindowBench
         bool checkShown = args.Contains("--check-shown");
         bool surfacesAb = args.Contains("--surfaces-ab");
         bool confineAb = args.Contains("--confine-ab");
+        bool plainPhysics = !args.Contains("--no-plain-physics");
         int block = Math.Max(1, GenerationBench.IntOption(args, "--block", 8));
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -202,6 +209,9 @@ internal static class WindowBench
                     long partialBefore = renderer.FramesPartial, unchangedBefore = renderer.FramesUnchanged, pixelsBefore = renderer.PartialPixels;
                     int blocks = Math.Max(1, frames / block);
                     var game = new double[blocks];
+                    // The plain program doing the game's physics too: a plain engine world with the scene's bodies.
+                    using var mirror = plainPhysics ? new PlainPhysics(RawJitterMirror.Of(physics), scene.Time) : null;
+                    var withPhysics = new double[blocks];
                     var drawn = new double[blocks];
                     var someFromCache = new bool[blocks];
                     var fromCache = new int[blocks];
@@ -242,13 +252,18 @@ internal static class WindowBench
                             dt = fixedDt ? 1f / 60f : (float)Stopwatch.GetElapsedTime(tf).TotalSeconds;
                         }
                         renderer.Present();
+                        // A step the block's last frame sent beside its drawing is the game's work: it is brought in
+                        // here, inside the block, and never runs beside the plain program's frames.
+                        physics.FinishStep();
                         game[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds / block;
                         plain.Dump(scene, built.Camera);
                         long t1 = Stopwatch.GetTimestamp();
                         for (int f = 0; f < block; f++) plain.Frame(null);
-                        renderer.WindowDrawnElsewhere();
                         drawn[i] = Stopwatch.GetElapsedTime(t1).TotalMilliseconds / block;
+                        if (mirror != null) withPhysics[i] = mirror.Frames(plain, block);
+                        renderer.WindowDrawnElsewhere();
                     }
+
                     scene.Profile = null;
                     // Ms a fixed step (physics and fixed-step hooks) over every stride-th block from start.
                     double StepOf(int start, int stride)
@@ -287,6 +302,14 @@ internal static class WindowBench
                     res.Plain.Add(p);
                     res.Ratio.Add(g / p);
                     res.RatioNoSteps.Add(GenerationBench.Median(game.Select((x, i) => x - stepMs[i]).ToArray()) / p);
+                    if (mirror != null)
+                    {
+                        double pp = GenerationBench.Median(withPhysics);
+                        res.PlainPhysics.Add(pp);
+                        res.RatioPhysics.Add(g / pp);
+                        res.PlainSteps = mirror.Steps;
+                        res.PlainBodies = mirror.Bodies;
+                    }
                     // Premade levels keep no block list: for them only "drawn" counts the cubes.
                     res.Blocks = built.Levels.currentLevel?.blocks.Count ?? 0;
                     res.Instances = plain.Count;
@@ -346,7 +369,9 @@ internal static class WindowBench
                     res.Fps.Add(fps);
                     if (layerAb) res.CoresOff.Add(coresOff);
                     Console.WriteLine($"  run {run + 1} {row.Name}: {res.Blocks} blocks, game {g:F2} ms, plain {p:F2} ms, " +
-                        $"ratio {g / p:F2} ({res.RatioNoSteps[^1]:F2} without its fixed steps), {cores:F2} cores at {fps:F0} fps, {res.Awake} bodies awake, {res.FromCache} of {blocks * block} timed frames' 3D from the cache, " +
+                        $"ratio {g / p:F2} ({res.RatioNoSteps[^1]:F2} without its fixed steps)" +
+                        (mirror != null ? $", plain with physics {res.PlainPhysics[^1]:F2} ms ({res.PlainSteps} steps of {res.PlainBodies} bodies; game {blockSteps.Sum()}), ratio {res.RatioPhysics[^1]:F2}" : "") +
+                        $", {cores:F2} cores at {fps:F0} fps, {res.Awake} bodies awake, {res.FromCache} of {blocks * block} timed frames' 3D from the cache, " +
                         $"{res.FromLayer} with the interface layer ({res.LayerEntries} entries in {res.LayerRects} rectangles), " +
                         $"{res.ShownInPart} shown in part ({res.PartShare:P0} of the window on average), {res.NotShown} not shown (already on screen)");
                     if (layerAb)
@@ -366,13 +391,14 @@ internal static class WindowBench
         Console.WriteLine();
         Console.WriteLine($"window: 540x960, load average {LoadAverage()}; ms per frame, median of {runs} run medians [min-max]; " +
             "without steps = the game's frame less its fixed steps (physics and fixed-step hooks), over plain; cores = process CPU s / wall s at 60 fps capped; " +
-            "from cache = timed frames whose 3D picture came from the scene cache (between physics steps and in attract mode's pauses)");
-        Console.WriteLine($"{"row",-14} {"blocks",6} {"drawn",6} {"game ms",18} {"plain ms",18} {"ratio",16} {"without steps",16} {"cores",16} {"fps",4} {"from cache",16}");
+            "from cache = timed frames whose 3D picture came from the scene cache (between physics steps and in attract mode's pauses)" +
+            (plainPhysics ? "; with physics = the plain program also stepping a plain engine copy of the scene's bodies as the game's loop steps its own, and the game's frame over that" : ""));
+        Console.WriteLine($"{"row",-14} {"blocks",6} {"drawn",6} {"game ms",18} {"plain ms",18} {"ratio",16} {"without steps",16} {"cores",16} {"fps",4} {"from cache",16}" + (plainPhysics ? $" {"with physics ms",18} {"ratio with physics",18}" : ""));
         Console.WriteLine($"{"start screen",-14} {"",6} {"",6} {"",18} {"",18} {"",16} {"",16} {Cell(startScreen.Cores),16} {GenerationBench.Median(startScreen.Fps.ToArray()),4:F0}");
         foreach (var row in rows)
         {
             var r = results[row];
-            Console.WriteLine($"{row.Name,-14} {(r.Blocks > 0 ? r.Blocks.ToString(CultureInfo.InvariantCulture) : "-"),6} {r.Instances,6} {Cell(r.Game),18} {Cell(r.Plain),18} {Cell(r.Ratio),16} {Cell(r.RatioNoSteps),16} {Cell(r.Cores),16} {GenerationBench.Median(r.Fps.ToArray()),4:F0} {CountCell(r.CachedFrames, Math.Max(1, frames / block) * block),16}");
+            Console.WriteLine($"{row.Name,-14} {(r.Blocks > 0 ? r.Blocks.ToString(CultureInfo.InvariantCulture) : "-"),6} {r.Instances,6} {Cell(r.Game),18} {Cell(r.Plain),18} {Cell(r.Ratio),16} {Cell(r.RatioNoSteps),16} {Cell(r.Cores),16} {GenerationBench.Median(r.Fps.ToArray()),4:F0} {CountCell(r.CachedFrames, Math.Max(1, frames / block) * block),16}" + (plainPhysics ? $" {Cell(r.PlainPhysics),18} {Cell(r.RatioPhysics),18}" : ""));
         }
         if (layerAb)
         {
@@ -706,6 +732,56 @@ internal static class WindowBench
     {
         try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
         catch (IOException) { return "unknown"; }
+    }
+
+    /// <summary>
+    /// The plain program doing the game's physics as well: a plain engine world with copies of the scene's bodies,
+    /// put in the scene's state before each block (untimed), then stepped by each plain frame as the game's loop
+    /// steps its own, at the game's fixed rate from the plain frames' own times, every step in place on the thread
+    /// model the game's last step used.
+    /// </summary>
+    private sealed class PlainPhysics : IDisposable
+    {
+        private readonly RawJitterMirror _mirror;
+        private readonly Pindle.Platform.Time.GameTime _time;
+        private float _accumulator, _dt;
+
+        public PlainPhysics(RawJitterMirror mirror, Pindle.Platform.Time.GameTime time)
+        {
+            _mirror = mirror;
+            _time = time;
+        }
+
+        public int Steps { get; private set; }
+        public int Bodies => _mirror.Bodies;
+
+        /// <summary>A block of plain frames with their physics; ms a frame.</summary>
+        public double Frames(PlainProgram plain, int count)
+        {
+            float step = _time.FixedDeltaTime;
+            _mirror.Match();
+            _mirror.FollowKinematic(step);
+            long t0 = Stopwatch.GetTimestamp();
+            for (int f = 0; f < count; f++)
+            {
+                long tf = Stopwatch.GetTimestamp();
+                _accumulator += _dt;
+                int steps = 0;
+                while (_accumulator >= step - 1e-6f && steps < _time.MaxFixedStepsPerFrame)
+                {
+                    _mirror.Step(step);
+                    _accumulator -= step;
+                    steps++;
+                }
+                if (steps == _time.MaxFixedStepsPerFrame && _accumulator > step) _accumulator = 0f;
+                Steps += steps;
+                plain.Frame(null);
+                _dt = (float)Stopwatch.GetElapsedTime(tf).TotalSeconds;
+            }
+            return Stopwatch.GetElapsedTime(t0).TotalMilliseconds / count;
+        }
+
+        public void Dispose() => _mirror.Dispose();
     }
 
     /// <summary>
