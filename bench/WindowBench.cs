@@ -263,7 +263,6 @@ internal static class WindowBench
                         if (mirror != null) withPhysics[i] = mirror.Frames(plain, block);
                         renderer.WindowDrawnElsewhere();
                     }
-
                     scene.Profile = null;
                     // Ms a fixed step (physics and fixed-step hooks) over every stride-th block from start.
                     double StepOf(int start, int stride)
