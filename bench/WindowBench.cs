@@ -224,7 +224,7 @@ internal static class WindowBench
                     scene.Profile = profile;
                     // As the desktop loop chooses, after each frame, whether the next one's last step goes beside.
                     var stepBeside = new StepBesideChoice();
-                    long presentTicks0 = renderer.PresentTicks, submitTicks0 = renderer.SubmitTicks, plainSubmit0 = plain.SubmitTicks;
+                    long presentTicks0 = renderer.PresentTicks, submitTicks0 = renderer.SubmitTicks, plainSubmit0 = plain.SubmitTicks, plainPhysicsSubmit = 0;
                     for (int i = 0; i < blocks; i++)
                     {
                         if (layerAb) renderer.CacheInterface = i % 2 == 0;
@@ -260,7 +260,10 @@ internal static class WindowBench
                         long t1 = Stopwatch.GetTimestamp();
                         for (int f = 0; f < block; f++) plain.Frame(null);
                         drawn[i] = Stopwatch.GetElapsedTime(t1).TotalMilliseconds / block;
+                        long plainSubmit = plain.SubmitTicks;
                         if (mirror != null) withPhysics[i] = mirror.Frames(plain, block);
+                        // The drawing beside the game's is the drawing-only program's.
+                        plainPhysicsSubmit += plain.SubmitTicks - plainSubmit;
                         renderer.WindowDrawnElsewhere();
                     }
                     scene.Profile = null;
@@ -293,7 +296,7 @@ internal static class WindowBench
                         int n = blocks * block;
                         var parts = Enumerable.Range(0, phaseMs.Length).Where(k => phaseMs[k] / n >= 0.01)
                             .Select(k => string.Create(CultureInfo.InvariantCulture, $"{(FramePhase)k} {phaseMs[k] / n:F2}"));
-                        Console.WriteLine($"    {row.Name} per timed frame, ms: {string.Join(", ", parts)}; showing frames {(renderer.PresentTicks - presentTicks0) * 1000.0 / Stopwatch.Frequency / n:F2}, drawing into the window {(renderer.SubmitTicks - submitTicks0) * 1000.0 / Stopwatch.Frequency / n:F2} (plain {(plain.SubmitTicks - plainSubmit0) * 1000.0 / Stopwatch.Frequency / n:F2}); " +
+                        Console.WriteLine($"    {row.Name} per timed frame, ms: {string.Join(", ", parts)}; showing frames {(renderer.PresentTicks - presentTicks0) * 1000.0 / Stopwatch.Frequency / n:F2}, drawing into the window {(renderer.SubmitTicks - submitTicks0) * 1000.0 / Stopwatch.Frequency / n:F2} (plain {(plain.SubmitTicks - plainSubmit0 - plainPhysicsSubmit) * 1000.0 / Stopwatch.Frequency / n:F2}); " +
                             $"{blockSteps.Sum()} fixed steps in {n} frames (at most {maxSteps} in one), {StepOf(0, 1):F2} ms a step");
                     }
                     double g = GenerationBench.Median(game), p = GenerationBench.Median(drawn);
