@@ -614,51 +614,50 @@ internal static class WindowBench
             $"{over1} by more than one level (at most {most})");
     }
 
+    /// <summary>One moment drawn with the flat surfaces a call each and in one mesh, the two frames compared.</summary>
+    private static void CompareSurfaces(Scene scene, RaylibRenderer renderer, string stem)
+    {
+        var (differ, over1, most, total) = DrawBothWays(scene, renderer, stem + "-surfaces-apart.png", stem + "-surfaces-merged.png",
+            stem + "-surfaces-apart-merged.png", on => renderer.MergeSurfaces = on);
+        Console.WriteLine($"    flat surfaces a call each and in one mesh: {differ} of {total} pixels differ, {over1} by more than one level (at most {most})");
+    }
+
     /// <summary>
     /// A moment in play drawn twice without a step between: the interface drawn in full, then with its still part
     /// from the interface layer (the 3D pass drawn directly both times). Writes both and the two side by side.
     /// </summary>
-    /// <summary>One moment drawn with the flat surfaces a call each and in one mesh, the two frames compared.</summary>
-    private static void CompareSurfaces(Scene scene, RaylibRenderer renderer, string stem)
-    {
-        string apart = stem + "-surfaces-apart.png", merged = stem + "-surfaces-merged.png";
-        bool cache = renderer.CacheStillScene;
-        renderer.CacheStillScene = false;
-        renderer.MergeSurfaces = false;
-        renderer.ScreenshotPath = apart;
-        renderer.DrawFrame(scene);
-        renderer.MergeSurfaces = true;
-        renderer.ScreenshotPath = merged;
-        renderer.DrawFrame(scene);
-        renderer.Present();
-        renderer.CacheStillScene = cache;
-        var (differ, over1, most, total) = Diff(apart, merged, stem + "-surfaces-apart-merged.png");
-        Console.WriteLine($"    flat surfaces a call each and in one mesh: {differ} of {total} pixels differ, {over1} by more than one level (at most {most})");
-    }
-
     private static void CompareLayer(Scene scene, RaylibRenderer renderer, string stem)
     {
-        string direct = stem + "-interface-direct.png", layered = stem + "-interface-layer.png";
         // A moment whose still part the layer holds: the interface's leading entries unchanged for a few frames.
         float dt = 1f / 60f;
         for (int i = 0; i < 240 && renderer.LayerEntries == 0; i++) dt = GameFrame(scene, renderer, dt);
-        bool cache = renderer.CacheStillScene;
-        renderer.CacheStillScene = false;
-        renderer.CacheInterface = false;
-        renderer.ScreenshotPath = direct;
-        renderer.DrawFrame(scene);
-        renderer.CacheInterface = true;
-        renderer.ScreenshotPath = layered;
-        renderer.DrawFrame(scene);
-        renderer.Present();
+        var (differ, over1, most, total) = DrawBothWays(scene, renderer, stem + "-interface-direct.png", stem + "-interface-layer.png",
+            stem + "-interface-direct-layer.png", on => renderer.CacheInterface = on);
         bool fromLayer = renderer.LastFrameFromLayer;
-        renderer.CacheStillScene = cache;
-        var (differ, over1, most, total) = Diff(direct, layered, stem + "-interface-direct-layer.png");
         Console.WriteLine($"    in play, interface drawn in full and {(fromLayer ? $"from the layer ({renderer.LayerEntries} entries)" : "NOT from the layer")}: " +
             $"{differ} of {total} pixels differ, {over1} by more than one level (at most {most})");
     }
 
-    /// <summary>Pixels that differ between two PNGs of one size, and the two side by side written to a third.</summary>
+    /// <summary>
+    /// One moment drawn twice, the 3D pass drawn directly both times, with a setting off and then on; the two
+    /// written and compared, and the window left showing the second.
+    /// </summary>
+    private static (int Differ, int OverOne, int Most, int Total) DrawBothWays(Scene scene, RaylibRenderer renderer,
+        string off, string on, string sideBySide, Action<bool> setting)
+    {
+        bool cache = renderer.CacheStillScene;
+        renderer.CacheStillScene = false;
+        setting(false);
+        renderer.ScreenshotPath = off;
+        renderer.DrawFrame(scene);
+        setting(true);
+        renderer.ScreenshotPath = on;
+        renderer.DrawFrame(scene);
+        renderer.Present();
+        renderer.CacheStillScene = cache;
+        return Diff(off, on, sideBySide);
+    }
+
     private static (int Differ, int OverOne, int Most, int Total) Diff(string pathA, string pathB, string sideBySide)
     {
         var a = Raylib.LoadImage(pathA);
