@@ -45,7 +45,8 @@ namespace Pindle.Bench;
 /// reported), --steps-in-place (every physics step taken in place, as before the loop let the last one run beside
 /// the drawing while behind), --beside-ab (the last step may go beside the drawing on even timed blocks, as the
 /// desktop loop chooses it, and stays in place on odd ones; each set's frame, the loop thread's ms a step and the
-/// frames from the scene cache reported), --phases (where each row's timed game frames spent their time: the
+/// frames from the scene cache reported), --run-on-ab (a step beside the drawing may run on through frames with
+/// no fixed step of their own on even timed blocks, and is brought in as each frame begins on odd ones), --phases (where each row's timed game frames spent their time: the
 /// frame's phases, the fixed steps among them, the time spent drawing into the window and showing frames, and the plain program's
 /// drawing beside it), --plain-per-pixel (the plain program lights the cubes per pixel whatever program the
 /// game picks for them; by default it uses the game's own, per vertex for a matte flat mesh), --present-whole
@@ -103,6 +104,7 @@ internal static class WindowBench
         bool phases = args.Contains("--phases");
         bool behindAb = args.Contains("--behind-ab");
         bool besideAb = args.Contains("--beside-ab");
+        bool runOnAb = args.Contains("--run-on-ab");
         bool damageAb = args.Contains("--damage-ab");
         bool presentWhole = args.Contains("--present-whole");
         bool fixedDt = args.Contains("--fixed-dt");
@@ -230,6 +232,7 @@ internal static class WindowBench
                         if (layerAb) renderer.CacheInterface = i % 2 == 0;
                         if (behindAb) physics.Threads.LoopBehind = i % 2 == 0;
                         bool beside = besideAb ? i % 2 == 0 : !StepsInPlace;
+                        if (runOnAb) physics.StepsRunOnThroughShortFrames = i % 2 == 0;
                         if (damageAb) renderer.PresentDamageOnly = i % 2 == 0;
                         if (surfacesAb) renderer.MergeSurfaces = i % 2 == 0;
                         long t0 = Stopwatch.GetTimestamp();
@@ -289,6 +292,11 @@ internal static class WindowBench
                     }
                     if (damageAb)
                         Console.WriteLine($"    {row.Name}: shown only where changed (even blocks) {Half(0)}; shown whole (odd) {Half(1)}");
+                    if (runOnAb)
+                    {
+                        physics.StepsRunOnThroughShortFrames = true;
+                        Console.WriteLine($"    {row.Name}: a step beside the drawing runs on through frames with none of their own (even blocks) {Half(0)}; brought in as each frame begins (odd) {Half(1)}");
+                    }
                     if (besideAb)
                         Console.WriteLine($"    {row.Name}: the last step beside the drawing (even blocks) {Half(0)}; in place (odd) {Half(1)}");
                     if (phases)

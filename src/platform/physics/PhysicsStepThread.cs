@@ -23,6 +23,12 @@ internal sealed class PhysicsStepThread : IDisposable
     /// <summary>True from <see cref="Start"/> until <see cref="Wait"/> has returned.</summary>
     public bool Busy { get; private set; }
 
+    /// <summary>True while work handed over has not finished yet (it may have, and not been waited for).</summary>
+    public bool Running => Busy && !_done.IsSet;
+
+    /// <summary>Returns once the work handed over has finished, leaving it to <see cref="Wait"/> to take it in.</summary>
+    internal void WaitUntilDone() => _done.Wait();
+
     /// <summary>Hands the work over; the previous piece must have been waited for.</summary>
     public void Start(Action work)
     {

@@ -10,9 +10,18 @@ public sealed partial class PhysicsWorld
     /// of a frame's last fixed step runs on the physics' own thread beside the rest of the frame (its drawing
     /// above all), and the poses, contacts and triggers it brings land when the next frame begins, or earlier when
     /// game code asks the physics anything first. The frame it began in shows the bodies as they were before it.
-    /// With time to spare the loop gains nothing from that and every step is taken in place.
+    /// A frame that has no fixed step of its own (a loop faster than the fixed rate) does not wait for it: it
+    /// lands at the first frame that finds it done or has a step to take, so a step can span several short
+    /// frames instead of stalling the one after it. With time to spare the loop gains nothing from any of that
+    /// and every step is taken in place.
     /// </summary>
     public bool StepsBesideFrameWhenBehind { get; set; }
+
+    /// <summary>
+    /// Whether a step beside the frame may run on through frames with no fixed step of their own; off, every
+    /// frame begins by bringing it in. The bench turns it off to weigh it.
+    /// </summary>
+    public bool StepsRunOnThroughShortFrames { get; set; } = true;
 
     /// <summary>True while an engine step is running beside the frame.</summary>
     public bool StepInFlight => _besideThread is { Busy: true };
@@ -35,8 +44,10 @@ public sealed partial class PhysicsWorld
 
     void ISceneSystem.OnBeforeHooks(Scene.Scene scene)
     {
-        SteppedThisFrame = StepInFlight || _landed;
-        FinishStep();
+        // Nothing this frame's simulation does needs the step's results: the frame shows the poses it ran from.
+        bool runOn = StepsRunOnThroughShortFrames && _besideThread is { Running: true } && !scene.FixedStepDueThisFrame;
+        SteppedThisFrame = _landed || (StepInFlight && !runOn);
+        if (!runOn) FinishStep();
         _landed = false;
     }
 
@@ -48,7 +59,17 @@ public sealed partial class PhysicsWorld
         (_besideThread ??= new PhysicsStepThread()).Start(_besideWork ??= RunEngineStep);
     }
 
-    private void RunEngineStep() => EngineStep(_besideDt);
+    private void RunEngineStep()
+    {
+        BesideStepStarting?.Invoke();
+        EngineStep(_besideDt);
+    }
+
+    /// <summary>For tests: runs on the physics' own thread as each step beside the frame begins.</summary>
+    internal Action? BesideStepStarting { get; set; }
+
+    /// <summary>For tests: returns once a step running beside the frame has finished, without bringing it in.</summary>
+    internal void WaitUntilStepDone() => _besideThread?.WaitUntilDone();
 
     /// <summary>
     /// Waits for an engine step running beside the frame and brings in what it did; nothing when none runs.
@@ -61,6 +82,7 @@ public sealed partial class PhysicsWorld
         if (_besideThread is not { Busy: true } thread) return;
         thread.Wait();
         _landed = true;
+        SteppedThisFrame = true;
         // Only what game code touched meanwhile is on the dirty list: the step's own sync emptied it.
         var dirty = _dirty;
         for (int i = 0; i < dirty.Count; i++)

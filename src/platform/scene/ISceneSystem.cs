@@ -10,7 +10,9 @@ public interface ISceneSystem
     void OnPointerPass(Scene scene) { }
     /// <summary>
     /// Before the frame's first component hook (right after the pointer pass): what a system left running over
-    /// the end of the last frame is brought in. Input and the pointer pass never look at it.
+    /// the end of the last frame is brought in, or, in a frame with no fixed step due
+    /// (<see cref="Scene.FixedStepDueThisFrame"/>), left to run on if it has not finished. Input and the pointer
+    /// pass never look at it.
     /// </summary>
     void OnBeforeHooks(Scene scene) { }
     /// <summary>

@@ -334,6 +334,12 @@ public sealed class Scene
     /// </summary>
     public bool LastFixedStepOfFrame { get; private set; }
 
+    /// <summary>
+    /// Known to systems before the frame's hooks: whether the frame takes at least one fixed step. A frame with
+    /// none leaves the simulation where it is, so work still running from an earlier step need not end first.
+    /// </summary>
+    public bool FixedStepDueThisFrame { get; private set; }
+
     /// <summary>Runs one frame with the measured delta (the first frame uses the target frame time).</summary>
     public void Frame(float delta)
     {
@@ -358,6 +364,7 @@ public sealed class Scene
 
         if (!IsPlaying)
         {
+            FixedStepDueThisFrame = false;
             foreach (var s in _systemsView) s.OnBeforeHooks(this);
             foreach (var c in Snapshot(_frameTick))
                 if (c.IsLive && (HookSet.Of(c.GetType()) & Hooks.Authoring) != 0)
@@ -369,6 +376,8 @@ public sealed class Scene
         // 2. the interface's pointer pass
         foreach (var s in _systemsView) s.OnPointerPass(this);
         profile?.Mark(FramePhase.PointerPass);
+        // The same sum and test as the fixed-step loop below makes.
+        FixedStepDueThisFrame = _accumulator + dt >= Time.FixedDeltaTime - 1e-6f;
         foreach (var s in _systemsView) s.OnBeforeHooks(this);
         profile?.Mark(FramePhase.Physics);
 

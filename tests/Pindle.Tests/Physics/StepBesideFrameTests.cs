@@ -40,21 +40,28 @@ public sealed class StepBesideFrameTests
     [InlineData(1f / 60f)]
     // Two or three fixed steps a frame: only the last goes beside the frame.
     [InlineData(2.5f / 60f)]
+    // Frames shorter than a fixed step: a step still running runs on through the frames with none of their own.
+    [InlineData(0.3f / 60f)]
     public void APileSteppedBesideTheFrameComesOutAsOneSteppedInPlace(float delta)
     {
         var inPlace = Fixture(beside: false);
         var beside = Fixture(beside: true);
+        // Slow enough that the short frames begin while it still runs.
+        beside.World.BesideStepStarting = () => Thread.Sleep(2);
         var (placeBodies, placeLogs) = Pile(inPlace);
         var (besideBodies, besideLogs) = Pile(beside);
         bool sawInFlight = false;
+        int ranOn = 0;
         for (int frame = 0; frame < 90; frame++)
         {
             inPlace.Host.Frame(delta);
             beside.Host.Frame(delta);
             sawInFlight |= beside.World.StepInFlight;
+            if (beside.World.StepInFlight && !beside.World.SteppedThisFrame) ranOn++;
             Assert.False(inPlace.World.StepInFlight);
         }
         Assert.True(sawInFlight, "the beside world never left a step running");
+        if (delta < 1f / 60f) Assert.True(ranOn > 0, "no short frame began while a step still ran");
 
         for (int i = 0; i < placeBodies.Count; i++)
         {
@@ -169,7 +176,8 @@ public sealed class StepBesideFrameTests
         f.Host.Frame(1f / 60f);
         Assert.True(f.World.SteppedThisFrame);
         Assert.True(f.World.StepInFlight);
-        // Too short for a fixed step, but it brings the last one in.
+        // Too short for a fixed step, but it brings the last one in, finished by now.
+        f.World.WaitUntilStepDone();
         f.Host.Frame(0.4f / 60f);
         Assert.True(f.World.SteppedThisFrame);
         Assert.False(f.World.StepInFlight);
@@ -184,6 +192,55 @@ public sealed class StepBesideFrameTests
         Assert.True(f.World.SteppedThisFrame);
         f.Host.Frame(0.2f / 60f);
         Assert.False(f.World.SteppedThisFrame);
+    }
+
+    private sealed class InFlightAtFixedStep : Component
+    {
+        public PhysicsWorld World = null!;
+        public readonly List<bool> Seen = new();
+        protected internal override void OnFixedStep() => Seen.Add(World.StepInFlight);
+    }
+
+    [Fact]
+    public void AStepStillRunningRunsOnThroughFramesWithNoFixedStepAndLandsBeforeTheNextStepsHooks()
+    {
+        var f = Fixture(beside: true);
+        f.Floor();
+        var body = f.Block(new Vector3(0f, 2f, 0f));
+        var watcher = f.Scene.CreateObject("Watcher").AddComponent<InFlightAtFixedStep>();
+        watcher.World = f.World;
+        f.Frames(3);
+        using var gate = new ManualResetEventSlim(false);
+        f.World.BesideStepStarting = () => gate.Wait(TimeSpan.FromSeconds(10));
+
+        f.Host.Frame(1f / 60f);
+        Assert.True(f.World.StepInFlight);
+        float shown = body.Transform.Position.Y;
+        // Two frames with no fixed step of their own: neither waits, and both show the poses the step ran from.
+        for (int i = 0; i < 2; i++)
+        {
+            f.Host.Frame(0.3f / 60f);
+            Assert.True(f.World.StepInFlight);
+            Assert.False(f.World.SteppedThisFrame);
+            Assert.Equal(shown, body.Transform.Position.Y);
+        }
+        // Done by the next short frame: that frame brings it in and shows it.
+        gate.Set();
+        f.World.WaitUntilStepDone();
+        f.Host.Frame(0.3f / 60f);
+        Assert.False(f.World.StepInFlight);
+        Assert.True(f.World.SteppedThisFrame);
+        Assert.True(body.Transform.Position.Y < shown);
+
+        // A frame with a fixed step due waits for the one still running before any of its hooks.
+        gate.Reset();
+        f.Host.Frame(1f / 60f);
+        Assert.True(f.World.StepInFlight);
+        watcher.Seen.Clear();
+        using (new Timer(_ => gate.Set(), null, 30, Timeout.Infinite))
+            f.Host.Frame(1f / 60f);
+        Assert.Equal(new[] { false }, watcher.Seen);
+        gate.Set();
     }
 
     private sealed class StepRecorder : ISceneSystem
