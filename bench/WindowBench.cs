@@ -46,10 +46,11 @@ namespace Pindle.Bench;
 /// the drawing while behind), --beside-ab (the last step may go beside the drawing on even timed blocks, as the
 /// desktop loop chooses it, and stays in place on odd ones; each set's frame, the loop thread's ms a step and the
 /// frames from the scene cache reported), --run-on-ab (a step beside the drawing may run on through frames with
-/// no fixed step of their own on even timed blocks, and is brought in as each frame begins on odd ones), --phases (where each row's timed game frames spent their time: the
-/// frame's phases, the fixed steps among them, the time spent drawing into the window and showing frames, and the plain program's
-/// drawing beside it), --plain-per-pixel (the plain program lights the cubes per pixel whatever program the
-/// game picks for them; by default it uses the game's own, per vertex for a matte flat mesh), --present-whole
+/// no fixed step of their own on even timed blocks, and is brought in as each frame begins on odd ones), --phases
+/// (where each row's timed game frames spent their time: the frame's phases, the fixed steps among them, the time
+/// spent drawing into the window and showing frames, and the plain program's drawing beside it), --plain-per-pixel
+/// (the plain program lights the cubes per pixel whatever program the game picks for them; by default it uses the
+/// game's own, per vertex for a matte flat mesh), --present-whole
 /// (timed frames shown whole, as before the game showed only what changed), --damage-ab (shown only where
 /// changed on even timed blocks and whole on odd ones; each set's frame reported), --surfaces-ab (the flat
 /// matte parts and large surfaces in one mesh on even timed blocks, the large surfaces a call each on odd ones),
