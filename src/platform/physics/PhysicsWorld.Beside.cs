@@ -46,7 +46,8 @@ public sealed partial class PhysicsWorld
     {
         // Nothing this frame's simulation does needs the step's results: the frame shows the poses it ran from.
         bool runOn = StepsRunOnThroughShortFrames && _besideThread is { Running: true } && !scene.FixedStepDueThisFrame;
-        SteppedThisFrame = _landed || (StepInFlight && !runOn);
+        // Landed after the last frame's hooks began (maybe after it drew); landing now marks the frame itself.
+        SteppedThisFrame = _landed;
         if (!runOn) FinishStep();
         _landed = false;
     }

@@ -376,8 +376,7 @@ public sealed class Scene
         // 2. the interface's pointer pass
         foreach (var s in _systemsView) s.OnPointerPass(this);
         profile?.Mark(FramePhase.PointerPass);
-        // The same sum and test as the fixed-step loop below makes.
-        FixedStepDueThisFrame = _accumulator + dt >= Time.FixedDeltaTime - 1e-6f;
+        FixedStepDueThisFrame = HoldsStep(_accumulator + dt, Time.FixedDeltaTime);
         foreach (var s in _systemsView) s.OnBeforeHooks(this);
         profile?.Mark(FramePhase.Physics);
 
@@ -389,14 +388,14 @@ public sealed class Scene
         _accumulator += dt;
         float step = Time.FixedDeltaTime;
         int steps = 0;
-        while (_accumulator >= step - 1e-6f && steps < Time.MaxFixedStepsPerFrame)
+        while (HoldsStep(_accumulator, step) && steps < Time.MaxFixedStepsPerFrame)
         {
             Time.InFixedStep = true;
             Time.DeltaTime = step;
             foreach (var c in Snapshot(_fixedStep))
                 if (c.IsLive && c.FirstFrameDone) Call(c, static x => x.OnFixedStep(), "fixed step", profile);
             profile?.Mark(FramePhase.FixedHooks);
-            LastFixedStepOfFrame = _accumulator - step < step - 1e-6f || steps + 1 == Time.MaxFixedStepsPerFrame;
+            LastFixedStepOfFrame = !HoldsStep(_accumulator - step, step) || steps + 1 == Time.MaxFixedStepsPerFrame;
             foreach (var s in _systemsView) s.OnPhysicsStep(this, step);
             LastFixedStepOfFrame = false;
             profile?.Mark(FramePhase.Physics);
@@ -438,6 +437,9 @@ public sealed class Scene
         foreach (var s in _systemsView) s.OnEndOfFrame(this);
         profile?.Mark(FramePhase.EndOfFrame);
     }
+
+    // Whether the time gathered holds another fixed step; the tolerance keeps float sums of 1/60 from missing one.
+    private static bool HoldsStep(float accumulated, float step) => accumulated >= step - 1e-6f;
 
     private void Call(Component c, Action<Component> hook, string what, FrameProfile? profile)
     {
