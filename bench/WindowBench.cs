@@ -30,7 +30,8 @@ namespace Pindle.Bench;
 /// Rows: levels (default 1, 25 and 161, the largest of 1 to 300) and generated piles of a given block budget.
 /// The start screen with its pile asleep is measured first, before attract mode begins.
 /// Options: --runs N (3), --frames N (game frames per row, 120), --block N (frames per timed block, 8),
-/// --warmup N (180), --cpu-seconds S (4), --levels a,b,c, --blocks a,b,c (500,1000,2000,5000; "none" for no pile
+/// --warmup N (180), --warmup-seconds S (each row warmed for S seconds of its level's game time instead of N
+/// frames), --cpu-seconds S (4), --levels a,b,c, --blocks a,b,c (500,1000,2000,5000; "none" for no pile
 /// rows), --shots DIR (screenshots of each row's first run, game and plain, and the start screen drawn directly
 /// and from the scene cache), --no-cache (the renderer draws the 3D pass every frame, for comparison),
 /// --present-at-once (each game frame shown as it ends, for comparison), --no-layer (the interface drawn in full
@@ -78,6 +79,8 @@ internal static class WindowBench
         // Of each run's timed frames, how many showed the 3D picture from the scene cache.
         public readonly List<double> CachedFrames = new();
         public int Blocks, Instances, Awake;
+        // The stretch of the level's game time the timed frames covered, from its load.
+        public float TimedFrom, TimedTo;
         public long ShownInPart, NotShown;
         public double PartShare;
         public long FromCache, FromLayer;
@@ -94,6 +97,9 @@ internal static class WindowBench
         int runs = GenerationBench.IntOption(args, "--runs", 3);
         int frames = GenerationBench.IntOption(args, "--frames", 120);
         int warmup = GenerationBench.IntOption(args, "--warmup", 180);
+        // Frames count a different stretch of each level's game time (a slower row's warm-up lasts longer); this
+        // starts every row's timed frames at the same moment of its level instead.
+        double warmupSeconds = GenerationBench.IntOption(args, "--warmup-seconds", 0);
         double cpuSeconds = GenerationBench.IntOption(args, "--cpu-seconds", 4);
         var levels = ListOption(args, "--levels", "1,25,161");
         var budgets = ListOption(args, "--blocks", "500,1000,2000,5000");
@@ -128,7 +134,7 @@ internal static class WindowBench
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
         Console.WriteLine($"window: {Environment.ProcessorCount} cores, load average {LoadAverage()}, {runs} runs, " +
-            $"{warmup} warm-up + {frames} game frames per row in blocks of {block}, each block paired with as many plain frames, then {cpuSeconds} s capped at 60 fps for process CPU" +
+            (warmupSeconds > 0 ? $"{warmupSeconds} s of game time as warm-up + " : $"{warmup} warm-up + ") + $"{frames} game frames per row in blocks of {block}, each block paired with as many plain frames, then {cpuSeconds} s capped at 60 fps for process CPU" +
             (noCache ? "; still 3D pictures drawn every frame" : "") + (atOnce ? "; each frame shown as it ends" : "") +
             (noLayer ? "; the interface drawn in full every frame" : "") + (layerAb ? "; interface layer on for even blocks, off for odd ones" : ""));
         var results = rows.ToDictionary(r => r, _ => new Result());
@@ -197,7 +203,12 @@ internal static class WindowBench
                     dt = 1f / 60f;
                     // Uncapped, the loop never has time to spare: the physics is told so, as the desktop loop tells it.
                     physics.Threads.LoopBehind = !neverBehind;
-                    for (int i = 0; i < warmup; i++) dt = GameFrame(scene, renderer, dt);
+                    float loaded = scene.Time.Time;
+                    if (warmupSeconds > 0)
+                        while (scene.Time.Time - loaded < warmupSeconds) dt = GameFrame(scene, renderer, dt);
+                    else
+                        for (int i = 0; i < warmup; i++) dt = GameFrame(scene, renderer, dt);
+                    float timedFrom = scene.Time.Time - loaded;
 
                     long cachedBefore = renderer.FramesFromCache, layerBefore = renderer.FramesFromLayer;
                     // Blocks of consecutive game frames, then as many plain ones: within a block the game runs as
@@ -326,6 +337,8 @@ internal static class WindowBench
                     res.Instances = plain.Count;
                     renderer.DrawWhole = false;
                     res.Awake = physics.AwakeBodyCount;
+                    res.TimedFrom = timedFrom;
+                    res.TimedTo = scene.Time.Time - loaded;
                     res.ShownInPart = renderer.FramesPartial - partialBefore;
                     res.NotShown = renderer.FramesUnchanged - unchangedBefore;
                     res.PartShare = res.ShownInPart == 0 ? 0 : (renderer.PartialPixels - pixelsBefore) / (double)res.ShownInPart / (Raylib.GetRenderWidth() * Raylib.GetRenderHeight());
@@ -382,7 +395,7 @@ internal static class WindowBench
                     Console.WriteLine($"  run {run + 1} {row.Name}: {res.Blocks} blocks, game {g:F2} ms, plain {p:F2} ms, " +
                         $"ratio {g / p:F2} ({res.RatioNoSteps[^1]:F2} without its fixed steps)" +
                         (mirror != null ? $", plain with physics {res.PlainPhysics[^1]:F2} ms ({res.PlainSteps} steps of {res.PlainBodies} bodies; game {blockSteps.Sum()}), ratio {res.RatioPhysics[^1]:F2}" : "") +
-                        $", {cores:F2} cores at {fps:F0} fps, {res.Awake} bodies awake, {res.FromCache} of {blocks * block} timed frames' 3D from the cache, " +
+                        $", {cores:F2} cores at {fps:F0} fps, timed from {res.TimedFrom:F2} to {res.TimedTo:F2} s of the level's game time, {res.Awake} bodies awake, {res.FromCache} of {blocks * block} timed frames' 3D from the cache, " +
                         $"{res.FromLayer} with the interface layer ({res.LayerEntries} entries in {res.LayerRects} rectangles), " +
                         $"{res.ShownInPart} shown in part ({res.PartShare:P0} of the window on average), {res.NotShown} not shown (already on screen)");
                     if (layerAb)
