@@ -107,6 +107,14 @@ internal static class GenerationBench
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
     }
 
+    /// <summary>A number option that may have a fraction ("2.5"), read the same in every culture.</summary>
+    internal static double NumberOption(string[] args, string name, double fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && double.TryParse(args[i + 1], System.Globalization.NumberStyles.Float,
+            System.Globalization.CultureInfo.InvariantCulture, out double v) ? v : fallback;
+    }
+
     /// <summary>The real generator, with a stopwatch round its call.</summary>
     private sealed class TimedSource(ILevelSource inner) : ILevelSource
     {

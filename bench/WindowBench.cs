@@ -99,8 +99,8 @@ internal static class WindowBench
         int warmup = GenerationBench.IntOption(args, "--warmup", 180);
         // Frames count a different stretch of each level's game time (a slower row's warm-up lasts longer); this
         // starts every row's timed frames at the same moment of its level instead.
-        double warmupSeconds = GenerationBench.IntOption(args, "--warmup-seconds", 0);
-        double cpuSeconds = GenerationBench.IntOption(args, "--cpu-seconds", 4);
+        double warmupSeconds = GenerationBench.NumberOption(args, "--warmup-seconds", 0);
+        double cpuSeconds = GenerationBench.NumberOption(args, "--cpu-seconds", 4);
         var levels = ListOption(args, "--levels", "1,25,161");
         var budgets = ListOption(args, "--blocks", "500,1000,2000,5000");
         string? shots = StringOption(args, "--shots");
