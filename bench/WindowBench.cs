@@ -208,7 +208,7 @@ internal static class WindowBench
                         while (scene.Time.Time - loaded < warmupSeconds) dt = GameFrame(scene, renderer, dt);
                     else
                         for (int i = 0; i < warmup; i++) dt = GameFrame(scene, renderer, dt);
-                    float timedFrom = scene.Time.Time - loaded;
+                    res.TimedFrom = scene.Time.Time - loaded;
 
                     long cachedBefore = renderer.FramesFromCache, layerBefore = renderer.FramesFromLayer;
                     // Blocks of consecutive game frames, then as many plain ones: within a block the game runs as
@@ -337,7 +337,6 @@ internal static class WindowBench
                     res.Instances = plain.Count;
                     renderer.DrawWhole = false;
                     res.Awake = physics.AwakeBodyCount;
-                    res.TimedFrom = timedFrom;
                     res.TimedTo = scene.Time.Time - loaded;
                     res.ShownInPart = renderer.FramesPartial - partialBefore;
                     res.NotShown = renderer.FramesUnchanged - unchangedBefore;
