@@ -864,7 +864,7 @@ internal static class WindowBench
                 (_mesh, bool flat) = _meshes.GetWithShape(blocks.Mesh);
                 _material = blocks.Material;
                 // The program the game's renderer picks for the same batch.
-                _program = !PerPixelAlways && RaylibRenderer.LightsPerVertex(blocks.Material, flat) ? _perVertex : _perPixel;
+                _program = !PerPixelAlways && MaterialLook.Of(blocks.Material).LightsPerVertex(flat) ? _perVertex : _perPixel;
             }
             var vp = ViewportInfo.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             _projection = RaylibRenderer.Projection(camera, vp.Width / (float)vp.Height);
@@ -912,7 +912,7 @@ internal static class WindowBench
                 Vec3(p.Shader, p.ViewPos, _eye);
                 Vec3(p.Shader, p.ViewDir, _forward);
                 Raylib.SetShaderValue(p.Shader, p.OrthoView, 0f, ShaderUniformDataType.Float);
-                RaylibRenderer.SetMaterialUniforms(p, _material, Pindle.Platform.Mathx.Color.White);
+                RaylibRenderer.SetMaterialUniforms(p, MaterialLook.Of(_material), Pindle.Platform.Mathx.Color.White);
                 Raylib.DrawMeshInstanced(_mesh, p.Material, _buffer, Count);
                 Rlgl.SetCullFace(1);
                 Rlgl.DisableDepthTest();

@@ -63,7 +63,7 @@ public sealed partial class RaylibRenderer : ISceneSystem, IDisposable
     private readonly Dictionary<Camera, List<MergedGroup>> _merged = new();
 
     /// <summary>Merged parts of one look, and whether they are lit per vertex (flat and matte) or per pixel.</summary>
-    private sealed record MergedGroup(Material Material, MergedParts Parts, bool PerVertex);
+    private sealed record MergedGroup(MaterialLook Look, MergedParts Parts, bool PerVertex);
     private bool _disposed, _pendingFrame;
 
     public RaylibRenderer()
@@ -515,17 +515,17 @@ public sealed partial class RaylibRenderer : ISceneSystem, IDisposable
             var (size, batch) = _opaque[b];
             int vertices = batch.Count * batch.Mesh.VertexCount;
             if (batch.Count > MergeInstances || vertices > MergeVertices) continue;
-            var m = batch.Material;
+            var look = MaterialLook.Of(batch.Material);
             bool flat = _meshes.GetWithShape(batch.Mesh).Flat;
-            bool perVertex = MergeSurfaces && LightsPerVertex(m, flat);
+            bool perVertex = MergeSurfaces && look.LightsPerVertex(flat);
             // A large flat surface keeps its own cheaper program when it cannot join the per-vertex mesh (a
             // glossy one, or with the merge off); a long thin round part (the cable) merges.
             if (size >= LargeSurface && flat && !perVertex) continue;
             int gi = groups.Count - 1;
-            while (gi >= 0 && !(groups[gi].PerVertex == perVertex && SameLook(groups[gi].Material, m))) gi--;
+            while (gi >= 0 && !(groups[gi].PerVertex == perVertex && groups[gi].Look == look)) gi--;
             if (gi < 0)
             {
-                groups.Add(new MergedGroup(m, new MergedParts(), perVertex));
+                groups.Add(new MergedGroup(look, new MergedParts(), perVertex));
                 gi = groups.Count - 1;
             }
             var parts = groups[gi].Parts;
@@ -544,10 +544,6 @@ public sealed partial class RaylibRenderer : ISceneSystem, IDisposable
 
     private static readonly RenderBatch EmptyBatch = new();
 
-    /// <summary>What the shader reads from a material besides its colour.</summary>
-    private static bool SameLook(Material a, Material b) =>
-        a.Shader.IsLit == b.Shader.IsLit && SpecularOf(a) == SpecularOf(b) && a.Glossiness == b.Glossiness;
-
     /// <summary>The merged meshes: those lit per pixel first, since the per-vertex ones hold the large surfaces.</summary>
     private void DrawMerged(List<MergedGroup> groups)
     {
@@ -556,7 +552,7 @@ public sealed partial class RaylibRenderer : ISceneSystem, IDisposable
             {
                 if (g.PerVertex != perVertex || g.Parts.VertexCount == 0) continue;
                 var program = perVertex ? _surface : _perObject;
-                SetMaterialUniforms(program, g.Material, EColor.White);
+                SetMaterialUniforms(program, g.Look, EColor.White);
                 g.Parts.Draw(program.Material);
                 DrawCalls++;
                 InstancesDrawn += g.Parts.PartCount;
@@ -611,24 +607,16 @@ public sealed partial class RaylibRenderer : ISceneSystem, IDisposable
         Raylib.SetShaderValue(p.Shader, p.OrthoView, cam.Orthographic ? 1f : 0f, ShaderUniformDataType.Float);
     }
 
-    /// <summary>
-    /// Whether a batch may be lit per vertex: a flat face under one directional light and no highlight has one
-    /// colour, so the per-vertex programs give it the per-pixel ones' colour for less.
-    /// </summary>
-    internal static bool LightsPerVertex(Material m, bool flatMesh) => flatMesh && m.Shader.IsLit && SpecularOf(m) <= 0f;
-
-    internal static void SetMaterialUniforms(Program p, Material m, EColor diffuse)
+    internal static void SetMaterialUniforms(Program p, MaterialLook look, EColor diffuse)
     {
-        Raylib.SetShaderValue(p.Shader, p.Lit, m.Shader.IsLit ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(p.Shader, p.Specular, SpecularOf(m), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(p.Shader, p.Shininess, 4f + 60f * Math.Clamp(m.Glossiness, 0f, 1f), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(p.Shader, p.Lit, look.Lit ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(p.Shader, p.Specular, look.Specular, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(p.Shader, p.Shininess, look.Shininess, ShaderUniformDataType.Float);
         unsafe
         {
             p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ColorBytes.ToRaylib(diffuse);
         }
     }
-
-    private static float SpecularOf(Material m) => Math.Clamp(m.Glossiness, 0f, 1f) * Math.Clamp(m.SpecularHighlights, 0f, 1f) * 0.6f;
 
     private static void SetVec3(RShader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
 
@@ -648,13 +636,14 @@ public sealed partial class RaylibRenderer : ISceneSystem, IDisposable
         var worlds = batch.Worlds;
         var colors = batch.Colors;
         if (batch.IsTransparent) Rlgl.DisableDepthMask();
-        bool matteFlat = LightsPerVertex(batch.Material, flat);
+        var look = MaterialLook.Of(batch.Material);
+        bool matteFlat = look.LightsPerVertex(flat);
         if (Instancing && worlds.Length > 1)
         {
             // Both instanced programs turn normals by the instance's own matrix, so for a matte flat mesh the two
             // give the same colour at any size: the cubes of a pile too, most of a big pile's pixels.
             var program = matteFlat ? _surfaces : _instanced;
-            SetMaterialUniforms(program, batch.Material, new EColor(1f, 1f, 1f, batch.Alpha));
+            SetMaterialUniforms(program, look, new EColor(1f, 1f, 1f, batch.Alpha));
             if (_instanceBuffer.Length < worlds.Length) _instanceBuffer = new Matrix4x4[Math.Max(worlds.Length, _instanceBuffer.Length * 2)];
             for (int i = 0; i < worlds.Length; i++)
             {
@@ -676,7 +665,7 @@ public sealed partial class RaylibRenderer : ISceneSystem, IDisposable
             var program = large && matteFlat ? _surface : _perObject;
             for (int i = 0; i < worlds.Length; i++)
             {
-                SetMaterialUniforms(program, batch.Material, colors[i] with { A = batch.Alpha });
+                SetMaterialUniforms(program, look, colors[i] with { A = batch.Alpha });
                 Raylib.DrawMesh(mesh, program.Material, Matrix4x4.Transpose(worlds[i]));
                 DrawCalls++;
             }
