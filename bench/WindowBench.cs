@@ -146,7 +146,9 @@ internal static class WindowBench
             var scene = new Scene(log, new Pindle.Platform.Resources.ResourceStore(null, log));
             var built = GameSceneBuilder.Build(scene, new MemoryPreferenceStore());
             using var drawer = new RaylibInterfaceDrawer();
-            using var renderer = new RaylibRenderer { InterfaceDrawer = drawer, CacheStillScene = !noCache, CacheInterface = !noLayer, ManualPresent = true };
+            // The game's stage list, each stage held here so a row can set it aside for comparison.
+            using var renderer = new RaylibRenderer(new FrameStage[] { new SceneCacheStage { StepAside = noCache }, new InterfaceLayerStage { StepAside = noLayer }, new PartialPresentStage() })
+                { InterfaceDrawer = drawer, ManualPresent = true };
             UiSystem.Of(scene);
             scene.AddSystem(renderer);
             using var plain = new PlainProgram(perPixelAlways: args.Contains("--plain-per-pixel"));
@@ -219,8 +221,8 @@ internal static class WindowBench
                     // skip what the window already shows, such a frame would cost next to nothing and say nothing
                     // of drawing. So every frame is drawn whole, and shown as the game shows it: only where it
                     // differs from the one on screen (or whole, --present-whole).
-                    renderer.DrawWhole = true;
-                    renderer.PresentDamageOnly = !presentWhole;
+                    Partial(renderer).DrawWhole = true;
+                    Partial(renderer).StepAside = presentWhole;
                     long partialBefore = renderer.FramesPartial, unchangedBefore = renderer.FramesUnchanged, pixelsBefore = renderer.PartialPixels;
                     int blocks = Math.Max(1, frames / block);
                     var game = new double[blocks];
@@ -242,12 +244,12 @@ internal static class WindowBench
                     long presentTicks0 = renderer.PresentTicks, submitTicks0 = renderer.SubmitTicks, plainSubmit0 = plain.SubmitTicks, plainPhysicsSubmit = 0;
                     for (int i = 0; i < blocks; i++)
                     {
-                        if (layerAb) renderer.CacheInterface = i % 2 == 0;
+                        if (layerAb) Layer(renderer).StepAside = i % 2 != 0;
                         if (behindAb) physics.Threads.LoopBehind = i % 2 == 0;
                         bool beside = besideAb ? i % 2 == 0 : !StepsInPlace;
                         if (runOnAb) physics.StepsRunOnThroughShortFrames = i % 2 == 0;
-                        if (damageAb) renderer.PresentDamageOnly = i % 2 == 0;
-                        if (surfacesAb) renderer.MergeSurfaces = i % 2 == 0;
+                        if (damageAb) Partial(renderer).StepAside = i % 2 != 0;
+                        if (surfacesAb) renderer.Drawer.MergeSurfaces = i % 2 == 0;
                         long t0 = Stopwatch.GetTimestamp();
                         for (int f = 0; f < block; f++)
                         {
@@ -300,7 +302,7 @@ internal static class WindowBench
                     }
                     if (surfacesAb)
                     {
-                        renderer.MergeSurfaces = true;
+                        renderer.Drawer.MergeSurfaces = true;
                         Console.WriteLine($"    {row.Name}: flat surfaces in one mesh (even blocks) {Half(0)}; a call each (odd) {Half(1)}");
                     }
                     if (damageAb)
@@ -336,7 +338,7 @@ internal static class WindowBench
                     // Premade levels keep no block list: for them only "drawn" counts the cubes.
                     res.Blocks = built.Levels.currentLevel?.blocks.Count ?? 0;
                     res.Instances = plain.Count;
-                    renderer.DrawWhole = false;
+                    Partial(renderer).DrawWhole = false;
                     res.Awake = physics.AwakeBodyCount;
                     res.TimedTo = scene.Time.Time - loaded;
                     res.ShownInPart = renderer.FramesPartial - partialBefore;
@@ -345,8 +347,8 @@ internal static class WindowBench
                     res.FromCache = renderer.FramesFromCache - cachedBefore;
                     res.CachedFrames.Add(res.FromCache);
                     res.FromLayer = renderer.FramesFromLayer - layerBefore;
-                    res.LayerEntries = renderer.LayerEntries;
-                    res.LayerRects = renderer.LayerRects.Count;
+                    res.LayerEntries = Layer(renderer).Entries;
+                    res.LayerRects = Layer(renderer).Rects.Count;
                     if (layerAb)
                     {
                         var (gOn, pOn) = (Every(game, 0, null), Every(drawn, 0, null));
@@ -363,7 +365,7 @@ internal static class WindowBench
                         res.DirectRatioOff.Add(dOff / dpOff);
                         res.UiOn.Add(Every(ui, 0, someFromCache));
                         res.UiOff.Add(Every(ui, 1, someFromCache));
-                        renderer.CacheInterface = true;
+                        Layer(renderer).StepAside = false;
                         if (shots != null && run == 0)
                             CompareLayer(scene, renderer, Path.Combine(shots, row.Name.Replace(' ', '-')));
                     }
@@ -463,17 +465,17 @@ internal static class WindowBench
 
     private static double CappedDrawnWhole(Scene scene, RaylibRenderer renderer, double seconds)
     {
-        renderer.DrawOnlyShown = false;
+        Partial(renderer).DrawOnlyShown = false;
         var (cores, _) = Capped(scene, renderer, seconds, out _, out _);
-        renderer.DrawOnlyShown = true;
+        Partial(renderer).DrawOnlyShown = true;
         return cores;
     }
 
     private static double CappedWithoutLayer(Scene scene, RaylibRenderer renderer, double seconds)
     {
-        renderer.CacheInterface = false;
+        Layer(renderer).StepAside = true;
         var (cores, _) = Capped(scene, renderer, seconds, out _, out _);
-        renderer.CacheInterface = true;
+        Layer(renderer).StepAside = false;
         return cores;
     }
 
@@ -495,8 +497,8 @@ internal static class WindowBench
     /// </summary>
     private static void CheckShown(Scene scene, RaylibRenderer renderer, string row, ref float dt)
     {
-        renderer.DrawWhole = true;
-        renderer.PresentDamageOnly = true;
+        Partial(renderer).DrawWhole = true;
+        Partial(renderer).StepAside = false;
         var (tally, read) = CheckFrames(scene, renderer, ref dt, ShownPixels.CompareWithBackBuffer);
         if (!read) Console.WriteLine($"    {row}: the window's pixels cannot be read here");
         Console.WriteLine($"    {row}: {tally.Frames} frames shown in part checked against the whole frame: {tally}");
@@ -523,11 +525,11 @@ internal static class WindowBench
         }
         foreach (bool whole in new[] { false, true })
         {
-            renderer.DrawWhole = whole;
+            Partial(renderer).DrawWhole = whole;
             (tally, _) = CheckFrames(scene, renderer, ref dt, AgainstStateDrawnWhole);
             Console.WriteLine($"    {row}: {tally.Frames} frames {(whole ? "drawn whole" : "drawn only where shown")} and shown in part, checked against their state drawn whole next: {tally}");
         }
-        renderer.DrawWhole = false;
+        Partial(renderer).DrawWhole = false;
         File.Delete(reference);
         physics.StepsBesideFrameWhenBehind = beside;
     }
@@ -576,7 +578,7 @@ internal static class WindowBench
     private static (double Cores, double Fps) Capped(Scene scene, RaylibRenderer renderer, double seconds, out int frames, out long fromCache)
     {
         var pacer = new FramePacer(60);
-        renderer.PresentDamageOnly = true;
+        Partial(renderer).StepAside = false;
         // The desktop host's loop, as it runs there.
         void Frame()
         {
@@ -617,13 +619,13 @@ internal static class WindowBench
     {
         Directory.CreateDirectory(dir);
         string direct = Path.Combine(dir, "start-screen-direct.png"), cached = Path.Combine(dir, "start-screen-cached.png");
-        bool layer = renderer.CacheInterface;
-        renderer.CacheStillScene = false;
-        renderer.CacheInterface = false;
+        bool layer = !Layer(renderer).StepAside;
+        SceneCache(renderer).StepAside = true;
+        Layer(renderer).StepAside = true;
         renderer.ScreenshotPath = direct;
         renderer.DrawFrame(scene);
-        renderer.CacheStillScene = true;
-        renderer.CacheInterface = layer;
+        SceneCache(renderer).StepAside = false;
+        Layer(renderer).StepAside = !layer;
         for (int i = 0; i <= SceneCacheState.FramesBeforeCaching; i++)
         {
             if (i == SceneCacheState.FramesBeforeCaching) renderer.ScreenshotPath = cached;
@@ -640,7 +642,7 @@ internal static class WindowBench
     private static void CompareSurfaces(Scene scene, RaylibRenderer renderer, string stem)
     {
         var (differ, over1, most, total) = DrawBothWays(scene, renderer, stem + "-surfaces-apart.png", stem + "-surfaces-merged.png",
-            stem + "-surfaces-apart-merged.png", on => renderer.MergeSurfaces = on);
+            stem + "-surfaces-apart-merged.png", on => renderer.Drawer.MergeSurfaces = on);
         Console.WriteLine($"    flat surfaces a call each and in one mesh: {differ} of {total} pixels differ, {over1} by more than one level (at most {most})");
     }
 
@@ -652,11 +654,11 @@ internal static class WindowBench
     {
         // A moment whose still part the layer holds: the interface's leading entries unchanged for a few frames.
         float dt = 1f / 60f;
-        for (int i = 0; i < 240 && renderer.LayerEntries == 0; i++) dt = GameFrame(scene, renderer, dt);
+        for (int i = 0; i < 240 && Layer(renderer).Entries == 0; i++) dt = GameFrame(scene, renderer, dt);
         var (differ, over1, most, total) = DrawBothWays(scene, renderer, stem + "-interface-direct.png", stem + "-interface-layer.png",
-            stem + "-interface-direct-layer.png", on => renderer.CacheInterface = on);
+            stem + "-interface-direct-layer.png", on => Layer(renderer).StepAside = !on);
         bool fromLayer = renderer.LastFrameFromLayer;
-        Console.WriteLine($"    in play, interface drawn in full and {(fromLayer ? $"from the layer ({renderer.LayerEntries} entries)" : "NOT from the layer")}: " +
+        Console.WriteLine($"    in play, interface drawn in full and {(fromLayer ? $"from the layer ({Layer(renderer).Entries} entries)" : "NOT from the layer")}: " +
             $"{differ} of {total} pixels differ, {over1} by more than one level (at most {most})");
     }
 
@@ -667,8 +669,8 @@ internal static class WindowBench
     private static (int Differ, int OverOne, int Most, int Total) DrawBothWays(Scene scene, RaylibRenderer renderer,
         string off, string on, string sideBySide, Action<bool> setting)
     {
-        bool cache = renderer.CacheStillScene;
-        renderer.CacheStillScene = false;
+        bool cache = !SceneCache(renderer).StepAside;
+        SceneCache(renderer).StepAside = true;
         setting(false);
         renderer.ScreenshotPath = off;
         renderer.DrawFrame(scene);
@@ -676,7 +678,7 @@ internal static class WindowBench
         renderer.ScreenshotPath = on;
         renderer.DrawFrame(scene);
         renderer.Present();
-        renderer.CacheStillScene = cache;
+        SceneCache(renderer).StepAside = !cache;
         return Diff(off, on, sideBySide);
     }
 
@@ -815,8 +817,8 @@ internal static class WindowBench
     {
         private readonly RaylibMeshCache _meshes = new();
         private readonly DrawList _list = new();
-        private readonly RaylibRenderer.Program _perPixel, _perVertex;
-        private RaylibRenderer.Program _program;
+        private readonly FrameDrawer.Program _perPixel, _perVertex;
+        private FrameDrawer.Program _program;
         private Pindle.Platform.Render.Material? _material;
         private Matrix4x4[] _worlds = new Matrix4x4[256];
         private Pindle.Platform.Mathx.Color[] _colors = new Pindle.Platform.Mathx.Color[256];
@@ -835,8 +837,8 @@ internal static class WindowBench
         public PlainProgram(bool perPixelAlways = false)
         {
             PerPixelAlways = perPixelAlways;
-            _perPixel = RaylibRenderer.LoadProgram(instanced: true);
-            _perVertex = RaylibRenderer.LoadProgram(instanced: true, vertexLit: true);
+            _perPixel = FrameDrawer.LoadProgram(instanced: true);
+            _perVertex = FrameDrawer.LoadProgram(instanced: true, vertexLit: true);
             _program = _perPixel;
         }
 
@@ -867,8 +869,8 @@ internal static class WindowBench
                 _program = !PerPixelAlways && MaterialLook.Of(blocks.Material).LightsPerVertex(flat) ? _perVertex : _perPixel;
             }
             var vp = ViewportInfo.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            _projection = RaylibRenderer.Projection(camera, vp.Width / (float)vp.Height);
-            _view = Matrix4x4.Transpose(RaylibRenderer.ViewToGl(camera));
+            _projection = FrameDrawer.Projection(camera, vp.Width / (float)vp.Height);
+            _view = Matrix4x4.Transpose(FrameDrawer.ViewToGl(camera));
             var (dir, color) = world.Light;
             _light = dir;
             _lightRgb = new Vector3(color.R, color.G, color.B);
@@ -912,7 +914,7 @@ internal static class WindowBench
                 Vec3(p.Shader, p.ViewPos, _eye);
                 Vec3(p.Shader, p.ViewDir, _forward);
                 Raylib.SetShaderValue(p.Shader, p.OrthoView, 0f, ShaderUniformDataType.Float);
-                RaylibRenderer.SetMaterialUniforms(p, MaterialLook.Of(_material), Pindle.Platform.Mathx.Color.White);
+                FrameDrawer.SetMaterialUniforms(p, MaterialLook.Of(_material), Pindle.Platform.Mathx.Color.White);
                 Raylib.DrawMeshInstanced(_mesh, p.Material, _buffer, Count);
                 Rlgl.SetCullFace(1);
                 Rlgl.DisableDepthTest();
@@ -943,4 +945,8 @@ internal static class WindowBench
             Raylib.UnloadMaterial(_perVertex.Material);
         }
     }
+
+    private static SceneCacheStage SceneCache(RaylibRenderer r) => r.Stages.Find<SceneCacheStage>()!;
+    private static InterfaceLayerStage Layer(RaylibRenderer r) => r.Stages.Find<InterfaceLayerStage>()!;
+    private static PartialPresentStage Partial(RaylibRenderer r) => r.Stages.Find<PartialPresentStage>()!;
 }

@@ -90,6 +90,26 @@ public sealed class FrameFingerprint
 
     public void Add(URect r) { Add(r.X); Add(r.Y); Add(r.Width); Add(r.Height); }
 
+    /// <summary>The viewport, the light, ambient and backdrop colours: what every camera's picture shares.</summary>
+    public void AddSetting(FrameDescription frame, bool instancing)
+    {
+        var vp = frame.Viewport;
+        Add(vp.X); Add(vp.Y); Add(vp.Width); Add(vp.Height); Add(vp.WindowWidth); Add(vp.WindowHeight);
+        Add(instancing);
+        var (dir, color) = frame.World.Light;
+        Add(dir); Add(color); Add(frame.Settings.AmbientColor); Add(frame.Settings.BackdropColor);
+    }
+
+    /// <summary>A camera's clear and the eye the shader's highlight reads.</summary>
+    public void AddCamera(Camera cam)
+    {
+        Add((int)cam.ClearFlags);
+        Add(cam.ClearColor);
+        Add(cam.Orthographic);
+        Add(cam.Transform.Position);
+        Add(cam.Transform.Forward);
+    }
+
     /// <summary>
     /// One interface entry as its own print: the graphic's stamp (every property it draws with bumps it), where
     /// it sits and what fades or clips it; false for a graphic whose picture the print cannot follow (a raw image

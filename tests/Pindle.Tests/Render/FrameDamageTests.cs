@@ -39,7 +39,7 @@ public class FrameDamageTests
             C = F.Renderer("c", m, position: new Vector3(1.5f, 0f, 0f));
         }
 
-        public Matrix4x4 ViewProjection => RaylibRenderer.ViewProjection(Camera, Window.Width / (float)Window.Height);
+        public Matrix4x4 ViewProjection => FrameDrawer.ViewProjection(Camera, Window.Width / (float)Window.Height);
 
         /// <summary>This frame's draw list compared with the last; null when the whole picture counts as changed.</summary>
         public DamageRegion? Compare()
