@@ -79,6 +79,8 @@ internal static class WindowBench
         public long PlainSteps, PlainBodies;
         // Of each run's timed frames, how many showed the 3D picture from the scene cache.
         public readonly List<double> CachedFrames = new();
+        // The blocks that may reuse a still picture (odd ones), beside the headline's every-frame-drawn blocks.
+        public readonly List<double> Reuse = new(), ReuseRatio = new();
         public int Blocks, Instances, Awake;
         // The stretch of the level's game time the timed frames covered, from its load.
         public float TimedFrom, TimedTo;
@@ -120,6 +122,10 @@ internal static class WindowBench
         bool surfacesAb = args.Contains("--surfaces-ab");
         bool confineAb = args.Contains("--confine-ab");
         bool plainPhysics = !args.Contains("--no-plain-physics");
+        // The headline figures come from blocks with every frame drawn (the scene cache set aside); the odd blocks
+        // let it reuse a still picture as the game does and are reported beside them, unless an A/B option
+        // takes the alternation, when every block is drawn.
+        bool reuseBlocks = !noCache && !(layerAb || behindAb || besideAb || runOnAb || damageAb || surfacesAb);
         int block = Math.Max(1, GenerationBench.IntOption(args, "--block", 8));
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -244,6 +250,7 @@ internal static class WindowBench
                     long presentTicks0 = renderer.PresentTicks, submitTicks0 = renderer.SubmitTicks, plainSubmit0 = plain.SubmitTicks, plainPhysicsSubmit = 0;
                     for (int i = 0; i < blocks; i++)
                     {
+                        SceneCache(renderer).StepAside = !reuseBlocks || i % 2 == 0;
                         if (layerAb) Layer(renderer).StepAside = i % 2 != 0;
                         if (behindAb) physics.Threads.LoopBehind = i % 2 == 0;
                         bool beside = besideAb ? i % 2 == 0 : !StepsInPlace;
@@ -285,6 +292,7 @@ internal static class WindowBench
                         renderer.WindowDrawnElsewhere();
                     }
                     scene.Profile = null;
+                    SceneCache(renderer).StepAside = noCache;
                     // Ms a fixed step (physics and fixed-step hooks) over every stride-th block from start.
                     double StepOf(int start, int stride)
                     {
@@ -322,14 +330,20 @@ internal static class WindowBench
                         Console.WriteLine($"    {row.Name} per timed frame, ms: {string.Join(", ", parts)}; showing frames {(renderer.PresentTicks - presentTicks0) * 1000.0 / Stopwatch.Frequency / n:F2}, drawing into the window {(renderer.SubmitTicks - submitTicks0) * 1000.0 / Stopwatch.Frequency / n:F2} (plain {(plain.SubmitTicks - plainSubmit0 - plainPhysicsSubmit) * 1000.0 / Stopwatch.Frequency / n:F2}); " +
                             $"{blockSteps.Sum()} fixed steps in {n} frames (at most {maxSteps} in one), {StepOf(0, 1):F2} ms a step");
                     }
-                    double g = GenerationBench.Median(game), p = GenerationBench.Median(drawn);
+                    double[] EveryFrameDrawn(double[] v) => reuseBlocks ? v.Where((_, b) => b % 2 == 0).ToArray() : v;
+                    double g = GenerationBench.Median(EveryFrameDrawn(game)), p = GenerationBench.Median(EveryFrameDrawn(drawn));
                     res.Game.Add(g);
                     res.Plain.Add(p);
                     res.Ratio.Add(g / p);
-                    res.RatioNoSteps.Add(GenerationBench.Median(game.Select((x, i) => x - stepMs[i]).ToArray()) / p);
+                    res.RatioNoSteps.Add(GenerationBench.Median(EveryFrameDrawn(game.Select((x, i) => x - stepMs[i]).ToArray())) / p);
+                    if (reuseBlocks)
+                    {
+                        res.Reuse.Add(Every(game, 1, null));
+                        res.ReuseRatio.Add(Every(game, 1, null) / Every(drawn, 1, null));
+                    }
                     if (mirror != null)
                     {
-                        double pp = GenerationBench.Median(withPhysics);
+                        double pp = GenerationBench.Median(EveryFrameDrawn(withPhysics));
                         res.PlainPhysics.Add(pp);
                         res.RatioPhysics.Add(g / pp);
                         res.PlainSteps = mirror.Steps;
@@ -417,14 +431,15 @@ internal static class WindowBench
         Console.WriteLine();
         Console.WriteLine($"window: 540x960, load average {LoadAverage()}; ms per frame, median of {runs} run medians [min-max]; " +
             "without steps = the game's frame less its fixed steps (physics and fixed-step hooks), over plain; cores = process CPU s / wall s at 60 fps capped; " +
-            "from cache = timed frames whose 3D picture came from the scene cache (between physics steps and in attract mode's pauses)" +
+            "game ms and the ratios: blocks with every frame drawn; with reuse = the other blocks, where the scene cache may show a still picture as in the game, " +
+            "and how many of their frames it served (between physics steps and in attract mode's pauses)" +
             (plainPhysics ? "; with physics = the plain program also stepping a plain engine copy of the scene's bodies as the game's loop steps its own, and the game's frame over that" : ""));
-        Console.WriteLine($"{"row",-14} {"blocks",6} {"drawn",6} {"game ms",18} {"plain ms",18} {"ratio",16} {"without steps",16} {"cores",16} {"fps",4} {"from cache",16}" + (plainPhysics ? $" {"with physics ms",18} {"ratio with physics",18}" : ""));
+        Console.WriteLine($"{"row",-14} {"blocks",6} {"drawn",6} {"game ms",18} {"plain ms",18} {"ratio",16} {"without steps",16} {"cores",16} {"fps",4} {"with reuse ms",18} {"ratio with reuse",16} {"from cache",16}" + (plainPhysics ? $" {"with physics ms",18} {"ratio with physics",18}" : ""));
         Console.WriteLine($"{"start screen",-14} {"",6} {"",6} {"",18} {"",18} {"",16} {"",16} {Cell(startScreen.Cores),16} {GenerationBench.Median(startScreen.Fps.ToArray()),4:F0}");
         foreach (var row in rows)
         {
             var r = results[row];
-            Console.WriteLine($"{row.Name,-14} {(r.Blocks > 0 ? r.Blocks.ToString(CultureInfo.InvariantCulture) : "-"),6} {r.Instances,6} {Cell(r.Game),18} {Cell(r.Plain),18} {Cell(r.Ratio),16} {Cell(r.RatioNoSteps),16} {Cell(r.Cores),16} {GenerationBench.Median(r.Fps.ToArray()),4:F0} {CountCell(r.CachedFrames, Math.Max(1, frames / block) * block),16}" + (plainPhysics ? $" {Cell(r.PlainPhysics),18} {Cell(r.RatioPhysics),18}" : ""));
+            Console.WriteLine($"{row.Name,-14} {(r.Blocks > 0 ? r.Blocks.ToString(CultureInfo.InvariantCulture) : "-"),6} {r.Instances,6} {Cell(r.Game),18} {Cell(r.Plain),18} {Cell(r.Ratio),16} {Cell(r.RatioNoSteps),16} {Cell(r.Cores),16} {GenerationBench.Median(r.Fps.ToArray()),4:F0} {(reuseBlocks ? Cell(r.Reuse) : ""),18} {(reuseBlocks ? Cell(r.ReuseRatio) : ""),16} {CountCell(r.CachedFrames, Math.Max(1, frames / block) / 2 * block),16}" + (plainPhysics ? $" {Cell(r.PlainPhysics),18} {Cell(r.RatioPhysics),18}" : ""));
         }
         if (layerAb)
         {

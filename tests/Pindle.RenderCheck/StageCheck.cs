@@ -94,7 +94,8 @@ internal static class StageCheck
         var shown = WindowPixels.Shown(Width, Height);
         var whole = DrawWithoutStages(scene);
         var (differing, far, max) = WindowPixels.Compare(shown, whole);
-        if (max > 2)
+        // PINDLE_CHECK_SAVE keeps every case's pictures, to compare builds.
+        if (max > 2 || Environment.GetEnvironmentVariable("PINDLE_CHECK_SAVE") != null)
         {
             string stem = Path.Combine(outDir, name.Replace(':', '-'));
             WindowPixels.Save(shown, Width, Height, stem + "-stages.png");
