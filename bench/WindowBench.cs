@@ -56,7 +56,8 @@ namespace Pindle.Bench;
 /// (timed frames shown whole, as before the game showed only what changed), --damage-ab (shown only where
 /// changed on even timed blocks and whole on odd ones; each set's frame reported), --surfaces-ab (the flat
 /// matte parts and large surfaces in one mesh on even timed blocks, the large surfaces a call each on odd ones),
-/// --fixed-dt (every timed frame advanced by 1/60 s, as at 60 fps), --confine-ab (the capped seconds taken
+/// --no-partial (every frame drawn and shown whole, the capped seconds too), --no-merge (the opaque batches of few
+/// instances drawn a call each instead of joining merged meshes), --fixed-dt (every timed frame advanced by 1/60 s, as at 60 fps), --confine-ab (the capped seconds taken
 /// twice, in turns: frames shown in part drawn only where shown, and drawn whole), --check-shown (after each row, 480 frames
 /// shown as the game shows them, each shown in part checked against the back buffer, from the X server).
 /// Timed frames are always drawn whole; the run lines say how many were shown in part and what share of the
@@ -122,6 +123,8 @@ internal static class WindowBench
         bool surfacesAb = args.Contains("--surfaces-ab");
         bool confineAb = args.Contains("--confine-ab");
         bool plainPhysics = !args.Contains("--no-plain-physics");
+        NoPartial = args.Contains("--no-partial");
+        bool noMerge = args.Contains("--no-merge");
         // The headline figures come from blocks with every frame drawn (the scene cache set aside); the odd blocks
         // let it reuse a still picture as the game does and are reported beside them, unless an A/B option
         // takes the alternation, when every block is drawn.
@@ -155,6 +158,7 @@ internal static class WindowBench
             // The game's stage list, each stage held here so a row can set it aside for comparison.
             using var renderer = new RaylibRenderer(new FrameStage[] { new SceneCacheStage { StepAside = noCache }, new InterfaceLayerStage { StepAside = noLayer }, new PartialPresentStage() })
                 { InterfaceDrawer = drawer, ManualPresent = true };
+            renderer.Drawer.MergeParts = !noMerge;
             UiSystem.Of(scene);
             scene.AddSystem(renderer);
             using var plain = new PlainProgram(perPixelAlways: args.Contains("--plain-per-pixel"));
@@ -228,7 +232,7 @@ internal static class WindowBench
                     // of drawing. So every frame is drawn whole, and shown as the game shows it: only where it
                     // differs from the one on screen (or whole, --present-whole).
                     Partial(renderer).DrawWhole = true;
-                    Partial(renderer).StepAside = presentWhole;
+                    Partial(renderer).StepAside = presentWhole || NoPartial;
                     long partialBefore = renderer.FramesPartial, unchangedBefore = renderer.FramesUnchanged, pixelsBefore = renderer.PartialPixels;
                     int blocks = Math.Max(1, frames / block);
                     var game = new double[blocks];
@@ -439,7 +443,7 @@ internal static class WindowBench
         foreach (var row in rows)
         {
             var r = results[row];
-            Console.WriteLine($"{row.Name,-14} {(r.Blocks > 0 ? r.Blocks.ToString(CultureInfo.InvariantCulture) : "-"),6} {r.Instances,6} {Cell(r.Game),18} {Cell(r.Plain),18} {Cell(r.Ratio),16} {Cell(r.RatioNoSteps),16} {Cell(r.Cores),16} {GenerationBench.Median(r.Fps.ToArray()),4:F0} {(reuseBlocks ? Cell(r.Reuse) : ""),18} {(reuseBlocks ? Cell(r.ReuseRatio) : ""),16} {CountCell(r.CachedFrames, Math.Max(1, frames / block) / 2 * block),16}" + (plainPhysics ? $" {Cell(r.PlainPhysics),18} {Cell(r.RatioPhysics),18}" : ""));
+            Console.WriteLine($"{row.Name,-14} {(r.Blocks > 0 ? r.Blocks.ToString(CultureInfo.InvariantCulture) : "-"),6} {r.Instances,6} {Cell(r.Game),18} {Cell(r.Plain),18} {Cell(r.Ratio),16} {Cell(r.RatioNoSteps),16} {Cell(r.Cores),16} {GenerationBench.Median(r.Fps.ToArray()),4:F0} {(reuseBlocks ? Cell(r.Reuse) : ""),18} {(reuseBlocks ? Cell(r.ReuseRatio) : ""),16} {(reuseBlocks ? CountCell(r.CachedFrames, Math.Max(1, frames / block) / 2 * block) : ""),16}" + (plainPhysics ? $" {Cell(r.PlainPhysics),18} {Cell(r.RatioPhysics),18}" : ""));
         }
         if (layerAb)
         {
@@ -589,11 +593,13 @@ internal static class WindowBench
 
     /// <summary>The real loop at 60 fps for a while: process CPU seconds per wall second, and the frame rate held.</summary>
     private static bool StepsInPlace;
+    // --no-partial: every frame drawn and shown whole, in the capped seconds too.
+    private static bool NoPartial;
 
     private static (double Cores, double Fps) Capped(Scene scene, RaylibRenderer renderer, double seconds, out int frames, out long fromCache)
     {
         var pacer = new FramePacer(60);
-        Partial(renderer).StepAside = false;
+        Partial(renderer).StepAside = NoPartial;
         // The desktop host's loop, as it runs there.
         void Frame()
         {

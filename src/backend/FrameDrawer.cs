@@ -194,7 +194,7 @@ public sealed class FrameDrawer : IDisposable
         foreach (var batch in drawList.Batches)
             if (!batch.IsTransparent) _opaque.Add((WorldSize(batch), batch));
         _opaque.Sort(static (a, b) => a.Size.CompareTo(b.Size));
-        var merged = vp != null && Instancing ? MergeSmallParts(cam) : null;
+        var merged = vp != null && Instancing && MergeParts ? MergeSmallParts(cam) : null;
         foreach (var (size, batch) in _opaque)
         {
             // The merged parts are small too: before the large surfaces, which they hide bits of.
@@ -293,6 +293,9 @@ public sealed class FrameDrawer : IDisposable
     /// off, the large surfaces are drawn one call each and the small flat parts join the per-pixel mesh.
     /// </summary>
     public bool MergeSurfaces { get; set; } = true;
+
+    /// <summary>Whether opaque batches of few instances join merged meshes at all (on by default); off draws each its own calls (for comparison).</summary>
+    public bool MergeParts { get; set; } = true;
 
     /// <summary>World to GL eye space, as a System.Numerics (row-vector) matrix: the camera's inverse pose, then z flipped.</summary>
     internal static Matrix4x4 ViewToGl(Camera cam) => cam.WorldToCameraMatrix * Matrix4x4.CreateScale(1f, 1f, -1f);
