@@ -1,56 +1,17 @@
 using System.Runtime.InteropServices;
+using Pindle.Backend;
 using Raylib_cs;
 
 namespace Pindle.RenderCheck;
 
 /// <summary>
-/// What the window shows, read from the X server, and the back buffer, as RGB bytes with the top row first.
-/// The window must sit at the screen's origin (Xvfb with a screen the window's size and no window manager).
+/// What the window shows (from the X server: the window must sit at the screen's origin) and the back buffer, as
+/// RGB bytes with the top row first, and how two such pictures differ.
 /// </summary>
 internal static class WindowPixels
 {
-    [DllImport("libGL.so.1")] private static extern IntPtr glXGetCurrentDisplay();
-    [DllImport("libX11.so.6")] private static extern IntPtr XGetImage(IntPtr display, IntPtr drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
-    [DllImport("libX11.so.6")] private static extern int XFree(IntPtr data);
-    [DllImport("libX11.so.6")] private static extern IntPtr XDefaultRootWindow(IntPtr display);
-    [DllImport("libX11.so.6")] private static extern int XSync(IntPtr display, int discard);
-
-    private const int ZPixmap = 2;
-
-    public static byte[] Shown(int w, int h)
-    {
-        var display = glXGetCurrentDisplay();
-        if (display == IntPtr.Zero) throw new InvalidOperationException("no GLX display to read the window from");
-        XSync(display, 0);
-        var ximage = XGetImage(display, XDefaultRootWindow(display), 0, 0, (uint)w, (uint)h, ulong.MaxValue, ZPixmap);
-        if (ximage == IntPtr.Zero) throw new InvalidOperationException("XGetImage failed");
-        var data = Marshal.ReadIntPtr(ximage, 16);
-        try
-        {
-            // XImage: width, height, xoffset, format (ints), data (pointer), byte_order, bitmap_unit,
-            // bitmap_bit_order, bitmap_pad, depth, bytes_per_line, bits_per_pixel (ints).
-            int bytesPerLine = Marshal.ReadInt32(ximage, 44);
-            int bitsPerPixel = Marshal.ReadInt32(ximage, 48);
-            if (bitsPerPixel != 32) throw new InvalidOperationException($"the screen has {bitsPerPixel} bits a pixel, not 32");
-            var row = new byte[bytesPerLine];
-            var rgb = new byte[w * h * 3];
-            for (int y = 0; y < h; y++)
-            {
-                Marshal.Copy(data + y * bytesPerLine, row, 0, bytesPerLine);
-                for (int x = 0; x < w; x++)
-                {
-                    int o = (y * w + x) * 3;
-                    rgb[o] = row[x * 4 + 2]; rgb[o + 1] = row[x * 4 + 1]; rgb[o + 2] = row[x * 4];
-                }
-            }
-            return rgb;
-        }
-        finally
-        {
-            XFree(data);
-            XFree(ximage);
-        }
-    }
+    public static byte[] Shown(int w, int h) =>
+        ShownWindow.Grab(w, h) ?? throw new InvalidOperationException("the window's pixels cannot be read from the X server");
 
     /// <summary>The back buffer as drawn so far (call before the frame is shown).</summary>
     public static byte[] BackBuffer(int w, int h)
