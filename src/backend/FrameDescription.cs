@@ -36,9 +36,12 @@ public sealed class FrameDescription
     public bool Screenshot { get; private set; }
     /// <summary>Whether the host shows frames itself, so a frame may be shown in part or not at all.</summary>
     public bool ManualPresent { get; private set; }
+    /// <summary>Whether the window system can show a rectangle of the frame on its own.</summary>
+    public bool CanShowRectangle { get; private set; }
 
-    internal void Describe(Scene scene, ViewportInfo vp, IInterfaceDrawer? interfaceDrawer, bool screenshot, bool manualPresent)
+    internal void Describe(Scene scene, ViewportInfo vp, IInterfaceDrawer? interfaceDrawer, bool screenshot, bool manualPresent, bool canShowRectangle)
     {
+        CanShowRectangle = canShowRectangle;
         Scene = scene;
         World = RenderWorld.Of(scene);
         Settings = RenderSettings.Of(scene);

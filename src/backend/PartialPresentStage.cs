@@ -71,7 +71,7 @@ public sealed class PartialPresentStage : FrameStage
         _damage.JoinGrowth = (long)(vp.WindowWidth * (long)vp.WindowHeight * PartialPresentState.CallCostShare);
         var view = frame.SingleView;
         bool wanted = frame.ManualPresent && !frame.Screenshot && view != null
-            && frame.Scene.GetService<SceneOverlays>() is not { Drawers.Count: > 0 } && !AnyScreenParticles(frame) && GlxSubPresent.Available;
+            && frame.Scene.GetService<SceneOverlays>() is not { Drawers.Count: > 0 } && !AnyScreenParticles(frame) && frame.CanShowRectangle;
         if (!wanted)
         {
             WindowDrawnElsewhere();

@@ -14,6 +14,7 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
     private readonly FrameDescription _frame = new();
     private readonly FramePlan _plan = new();
     private readonly List<PixelRect> _pendingRects = new();
+    private readonly GlxSubPresent _subPresent = new();
     private IInterfaceDrawer? _interfaceDrawer;
     private bool _pendingShowsNothing;
     private bool _disposed, _pendingFrame;
@@ -67,6 +68,8 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
     public int DrawCalls => Drawer.DrawCalls;
     public int InstancesDrawn => Drawer.InstancesDrawn;
     public ViewportInfo Viewport { get; private set; }
+    /// <summary>Whether the window system can show a rectangle of a frame on its own (looked up from the current context).</summary>
+    public bool CanShowRectangle => _subPresent.Available;
 
     public void OnDraw(Scene scene) => DrawFrame(scene);
 
@@ -113,7 +116,7 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
         if (_pendingRects.Count > 0)
         {
             bool shown = true;
-            foreach (var r in _pendingRects) shown &= GlxSubPresent.Show(r.X0, r.Y0, r.Width, r.Height);
+            foreach (var r in _pendingRects) shown &= _subPresent.Show(r.X0, r.Y0, r.Width, r.Height);
             _pendingRects.Clear();
             if (shown) return;
             // Not shown after all: nothing is known of what the window shows, so the next frame is drawn and shown whole.
@@ -128,7 +131,7 @@ public sealed class RaylibRenderer : ISceneSystem, IDisposable
         var vp = ViewportInfo.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Viewport = vp;
         var frame = _frame;
-        frame.Describe(scene, vp, _interfaceDrawer, ScreenshotPath != null, ManualPresent);
+        frame.Describe(scene, vp, _interfaceDrawer, ScreenshotPath != null, ManualPresent, ManualPresent && _subPresent.Available);
         // Off-screen cameras first, so the interface can show what they drew this frame.
         Drawer.BeginFrame(frame.World, frame.Settings, frame.Cameras);
 

@@ -36,7 +36,6 @@ internal static class StageCheck
         Raylib.SetConfigFlags(ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(Width, Height, "Pindle render check");
         Raylib.SetTargetFPS(0);
-        if (!GlxSubPresent.Available) Console.WriteLine("note: the window system cannot show a rectangle: no frame is shown in part");
         int failed = 0;
         foreach (var name in cases)
         {
@@ -66,6 +65,7 @@ internal static class StageCheck
 
         using var interfaceDrawer = new RaylibInterfaceDrawer();
         using var renderer = new RaylibRenderer(Stages()) { InterfaceDrawer = interfaceDrawer, ManualPresent = true };
+        if (!renderer.CanShowRectangle) Console.WriteLine("note: the window system cannot show a rectangle: no frame is shown in part");
         UiSystem.Of(scene);
         scene.AddSystem(renderer);
         int run = 0;
