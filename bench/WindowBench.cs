@@ -125,9 +125,9 @@ internal static class WindowBench
         bool plainPhysics = !args.Contains("--no-plain-physics");
         NoPartial = args.Contains("--no-partial");
         bool noMerge = args.Contains("--no-merge");
-        // The headline figures come from blocks with every frame drawn (the scene cache set aside); the odd blocks
-        // let it reuse a still picture as the game does and are reported beside them, unless an A/B option
-        // takes the alternation, when every block is drawn.
+        // The headline figures come from blocks with every frame drawn (the scene cache keeps its picture but does
+        // not show it); the odd blocks let it show a still picture as the game does and are reported beside them,
+        // unless an A/B option takes the alternation, when every block is drawn.
         bool reuseBlocks = !noCache && !(layerAb || behindAb || besideAb || runOnAb || damageAb || surfacesAb);
         int block = Math.Max(1, GenerationBench.IntOption(args, "--block", 8));
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -254,7 +254,7 @@ internal static class WindowBench
                     long presentTicks0 = renderer.PresentTicks, submitTicks0 = renderer.SubmitTicks, plainSubmit0 = plain.SubmitTicks, plainPhysicsSubmit = 0;
                     for (int i = 0; i < blocks; i++)
                     {
-                        SceneCache(renderer).StepAside = !reuseBlocks || i % 2 == 0;
+                        SceneCache(renderer).DrawEveryFrame = !reuseBlocks || i % 2 == 0;
                         if (layerAb) Layer(renderer).StepAside = i % 2 != 0;
                         if (behindAb) physics.Threads.LoopBehind = i % 2 == 0;
                         bool beside = besideAb ? i % 2 == 0 : !StepsInPlace;
@@ -296,7 +296,7 @@ internal static class WindowBench
                         renderer.WindowDrawnElsewhere();
                     }
                     scene.Profile = null;
-                    SceneCache(renderer).StepAside = noCache;
+                    SceneCache(renderer).DrawEveryFrame = false;
                     // Ms a fixed step (physics and fixed-step hooks) over every stride-th block from start.
                     double StepOf(int start, int stride)
                     {

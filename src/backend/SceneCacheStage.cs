@@ -16,6 +16,13 @@ public sealed class SceneCacheStage : FrameStage, IFramePictureSource
     private bool _broken;
     private SceneCacheStep _step;
 
+    /// <summary>
+    /// Keeps and fills the picture as always but never shows it: every frame's 3D pass is drawn. The window bench
+    /// times such frames for its headline and turns this off on the blocks it times with reuse, which then find
+    /// the cache as the game would have it.
+    /// </summary>
+    public bool DrawEveryFrame { get; set; }
+
     internal override void Plan(FrameDescription frame, FramePlan plan, FrameDrawer drawer)
     {
         _step = SceneCacheStep.Direct;
@@ -24,12 +31,13 @@ public sealed class SceneCacheStage : FrameStage, IFramePictureSource
         if (_step == SceneCacheStep.Fill && !Prepare(frame.Viewport)) _step = SceneCacheStep.Direct;
         if (_step == SceneCacheStep.Direct) return;
         if (_step == SceneCacheStep.Fill) _cachedEntries = _printedEntries;
+        // A frame that fills the cache is drawn whatever it shows: later frames copy from what it drew.
+        if (_step == SceneCacheStep.Fill) plan.MustDraw = true;
+        if (DrawEveryFrame) return;
         // The cached picture holds the interface's unchanged leading entries too; the rest is drawn over it.
         plan.Scene = this;
         plan.InterfaceFrom = _cachedEntries;
         plan.SceneReused = _step == SceneCacheStep.Show;
-        // A frame that fills the cache is drawn whatever it shows: later frames copy from what it drew.
-        if (_step == SceneCacheStep.Fill) plan.MustDraw = true;
     }
 
     internal override void StandAside(FrameDescription frame)
