@@ -25,7 +25,6 @@ public sealed class FrameDescription
     public List<Camera> Cameras { get; } = new();
     /// <summary>The window's cameras' draw lists, in the order of <see cref="Cameras"/> without the target-texture ones.</summary>
     public IReadOnlyList<DrawList> ViewLists => _viewLists;
-    public int ViewCount { get; private set; }
     public ListView<UiDrawEntry> Entries { get; private set; }
     public ReadOnlySpan<ulong> EntryPrints => _entryPrints.AsSpan(0, Entries.Count);
     /// <summary>Per entry, whether its print follows its picture (a raw image's does not).</summary>
@@ -49,12 +48,12 @@ public sealed class FrameDescription
         Screenshot = screenshot;
         ManualPresent = manualPresent;
         World.GetCamerasInDrawOrder(Cameras);
-        ViewCount = 0;
+        int views = 0;
         foreach (var cam in Cameras)
         {
             if (cam.TargetTexture != null) continue;
-            if (_viewLists.Count == ViewCount) _viewLists.Add(new DrawList());
-            World.BuildDrawList(cam, _viewLists[ViewCount++]);
+            if (_viewLists.Count == views) _viewLists.Add(new DrawList());
+            World.BuildDrawList(cam, _viewLists[views++]);
         }
         Entries = interfaceDrawer?.Prepare(scene) ?? default;
         PrintEntries();
