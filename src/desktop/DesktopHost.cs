@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Pindle.Desktop.Audio;
 using Pindle.Platform.Audio;
 using Pindle.Platform.Hosting;
@@ -272,7 +273,18 @@ public sealed class DesktopHost
 
             long frame = 0;
             int? limit = _options.Frames;
-            while (!Raylib.WindowShouldClose())
+            // Ctrl+C, a kill or a closed terminal ends the game as the window's close button does: the loop
+            // finishes its frame and the store is closed with every write done.
+            bool stopRequested = false;
+            void Stop(PosixSignalContext context)
+            {
+                context.Cancel = true;
+                stopRequested = true;
+            }
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+            using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Stop);
+            while (!Raylib.WindowShouldClose() && !Volatile.Read(ref stopRequested))
             {
                 if (limit != null && frame == limit - 1 && _options.ScreenshotPath != null)
                     renderer.ScreenshotPath = _options.ScreenshotPath;

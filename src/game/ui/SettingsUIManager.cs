@@ -119,8 +119,7 @@ public class SettingsUIManager : Component
         block = block with { NormalColor = block.NormalColor.WithAlpha(targetAlpha) };
         if (switchTray != null) switchTray.Colors = block;
         if (hapticsToggle != null) hapticsToggle.Colors = block;
-        // The sound toggle belongs to the panel and fades with it: hidden while the column is open.
-        audioToggle.Colors = block;
+        // The sound toggle is the model, not a slot: it stays drawn beside the gear while the column is open.
     }
 
     public void MoveAndFadeButton(Button button, float startOffset, float individualOffset, float targetAlpha, float percentProgress)

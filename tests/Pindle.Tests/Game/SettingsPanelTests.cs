@@ -36,26 +36,26 @@ public class SettingsPanelTests
         Assert.Equal(-80f, Y(tray), 3);
     }
 
-    // The sound toggle takes the panel's colours with the column: see-through while it is open, opaque once
-    // it starts to fold.
+    // The column's buttons fade with it; the sound toggle beside the gear, whose colours they copy, stays drawn.
     [Fact]
-    public void TheSoundToggleFadesWithTheColumn()
+    public void TheSoundToggleStaysDrawnWhileTheColumnOpensAndFolds()
     {
         var f = ScreenFixture.Started();
         var s = f.Screens.Settings;
         var sound = f.Screens.Buttons.Sound;
-        Assert.Equal(1f, sound.Colors.NormalColor.A, 3);
-
+        var haptics = f.Screens.Buttons.Haptics;
         s.Show();
         f.Frames(1);
-        Assert.Equal(0f, sound.Colors.NormalColor.A, 3);
+        Assert.Equal(1f, sound.Colors.NormalColor.A, 3);
+        Assert.InRange(haptics.Colors.NormalColor.A, 0f, 0.5f);
         f.Frames(40);
-        Assert.Equal(0f, sound.Colors.NormalColor.A, 3);
+        Assert.Equal(1f, sound.Colors.NormalColor.A, 3);
+        Assert.Equal(1f, haptics.Colors.NormalColor.A, 3);
 
         s.Hide();
-        f.Frames(1);
+        f.Frames(40);
         Assert.Equal(1f, sound.Colors.NormalColor.A, 3);
-        Assert.Equal(f.Screens.Buttons.Haptics.Colors, sound.Colors);
+        Assert.Equal(sound.Colors.PressedColor, haptics.Colors.PressedColor);
     }
 
     [Fact]
