@@ -45,7 +45,8 @@ public static class ScreensBuilder
     public sealed record Buttons(
         Button Pause, Button Settings, Button Sound, Button Haptics, Button SwitchTray,
         Button Resume, Button Quit, Button PauseCollection, Button StartCollection,
-        Button Next, Button RewardedAd, Button FinishedCollection, Button Restart);
+        Button Next, Button RewardedAd, Button FinishedCollection, Button Restart,
+        Button SwitchTrayConfirm, Button SwitchTrayCancel);
 
     /// <summary>The start screen's one line: the whole verb of the game.</summary>
     public const string HowToPlay = "Drag to aim, let go to grab, fill the bar";
@@ -83,6 +84,7 @@ public static class ScreensBuilder
         var pause = BuildPause(root, ui, out var resume, out var quit, out var pauseCollection);
         var finished = BuildLevelComplete(root, ui, out var next, out var rewarded, out var finishedCollection);
         var failed = BuildLevelFailed(root, ui, out var restart);
+        settings.trayConfirm = BuildTrayConfirm(root, settings, out var switchConfirm, out var switchCancel);
         var confetti = BuildConfetti(root);
         ui.confetti = confetti;
         // The flakes pass behind the title and its stars instead of covering them.
@@ -100,7 +102,7 @@ public static class ScreensBuilder
         ui.objectsToHideDuringStart = hudButtons.hideDuringStart;
 
         var buttons = new Buttons(hudButtons.pause, hudButtons.settings, settings.audioToggle!, settings.hapticsToggle!, settings.switchTray!,
-            resume, quit, pauseCollection, startCollection, next, rewarded, finishedCollection, restart);
+            resume, quit, pauseCollection, startCollection, next, rewarded, finishedCollection, restart, switchConfirm, switchCancel);
         return new Screens(canvas, ui, settings, hud, start, pause, finished, failed, confetti, fader, score, progress, goal, slot, buttons);
     }
 
@@ -282,6 +284,24 @@ public static class ScreensBuilder
         column.Arrange();
         pause.SetActive(false);
         return pause;
+    }
+
+    private static SceneObject BuildTrayConfirm(SceneObject root, SettingsUIManager settings, out Button confirm, out Button cancel)
+    {
+        // Over the play field, taking every press, so nothing reaches the claw while the player decides.
+        var backdrop = Picture(Stretch(root, "Tray Switch Question"), Sprite.Rectangle, Palette.Dim, raycast: true);
+        var screen = backdrop.SceneObject;
+        var card = Card(screen, "Card", Centre, new Vector2(440f, 330f), new Vector2(0f, 20f)).SceneObject;
+        var column = Column(card, top: 30f);
+        Picture(card, "Icon", new Vector2(64f, 64f), Sprite.For(IconKind.Swap), Palette.AccentDeep);
+        After(Label(card, "Title", "Switch the tray?", 40f, Palette.Ink, new Vector2(400f, 50f)), 10f);
+        After(Label(card, "Note", "This level starts over: its points are lost.", 22f, Palette.InkSoft, new Vector2(400f, 34f), bold: false), 6f);
+        var choices = After(Row(card, "Choices", 64f, spacing: 12f), 26f).SceneObject;
+        cancel = PillButton(choices, "Keep Button", new Vector2(190f, 64f), "Keep playing", Palette.GoDeep, Palette.White, settings.OnCancelSwitchTrayClick, null, 24f);
+        confirm = PillButton(choices, "Switch Button", new Vector2(170f, 64f), "Switch", Palette.AccentDeep, Palette.White, settings.OnConfirmSwitchTrayClick, IconKind.Swap, 24f);
+        column.Arrange();
+        screen.SetActive(false);
+        return screen;
     }
 
     private static SceneObject BuildLevelComplete(SceneObject root, UIManager ui, out Button next, out Button rewarded, out Button collection)

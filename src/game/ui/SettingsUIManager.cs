@@ -28,6 +28,8 @@ public class SettingsUIManager : Component
     public SceneObject? trayGradientObject;
     public SceneObject? trayColliderObject;
     public ClawController? clawController;
+    /// <summary>Asks before a switch would throw away the points of the level in play; none: switches at once.</summary>
+    public SceneObject? trayConfirm;
     public bool isTrayFlipped;
     private bool _isAudioOn = true;
     private bool _isHapticsOn = true;
@@ -148,7 +150,31 @@ public class SettingsUIManager : Component
         SettingsChanged?.Invoke();
     }
 
+    /// <summary>Switches at once on a level without points; with points the player is asked first.</summary>
     public void OnSwitchTrayClick()
+    {
+        if (trayConfirm != null && !trayConfirm.ActiveSelf && LevelHasPoints())
+        {
+            trayConfirm.SetActive(true);
+            return;
+        }
+        SwitchTray();
+    }
+
+    public void OnConfirmSwitchTrayClick()
+    {
+        trayConfirm?.SetActive(false);
+        SwitchTray();
+    }
+
+    public void OnCancelSwitchTrayClick() => trayConfirm?.SetActive(false);
+
+    public bool IsAskingToSwitchTray => trayConfirm is { ActiveSelf: true };
+
+    // A reload already on its way loses the points anyway.
+    private bool LevelHasPoints() => (LevelManager.Instance?.levelPoints ?? 0) > 0 && !(UI?.IsFading ?? false);
+
+    private void SwitchTray()
     {
         isTrayFlipped = !isTrayFlipped;
         NegateX(trayObject);

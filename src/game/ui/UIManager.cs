@@ -148,6 +148,8 @@ public sealed class UIManager : Component
         levelCompleteContainer?.SetActive(next == Screen.LevelFinished);
         levelFailedUi?.SceneObject.SetActive(next == Screen.LevelFailed);
         if (next != Screen.Start) isPaused = PausedOn(next);
+        // A question about the level in play is moot once another screen covers it.
+        if (next is not (Screen.Playing or Screen.Start)) _settingsUIManager?.OnCancelSwitchTrayClick();
         if (previous == Screen.Start && next != Screen.Start) FadeStartScreen(0f);
     }
 

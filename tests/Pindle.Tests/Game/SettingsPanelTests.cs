@@ -155,4 +155,27 @@ public class SettingsPanelTests
         Assert.Equal(new Vector2(-1.5f, 2.5f), claw.clawStartPosition);
         Assert.Equal(1, f.LevelsStarted);
     }
+    [Fact]
+    public void SwitchingTheTrayAsksFirstWhenTheLevelHasPointsAndKeepingPlayingChangesNothing()
+    {
+        var (f, tray, _, _) = WithTray();
+        f.StartPlaying();
+        f.Levels.AddPoints(6);
+        var s = f.Screens.Settings;
+        s.OnSwitchTrayClick();
+        Assert.True(s.IsAskingToSwitchTray);
+        Assert.False(s.isTrayFlipped);
+        Assert.False(f.Ui.IsFading);
+
+        f.Tap(f.Screens.Buttons.SwitchTrayCancel);
+        f.Frames(70);
+        Assert.False(s.IsAskingToSwitchTray);
+        Assert.Equal((false, 1.5f, 0, 6), (s.isTrayFlipped, tray.Transform.LocalPosition.X, f.LevelsStarted, f.Levels.levelPoints));
+
+        s.OnSwitchTrayClick();
+        f.Tap(f.Screens.Buttons.SwitchTrayConfirm);
+        Assert.True(s.isTrayFlipped);
+        f.Frames(70);
+        Assert.Equal((1, 0), (f.LevelsStarted, f.Levels.levelPoints));
+    }
 }
