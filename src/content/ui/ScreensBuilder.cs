@@ -324,10 +324,11 @@ public static class ScreensBuilder
         Picture(card, "Trophy", Top, new Vector2(140f, 140f), new Vector2(0f, -110f), Sprite.For(IconKind.Star), Palette.Gold);
         Label(card, "Praise", "Well played!", 30f, Palette.InkSoft, Top, new Vector2(400f, 40f), new Vector2(0f, -207f));
         // The found item's frame: a slot the item's live render is stretched over, ending above the praise.
-        var frame = Rect(card, "Found Item Frame", Top, new Vector2(160f, 160f), new Vector2(0f, -105f));
+        var frame = Rect(card, "Found Item Frame", Top, new Vector2(150f, 150f), new Vector2(0f, -112f));
         Picture(frame, Sprite.Rounded(28f), Palette.CardEdge);
-        Label(frame.SceneObject, "New", "NEW ITEM!", 22f, Palette.Gem, Top, new Vector2(200f, 30f), new Vector2(0f, 18f));
-        var imageRt = Rect(frame.SceneObject, "Found Item Image", Centre, new Vector2(148f, 148f), Vector2.Zero);
+        // Over the frame and inside the card's top edge.
+        Label(frame.SceneObject, "New", "NEW ITEM!", 22f, Palette.Gem, Top, new Vector2(200f, 24f), new Vector2(0f, 11f));
+        var imageRt = Rect(frame.SceneObject, "Found Item Image", Centre, new Vector2(138f, 138f), Vector2.Zero);
         ui.FoundItem.foundItemImage = Picture(imageRt, null, new Color(1f, 1f, 1f, 0f));
         frame.SceneObject.SetActive(false);
 

@@ -131,12 +131,16 @@ public sealed class CollectibleTextureCreator : Component
         return copy;
     }
 
+    /// <summary>The colour of an item not found yet.</summary>
+    public static readonly Color UnfoundColor = new(0.36f, 0.39f, 0.56f, 1f);
+
     public static void SetUnfoundMaterial(Collectible icon)
     {
         if (darkMaterial == null)
         {
             darkMaterial = new Material(Shader.Find("Standard")) { Name = "Unfound" };
-            darkMaterial.SetColor("_Color", new Color(0f, 0f, 0f, 1f));
+            // A slate shape, not a black blob: lit, it keeps its form and reads as an item on the light frames.
+            darkMaterial.SetColor("_Color", UnfoundColor);
             darkMaterial.SetFloat("_Glossiness", 0f);
             darkMaterial.SetFloat("_SpecularHighlights", 0f);
         }

@@ -170,8 +170,15 @@ public class CollectionScreenTests
         f.Host.Frame();
         var copy = f.Icon(0, 0).mesh!.Transform;
         var rest = copy.LocalScale;
+        // Locked, the item is a mystery: no name, no promise.
+        Assert.False(f.Cell(0).nameText!.SceneObject.ActiveSelf);
+        Assert.False(f.Cell(0).unlockedText!.ActiveSelf);
 
         f.Tap(f.CellRect(0));
+        // Bought, it is named and said to wait in a coming level.
+        Assert.True(f.Cell(0).nameText!.SceneObject.ActiveSelf);
+        Assert.Equal(ItemFoundUIManager.DisplayName(f.Cell(0).collectible!.collectibleId), f.Cell(0).nameText!.text);
+        Assert.True(f.Cell(0).unlockedText!.ActiveSelf);
         Assert.True(copy.LocalScale.X < rest.X * 0.5f, $"{copy.LocalScale} at the start, {rest} at rest");
         Assert.True(f.Cell(0).flash!.Color.A > 0.5f);
         float largest = 0f;
@@ -199,6 +206,7 @@ public class CollectionScreenTests
         Assert.Equal(100, f.Saves.gemCount);
         Assert.Equal(before, f.Store.GetString("save"));
         Assert.True(f.Cell(2).foundText!.ActiveSelf);
+        Assert.False(f.Cell(2).unlockedText!.ActiveSelf);
         Assert.True(Spinning(f.Icon(0, 2)));
     }
 

@@ -107,7 +107,11 @@ public class IconRenderingTests
         var dark = CollectibleTextureCreator.darkMaterial!;
         Assert.Same(dark, first.mesh!.SharedMaterial);
         Assert.Same(dark, second.mesh!.SharedMaterial);
-        Assert.Equal(new Color(0, 0, 0, 1), dark.Color);
+        // A tinted shape, not a black blob: lit, its form shows, and it still stands out on a light frame
+        // (relative luminance well below the frames' and well above black's).
+        static float Linear(float c) => MathF.Pow(c, 2.2f);
+        float luminance = 0.2126f * Linear(dark.Color.R) + 0.7152f * Linear(dark.Color.G) + 0.0722f * Linear(dark.Color.B);
+        Assert.InRange(luminance, 0.06f, 0.3f);
         Assert.Equal(0f, dark.Glossiness);
         Assert.Equal(0f, dark.SpecularHighlights);
         Assert.Equal("Standard", dark.Shader.Name);
