@@ -121,8 +121,18 @@ public class IconRenderingTests
         Assert.NotSame(templateMaterial, first.original);
         Assert.NotSame(dark, first.original);
 
+        // The models carry their colours per vertex: dark, every part draws an uncoloured shape of itself, or the
+        // tint would multiply back into a dark copy of the item.
+        var templateParts = f.Template("cat").SceneObject.GetComponentsInChildren<MeshRenderer>(true);
+        Assert.Contains(templateParts, r => r.Mesh!.Colors.Length > 0);
+        var darkParts = first.obj!.GetComponentsInChildren<MeshRenderer>(true);
+        Assert.Equal(templateParts.Count, darkParts.Count);
+        Assert.All(darkParts, r => Assert.Same(dark, r.SharedMaterial));
+        Assert.All(darkParts, r => Assert.Empty(r.Mesh!.Colors));
+
         first.ShowOriginalMaterial();
         Assert.Same(first.original, first.mesh.SharedMaterial);
+        Assert.Equal(templateParts.Select(r => r.Mesh), darkParts.Select(r => r.Mesh));
         first.ShowOriginalMaterial();
         Assert.Same(first.original, first.mesh.SharedMaterial);
         Assert.Same(dark, second.mesh.SharedMaterial);
