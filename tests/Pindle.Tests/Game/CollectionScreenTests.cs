@@ -375,4 +375,24 @@ public class CollectionScreenTests
         Assert.Equal(5, f.Template("crown").cost);
         Assert.Contains(((Pindle.Platform.Services.MemoryLog)f.Host.Log).Errors, e => e.Contains("no such item"));
     }
+    // The count is of found items: buying leaves it, delivering the bought item in a level moves it.
+    [Fact]
+    public void ABoughtItemCountsInItsSetOnceItIsFoundInALevel()
+    {
+        var f = new Fixture(gems: 5);
+        f.Ui.Show();
+        f.Host.Frame();
+        f.Tap(f.CellRect(0));
+        Assert.Equal("Treasure   0/8", f.Screen.Title.text);
+        f.Ui.Hide();
+
+        var item = f.Host.Scene.Instantiate(f.Template("Chest"), null, true);
+        f.Game.Levels.HandleCollectibleCollected(item);
+        f.Host.Frame();
+        f.Ui.Show();
+        f.Host.Frame();
+        Assert.Equal("Treasure   1/8", f.Screen.Title.text);
+        Assert.True(f.Cell(0).foundText!.ActiveSelf);
+        Assert.False(f.Cell(0).unlockedText!.ActiveSelf);
+    }
 }
