@@ -231,24 +231,26 @@ public class LevelPlayTests
         f.Play.Land(f.Play.Cube(3));
         yield return 0;
         for (int i = 0; i < 20; i++) { f.Frames(1); yield return 0; }
-        var video = f.Screens.Buttons.RewardedAd.RectTransform.Rect.Center;
-        f.Host.Input.PressAt(video.X, video.Y);
-        f.Frames(1);
-        yield return 0;
-        f.Host.Input.ReleaseAt(video.X, video.Y);
-        f.Frames(1);
-        yield return 0;
+        foreach (var step in TapFrameByFrame(f, f.Screens.Buttons.RewardedAd)) yield return step;
         AdManager.Instance!.OnAdFinished(AdManager.REWARDED_AD_PLACEMENT_ID, Pindle.Platform.Services.ShowResult.Finished);
         yield return 0;
         f.Play.Land(f.Play.Cube(4));
         yield return 0;
         for (int i = 0; i < 10; i++) { f.Frames(1); yield return 0; }
-        var next = f.Screens.Buttons.Next.RectTransform.Rect.Center;
-        f.Host.Input.PressAt(next.X, next.Y);
+        foreach (var step in TapFrameByFrame(f, f.Screens.Buttons.Next)) yield return step;
+        while (f.Levels.currentLevelNumber == 6) { f.Frames(1); yield return 0; }
         f.Frames(1);
         yield return 0;
-        f.Host.Input.ReleaseAt(next.X, next.Y);
-        while (f.Levels.currentLevelNumber == 6) { f.Frames(1); yield return 0; }
+    }
+
+    // A tap as two steps: the frame of the press, then the frame of the release.
+    private static IEnumerable<int> TapFrameByFrame(ScreenFixture f, Pindle.Platform.UI.Button button)
+    {
+        var c = button.RectTransform.Rect.Center;
+        f.Host.Input.PressAt(c.X, c.Y);
+        f.Frames(1);
+        yield return 0;
+        f.Host.Input.ReleaseAt(c.X, c.Y);
         f.Frames(1);
         yield return 0;
     }
