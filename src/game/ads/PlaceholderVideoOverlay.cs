@@ -73,7 +73,7 @@ public class PlaceholderVideoOverlay : Component
         return testMode ? "Test video  ·  " + title : title;
     }
 
-    public const string RewardedTitle = "Watch the video to double your gems";
+    public const string RewardedTitle = "Watch to double your gems";
 
     private void OnSkipClick()
     {
