@@ -36,7 +36,7 @@ public static class PortraitLayout
     public static readonly Vector2 StartCollectionSize = new(172f, 60f);
     public static readonly Vector2 StartGems = new(0f, -60f);
     public static readonly Vector2 Title = new(0f, -168f);
-    public static readonly Vector2 LevelPill = new(0f, -250f);
+    public static readonly Vector2 LevelPill = new(0f, -254f);
     public static readonly Vector2 HowToPlay = new(0f, 150f);
     public static readonly Vector2 HowToPlaySize = new(500f, 56f);
 }

@@ -245,7 +245,7 @@ public static class ScreensBuilder
 
         // The title and the level sit above the pile, clear of each other; the score and the goal are away
         // until play starts.
-        var title = Rect(start, "Title", Top, new Vector2(460f, 120f), PortraitLayout.Title).SceneObject;
+        var title = Rect(start, "Title", Top, new Vector2(460f, 110f), PortraitLayout.Title).SceneObject;
         Fill(title, "Shadow", "PINDLE", 100f, Palette.Ink.WithAlpha(0.3f)).RectTransform.AnchoredPosition = new Vector2(4f, -6f);
         Outline(Fill(title, "Logo", "PINDLE", 100f, Palette.Accent), 5f);
         var levelPill = Rect(start, "Level Pill", Top, new Vector2(200f, 54f), PortraitLayout.LevelPill);
