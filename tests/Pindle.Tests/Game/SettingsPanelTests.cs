@@ -178,4 +178,21 @@ public class SettingsPanelTests
         f.Frames(70);
         Assert.Equal((1, 0), (f.LevelsStarted, f.Levels.levelPoints));
     }
+    [Fact]
+    public void TheOpenColumnStaysClearOfTheLevelBadgesAndTheGoal()
+    {
+        var f = ScreenFixture.Started();
+        f.StartPlaying();
+        f.Ui.HandleToggleSettingsClick();
+        f.Frames(40);
+        var hud = f.Screens.Hud;
+        var clear = new[] { "Level Progress/Next Level", "Level Progress/Current Level", "Score", "Run Score" }
+            .Select(path => (path, hud.FindPath(path)!.GetComponent<RectTransform>()!.Rect)).ToList();
+        // Clear by a finger's breadth, not only apart.
+        const float gap = 12f;
+        foreach (var button in new[] { f.Screens.Buttons.Haptics, f.Screens.Buttons.SwitchTray, f.Screens.Buttons.Sound })
+            foreach (var (path, rect) in clear)
+                Assert.False(button.RectTransform.Rect.Overlaps(rect with { X = rect.X - gap, Y = rect.Y - gap, Width = rect.Width + 2 * gap, Height = rect.Height + 2 * gap }),
+                    $"{button.SceneObject.Name} {button.RectTransform.Rect} touches {path} {rect}");
+    }
 }
