@@ -7,8 +7,9 @@ using Tarnwick.Pindle;
 namespace Pindle.Content;
 
 /// <summary>
-/// The landing cue's two marks, flat meshes drawn unlit and see-through: a soft shadow with a bright ring between
-/// two dark ones (light on dark reads over every block colour and the floor), and over the tray a dim crossed ring.
+/// The landing cue's two marks, flat meshes drawn unlit and on top of everything: a soft shadow with a bright ring
+/// between two dark ones (light on dark reads over every block colour and the floor), and over the tray a dim
+/// crossed ring. Also fades the claw's body while it aims, so what lies under it stays in sight.
 /// </summary>
 public static class LandingCueBuilder
 {
@@ -23,6 +24,9 @@ public static class LandingCueBuilder
         cue.claw = claw;
         cue.aimMark = Mark(scene, root, "Aim Mark", AimMesh());
         cue.trayMark = Mark(scene, root, "Tray Mark", TrayMesh());
+        var seeThrough = root.AddComponent<ClawSeeThrough>();
+        seeThrough.cue = cue;
+        seeThrough.parts.AddRange(claw.SceneObject.GetComponentsInChildren<MeshRenderer>());
         return cue;
     }
 
@@ -31,8 +35,8 @@ public static class LandingCueBuilder
         var obj = scene.CreateObject(name, parent);
         var renderer = obj.AddComponent<MeshRenderer>();
         renderer.Mesh = mesh;
-        // Just under full alpha: drawn with the see-through pass, after the pile, writing no depth.
-        renderer.SharedMaterial = new Material(Shader.Find(Shader.UnlitName)) { Name = name, Color = new Color(1f, 1f, 1f, 0.99f) };
+        // On top of the pile and of the claw aiming over it, whatever lies in front: the cue must always read.
+        renderer.SharedMaterial = new Material(Shader.Find(Shader.UnlitName)) { Name = name, Pass = DrawPass.OnTop };
         renderer.Enabled = false;
         return obj;
     }

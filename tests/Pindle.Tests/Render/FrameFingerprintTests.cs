@@ -52,7 +52,7 @@ public class FrameFingerprintTests
 
     public static TheoryData<string> Changes => new()
     {
-        "block moved a hair", "block turned a hair", "block recoloured", "block made glossy", "block faded",
+        "block moved a hair", "block turned a hair", "block recoloured", "block made glossy", "block faded", "block drawn through cover",
         "mesh rebuilt", "mesh swapped", "block hidden", "camera turned", "light turned",
     };
 
@@ -72,6 +72,7 @@ public class FrameFingerprintTests
             case "block recoloured": s.Block.SharedMaterial!.Color = new Color(0.2f, 0.5f, 0.9f); break;
             case "block made glossy": s.Block.SharedMaterial!.SetFloat("_Glossiness", 0.5f); break;
             case "block faded": s.Block.SharedMaterial!.Color = new Color(1f, 0.5f, 0.2f, 0.5f); break;
+            case "block drawn through cover": s.Block.SharedMaterial!.Pass = DrawPass.ShowThrough; break;
             case "mesh rebuilt": s.Mesh.MarkChanged(); break;
             case "mesh swapped": s.Block.Mesh = MeshBuilder.Box(0.5f); break;
             case "block hidden": s.Block.SceneObject.SetActive(false); break;
