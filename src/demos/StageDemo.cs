@@ -159,12 +159,21 @@ public static class StageDemo
             }
         }
 
-        // Steers the claw until its landing spot is on a gem, and holds it there without letting go.
+        // Steers the claw until its landing spot is on a gem among cubes, and holds it there without letting go.
         private void Aim(SceneObject level)
         {
             var claw = game!.Claw;
-            var gem = level.GetComponentsInChildren<GemBlock>().OrderBy(g => g.Transform.Position.X).FirstOrDefault();
-            if (gem == null || _frame < 20) return;
+            // The gem with the most cubes round it: the one a solid claw would hide among them.
+            // Chosen once, as the level lies when play starts.
+            if (_frame < 20) return;
+            if (_frame == 20)
+            {
+                var cubes = level.GetComponentsInChildren<StandardBlock>().Select(b => b.Transform.Position).ToList();
+                _aimedGem = level.GetComponentsInChildren<GemBlock>()
+                    .OrderByDescending(g => cubes.Count(c => Vector3.Distance(c, g.Transform.Position) < 0.4f)).FirstOrDefault();
+            }
+            var gem = _aimedGem;
+            if (gem == null || gem.SceneObject.IsDestroyed) return;
             if (_frame == 20) input!.Press(new Vector2(Input.ScreenWidth * 0.5f, Input.ScreenHeight * 0.3f));
             var anchor = claw.clawAnchor!.Position;
             var error = new Vector2(gem.Transform.Position.X, gem.Transform.Position.Z) - new Vector2(anchor.X, anchor.Z);
@@ -173,6 +182,7 @@ public static class StageDemo
                 input!.MoveBy(new Vector2(error.X * Input.ScreenWidth / sens, error.Y * Input.ScreenHeight * 0.5f / sens));
         }
 
+        private GemBlock? _aimedGem;
         private int _raisingSince = -1, _blownAt = -1;
 
         // Drops the claw into the middle of the pile, blows it open as it rises, and holds the scene still.
