@@ -122,6 +122,10 @@ public class SpecialTemplatesTests
         var s = cam.WorldToScreenPoint(mark.Transform.Position);
         Assert.InRange(s.X, 0f, host.Input.ScreenWidth);
         Assert.InRange(s.Y, 0f, host.Input.ScreenHeight);
+        // Kept square without a change while nothing moves, so a still picture stays still.
+        var pose = mark.LocalToWorld;
+        host.Frame();
+        Assert.Equal(pose, mark.LocalToWorld);
     }
 
     [Fact]
