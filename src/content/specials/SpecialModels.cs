@@ -75,16 +75,17 @@ internal static class SpecialModels
     }
 
     /// <summary>
-    /// A square ring round the glow shell, dashed yellow and black, in its local x-y plane (turned to face the camera):
+    /// A square ring round the cell, dashed yellow and black, in its local x-y plane (turned to face the camera):
     /// drawn through whatever covers the bad block, it reads by its pattern, light against dark, on every shape colour
     /// and in greyscale.
     /// </summary>
     public static Mesh BadBlockOutline()
     {
         const int dashes = 5;
-        float h = BadBlockGlowSize / 2f, w = HazardOutlineWidth;
+        // On the cell's edges: the squares of bad blocks side by side share their sides, a grid rather than a tangle.
+        float h = BadBlockSize / 2f, w = HazardOutlineWidth;
         // Past the corners by half a bar, so the bars meeting there close the square.
-        float length = BadBlockGlowSize + w, dash = length / dashes;
+        float length = BadBlockSize + w, dash = length / dashes;
         var box = MeshBuilder.Box();
         var parts = new List<MeshPart>();
         foreach (var (along, across) in new[] { (Vector3.UnitX, Vector3.UnitY), (Vector3.UnitY, Vector3.UnitX) })
