@@ -17,10 +17,8 @@ using Tarnwick.Pindle.UI;
 // until the points are in; PLAYTEST_DEBUG=1 logs every grab).
 //   ClawPlaytest [firstLevel] [lastLevel] [maxGrabs] [seed] [--jobs N] [--fresh] [--other-seed] [--casual]
 //   ClawPlaytest --drawn [--grid] [level ...]
-//   ClawPlaytest --bad-marks [firstLevel lastLevel] [--verbose]
 // --casual plays as a casual player who aims only from the screen (ScreenPlayer); --drawn measures how far the
-// ground drawn behind the hanging claw's feet lies from where they come down (DrawnVersusLanding); --bad-marks how
-// many bad blocks show their mark on screen as their level starts (BadBlockMarks).
+// ground drawn behind the hanging claw's feet lies from where they come down (DrawnVersusLanding).
 // Every level plays in its own process, so levels run side by side; --jobs 1 plays them in this process.
 // --fresh plays generated levels as a new player would meet them (no item found yet); by default the
 // starting items count as found, as they are for a player who got past the premade levels. --other-seed builds
@@ -33,7 +31,6 @@ bool casual = false;
 bool parallax = false;
 bool grid = false;
 int workerLevel = -1;
-bool badMarks = false, verbose = false;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -44,20 +41,9 @@ for (int i = 0; i < args.Length; i++)
         case "--casual": casual = true; break;
         case "--drawn": parallax = true; break;
         case "--grid": grid = true; break;
-        case "--bad-marks": badMarks = true; break;
-        case "--verbose": verbose = true; break;
         case "--worker": workerLevel = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         default: positional.Add(args[i]); break;
     }
-}
-if (badMarks)
-{
-    int from = positional.Count > 0 ? int.Parse(positional[0], CultureInfo.InvariantCulture) : 12;
-    int to = positional.Count > 1 ? int.Parse(positional[1], CultureInfo.InvariantCulture) : 200;
-    var t = BadBlockMarks.Measure(from, to, verbose);
-    Console.WriteLine($"levels {from}-{to}: {t.BadBlocks} bad blocks on {t.Levels} levels; mark on screen {t.Seen} ({100.0 * t.Seen / Math.Max(1, t.BadBlocks):F1} %), " +
-                      $"with part of it uncovered {t.SeenUncovered} ({100.0 * t.SeenUncovered / Math.Max(1, t.BadBlocks):F1} %); mean share of its points drawn {100 * t.DrawnShare:F1} %");
-    return 0;
 }
 if (parallax)
 {
