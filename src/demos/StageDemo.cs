@@ -17,8 +17,9 @@ namespace Pindle.Demos;
 /// pulsing), <c>stage:explode</c>, <c>stage:cluster</c> (a cluster hit by a thrown cube) and <c>stage:carry</c>
 /// (the claw bringing an item to the tray, the item pinned between the tips once they close) and <c>stage:bad</c>
 /// (a level with bad blocks set into its shapes) and <c>stage:blown</c> (the claw blown open while it rises over
-/// the pile, held still half a second later) and <c>stage:aim</c> (the claw held over a gem, waiting for the release). Moments that pass quickly are timed from the end of the run
-/// (<c>--frames</c>), so they land in the last frame whatever the frame rate.
+/// the pile, held still half a second later) and <c>stage:aim</c> (the claw held over a gem, waiting for the
+/// release). Moments that pass quickly are timed from the end of the run (<c>--frames</c>), so they land in the
+/// last frame whatever the frame rate.
 /// </summary>
 public static class StageDemo
 {
@@ -163,11 +164,10 @@ public static class StageDemo
         private void Aim(SceneObject level)
         {
             var claw = game!.Claw;
-            // The gem with the most cubes round it: the one a solid claw would hide among them.
-            // Chosen once, as the level lies when play starts.
             if (_frame < 20) return;
             if (_frame == 20)
             {
+                // The gem with the most cubes round it, chosen once, as the level lies when play starts.
                 var cubes = level.GetComponentsInChildren<StandardBlock>().Select(b => b.Transform.Position).ToList();
                 _aimedGem = level.GetComponentsInChildren<GemBlock>()
                     .OrderByDescending(g => cubes.Count(c => Vector3.Distance(c, g.Transform.Position) < 0.4f)).FirstOrDefault();

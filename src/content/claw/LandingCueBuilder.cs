@@ -25,7 +25,7 @@ public static class LandingCueBuilder
         // The aim mark on top of the pile and of the claw aiming over it, whatever lies in front: it must always
         // read. Over the tray the claw stays solid and a release does nothing: that mark lies under the claw.
         cue.aimMark = Mark(scene, root, "Aim Mark", AimMesh(), new Material(Shader.Find(Shader.UnlitName)) { Name = "Aim Mark", Pass = DrawPass.OnTop });
-        // Just under full alpha: drawn with the see-through pass, after the pile, writing no depth.
+        // Just under full alpha: drawn with the transparent batches, after the pile, writing no depth.
         cue.trayMark = Mark(scene, root, "Tray Mark", TrayMesh(), new Material(Shader.Find(Shader.UnlitName)) { Name = "Tray Mark", Color = new Color(1f, 1f, 1f, 0.99f) });
         var seeThrough = root.AddComponent<ClawSeeThrough>();
         seeThrough.cue = cue;

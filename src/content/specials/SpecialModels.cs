@@ -12,7 +12,7 @@ internal static class SpecialModels
     public const float BadBlockSize = 0.25f;
     /// <summary>Side of the bad block's glow shell: 0.035 proud of the cell on every face, so it shows above buried neighbours.</summary>
     public const float BadBlockGlowSize = 0.32f;
-    /// <summary>Width of the hazard outline's bars along the glow shell's edges.</summary>
+    /// <summary>Width of the bars of the bad block's hazard square.</summary>
     public const float HazardOutlineWidth = 0.045f;
     public static readonly Color HazardYellow = Rgb(250, 200, 20);
     public static readonly Color HazardBlack = Rgb(20, 20, 20);

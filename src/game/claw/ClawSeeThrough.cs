@@ -20,12 +20,6 @@ public sealed class ClawSeeThrough : Component
 
     private float _alpha = 1f;
 
-    /// <summary>The opacity the body is drawn with now.</summary>
-    public float Alpha => _alpha;
-
-    /// <summary>Whether the body is drawn see-through this frame.</summary>
-    public bool IsSeeThrough => _alpha < 1f;
-
     // Late, with the cue, so both follow the state this frame's steps left.
     protected override void OnLateFrameTick()
     {

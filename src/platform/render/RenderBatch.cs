@@ -17,7 +17,7 @@ public sealed class RenderBatch
     public Material Material { get; internal set; } = null!;
     public float Alpha { get; internal set; } = 1f;
     public bool IsTransparent => Alpha < 0.999f;
-    /// <summary>The material's pass: batches of another than <see cref="DrawPass.Scene"/> are drawn after the scene, ignoring depth.</summary>
+    /// <summary>The material's pass: batches of any pass but <see cref="DrawPass.Scene"/> are drawn after the scene, ignoring depth.</summary>
     public DrawPass Pass { get; internal set; }
     public bool IsOverlay => Pass != DrawPass.Scene;
     public int Count { get; private set; }
