@@ -198,7 +198,12 @@ public sealed class UIManager : Component
     /// <summary>Called on every frame of a drag, also during play: it closes the settings column each time.</summary>
     public void HideStartScreen()
     {
-        if (_screen == Screen.Start) ShowScreen(Screen.Playing);
+        if (_screen == Screen.Start)
+        {
+            // Play chosen again during a quit's wipe: its midpoint leaves play running.
+            _quitPending = false;
+            ShowScreen(Screen.Playing);
+        }
         else FadeStartScreen(0f);
         _settingsUIManager?.Hide();
         UpdateObjectsToHideDuringStart(true);
