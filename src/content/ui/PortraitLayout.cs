@@ -27,6 +27,9 @@ public static class PortraitLayout
     public static readonly Vector2 RunScore = new(0f, -256f);
     public static readonly Vector2 RunScoreSize = new(180f, 36f);
 
+    /// <summary>How far below the goal band's centre the combo praise appears: under the run's score.</summary>
+    public const float ComboBelowGoal = 175f;
+
     /// <summary>What the level still wants, from the bottom edge, above the strip of its items.</summary>
     public static readonly Vector2 GoalLine = new(0f, 150f);
 

@@ -233,7 +233,10 @@ public static class ScreensBuilder
         Outline(label, 4f);
         label.Alignment = TextAnchor.MiddleCenter;
         label.WordWrap = false;
-        obj.AddComponent<ComboScoreFloat>().isScore = false;
+        var praise = obj.AddComponent<ComboScoreFloat>();
+        praise.isScore = false;
+        // Below the bar and the run's score, over the top of the pile, where it hides no number.
+        praise.verticalOffset = -PortraitLayout.ComboBelowGoal;
         return obj;
     }
 
