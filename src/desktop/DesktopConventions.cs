@@ -39,24 +39,51 @@ internal sealed class DesktopConventions
         }
     }
 
-    /// <summary>The game's icon: a claw over a small pile, drawn by code.</summary>
-    public static Image DrawIcon()
+    /// <summary>The game's icon: a claw over a small pile, drawn by code on a 64-unit grid scaled to <paramref name="size"/> pixels.</summary>
+    public static Image DrawIcon(int size = IconSize)
     {
-        var image = Raylib.GenImageColor(IconSize, IconSize, new Color(0, 0, 0, 0));
+        float k = size / (float)IconSize;
+        int S(float v) => (int)MathF.Round(v * k);
+        var image = Raylib.GenImageColor(size, size, new Color(0, 0, 0, 0));
+        void Box(int x, int y, int w, int h, Color c) => Raylib.ImageDrawRectangle(ref image, S(x), S(y), Math.Max(1, S(x + w) - S(x)), Math.Max(1, S(y + h) - S(y)), c);
         var sky = new Color(88, 166, 224, 255);
         var metal = new Color(60, 64, 78, 255);
-        Raylib.ImageDrawCircle(ref image, 32, 32, 31, sky);
+        Raylib.ImageDrawCircle(ref image, S(32), S(32), S(31), sky);
         // The pile: three cubes in the game's block colours.
-        Raylib.ImageDrawRectangle(ref image, 14, 42, 12, 12, new Color(236, 92, 84, 255));
-        Raylib.ImageDrawRectangle(ref image, 26, 42, 12, 12, new Color(252, 196, 64, 255));
-        Raylib.ImageDrawRectangle(ref image, 38, 42, 12, 12, new Color(96, 200, 120, 255));
-        Raylib.ImageDrawRectangle(ref image, 20, 30, 12, 12, new Color(170, 110, 230, 255));
+        Box(14, 42, 12, 12, new Color(236, 92, 84, 255));
+        Box(26, 42, 12, 12, new Color(252, 196, 64, 255));
+        Box(38, 42, 12, 12, new Color(96, 200, 120, 255));
+        Box(20, 30, 12, 12, new Color(170, 110, 230, 255));
         // The claw: cable, head and two tips.
-        Raylib.ImageDrawRectangle(ref image, 31, 4, 2, 10, metal);
-        Raylib.ImageDrawRectangle(ref image, 25, 13, 14, 5, metal);
-        Raylib.ImageDrawRectangle(ref image, 24, 17, 3, 9, metal);
-        Raylib.ImageDrawRectangle(ref image, 37, 17, 3, 9, metal);
+        Box(31, 4, 2, 10, metal);
+        Box(25, 13, 14, 5, metal);
+        Box(24, 17, 3, 9, metal);
+        Box(37, 17, 3, 9, metal);
         return image;
+    }
+
+    /// <summary>Writes the icon as a PNG for desktop launchers (no window needed); the exit code.</summary>
+    public static int WriteIcon(string path)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var image = DrawIcon(256);
+        try
+        {
+            string full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            if (Raylib.ExportImage(image, full)) return 0;
+            Console.Error.WriteLine($"pindle: cannot write the icon to '{path}'");
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"pindle: cannot write the icon to '{path}': {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     /// <summary>Haptics as gamepad rumble, where a gamepad is connected.</summary>

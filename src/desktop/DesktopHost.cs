@@ -78,6 +78,13 @@ public sealed class DesktopHost
             Console.Out.Write(commandLine.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.Out.WriteLine(BuildInfo.VersionLine);
+            return 0;
+        }
+        if (options.WriteIconPath is { } iconPath)
+            return DesktopConventions.WriteIcon(iconPath);
         if (options.DumpSoundsDir is { } soundDir)
             return DumpSounds(soundDir);
         if (options.DescribeLevel is { } level)

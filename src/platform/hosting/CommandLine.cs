@@ -43,6 +43,8 @@ public sealed class CommandLine
             new("--report-startup", null, "print when start-up steps and the first frames were done, in ms after the process started", (o, _) => o with { ReportStartup = true }),
             new("--dump-sounds", "DIR", "write every sound effect as a WAV file into DIR and exit", (o, v) => o with { DumpSoundsDir = v }),
             new("--show-fps", null, "show the frame-rate readout from the start (F3 toggles it)", (o, _) => o with { ShowFps = true }),
+            new("--write-icon", "FILE", "write the game's icon as a 256 px PNG file and exit", (o, v) => o with { WriteIconPath = v }),
+            new("--version", null, "print the version and the commit it was built from", (o, _) => o with { Version = true }),
             new("--help", null, "show this help", (o, _) => o with { Help = true }),
         };
     }
@@ -54,7 +56,7 @@ public sealed class CommandLine
             var w = new StringWriter();
             w.WriteLine("usage: pindle [--data-dir DIR] [--size WxH] [--headless] [--frames N] [--screenshot FILE] [--demo NAME]");
             w.WriteLine("              [--ads-unavailable] [--describe-level N] [--autoplay] [--soak-levels N] [--report-startup]");
-            w.WriteLine("              [--dump-sounds DIR] [--show-fps] [--help]");
+            w.WriteLine("              [--dump-sounds DIR] [--show-fps] [--write-icon FILE] [--version] [--help]");
             foreach (var o in _table)
                 w.WriteLine($"  {(o.Name + (o.Value != null ? " " + o.Value : "")),-20} {o.Help}");
             return w.ToString();

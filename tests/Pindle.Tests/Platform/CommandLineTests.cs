@@ -63,7 +63,7 @@ public class CommandLineTests
         var usage = Line.Usage;
         var described = Regex.Matches(usage, @"^  (--[a-z-]+)", RegexOptions.Multiline).Select(m => m.Groups[1].Value).ToList();
         var synopsis = string.Join(" ", usage.Split('\n').Where(l => !l.StartsWith("  -", StringComparison.Ordinal)));
-        Assert.Equal(14, described.Count);
+        Assert.Equal(16, described.Count);
         foreach (var name in described) Assert.Contains("[" + name, synopsis);
         Assert.Contains("render, screens:pause", usage);
     }
