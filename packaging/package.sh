@@ -26,11 +26,9 @@ stage="$work/$name"
 
 # Each system builds into its own intermediate folder (the Release output path carries no system name), so
 # an executable stub made for one system is never reused for another.
-extra=()
-[ "$rid" = win-x64 ] && extra+=(-p:OutputType=WinExe)   # no console window behind the game
 dotnet publish "$root/src/desktop" -c Release -r "$rid" --self-contained \
   -p:PublishSingleFile=true -p:DebugType=none -p:AppendRuntimeIdentifierToOutputPath=true \
-  "${extra[@]}" -o "$stage" -v q -nologo >&2
+  -o "$stage" -v q -nologo >&2
 
 # The licences of what the archive bundles, copied from the packages that ship them.
 lic="$stage/licences"

@@ -57,7 +57,8 @@ public sealed class DesktopKeys : Component
         _stickWasOut = stick != null;
         bool confirm = PlayKeys.Confirm(Input);
 
-        if (ui.IsStartScreenUp || ui.IsPlayInFront)
+        // Over the level with nothing covering it (the start screen included) the keys steer the claw.
+        if (!ui.isPaused && (ui.IsStartScreenUp || ui.IsPlayInFront))
         {
             // The arrows, the d-pad and the stick steer the claw here; Tab still reaches the buttons.
             if (PlayKeys.Steer(Input) != Vector2.Zero) focus.HideFocus();
@@ -65,7 +66,7 @@ public sealed class DesktopKeys : Component
             if (!confirm) return;
             if (ui.IsItemPopupUp) ui.HideItemFoundPopup();
             else if (focus.Focused != null) focus.ActivateFocus();
-            else if (ui.IsStartScreenUp && !ui.isPaused) ui.HideStartScreen();
+            else if (ui.IsStartScreenUp) ui.HideStartScreen();
             return;
         }
 
