@@ -39,14 +39,14 @@ public sealed class FocusRing : UIBehaviour
         FitCorners(button, size);
     }
 
-    // An outline ring follows the button's own corners: round round a round button, a pill round a pill.
+    // An outline ring follows the button's own corners: round round a round button or a bare icon, a pill round a pill.
     private void FitCorners(Button button, Vector2 size)
     {
         var ring = GetComponent<Image>();
         if (ring?.Sprite is not { Shape: SpriteShape.RoundedOutline } outline) return;
         float radius = button.ResolveTarget() is Image { Sprite: { } back } ? back.Shape switch
         {
-            SpriteShape.Circle => MathF.Min(size.X, size.Y) / 2f,
+            SpriteShape.Circle or SpriteShape.Ring or SpriteShape.Icon => MathF.Min(size.X, size.Y) / 2f,
             SpriteShape.RoundedRectangle or SpriteShape.RoundedOutline => MathF.Min(back.Radius + Margin, MathF.Min(size.X, size.Y) / 2f),
             _ => Margin,
         } : Margin;
