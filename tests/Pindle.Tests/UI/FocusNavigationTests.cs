@@ -113,29 +113,13 @@ public class FocusNavigationTests
     [Fact]
     public void AButtonScrolledOutOfSightCanTakeTheFocusAndIsScrolledIntoView()
     {
-        var f = new UiFixture();
-        var area = f.Element("list", size: new(300, 400));
-        area.SceneObject.AddComponent<Image>();
-        var scroll = area.SceneObject.AddComponent<ScrollRect>();
-        var content = f.Element("content", area.SceneObject);
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = new Vector2(1, 1);
-        content.Pivot = new Vector2(0.5f, 1);
-        content.SizeDelta = new Vector2(0, 1000);
-        content.AnchoredPosition = Vector2.Zero;
-        var grid = content.SceneObject.AddComponent<GridLayout>();
-        grid.Columns = 1;
-        grid.CellSize = new Vector2(300, 100);
-        scroll.Content = content;
-        scroll.Horizontal = false;
-        scroll.MovementType = ScrollMovement.Clamped;
-        var rows = Enumerable.Range(0, 10).Select(i => f.Button($"row{i}", new(300, 100), Vector2.Zero, content.SceneObject).Button).ToList();
-        f.Host.Frame();
-
+        var list = new ScrollListFixture();
+        var f = list.Ui;
+        var rows = list.Rows;
         for (int i = 0; i < 7; i++) f.Ui.MoveFocus(FocusMove.Down);
         f.Host.Frame();
         Assert.Same(rows[6], f.Ui.Focused);
-        var view = area.Rect;
+        var view = list.Scroll.RectTransform.Rect;
         var row = rows[6].RectTransform.Rect;
         Assert.True(row.YMin >= view.YMin - 0.01f && row.YMax <= view.YMax + 0.01f, $"row 6 at {row}, view {view}");
 
@@ -143,6 +127,6 @@ public class FocusNavigationTests
         for (int i = 0; i < 6; i++) f.Ui.MoveFocus(FocusMove.Up);
         f.Host.Frame();
         Assert.Same(rows[0], f.Ui.Focused);
-        Assert.Equal(0f, content.AnchoredPosition.Y, 2);
+        Assert.Equal(0f, list.Content.AnchoredPosition.Y, 2);
     }
 }
