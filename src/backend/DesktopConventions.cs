@@ -98,6 +98,11 @@ internal sealed class DesktopConventions
             HapticKind.MediumImpact => (0.7f, 0.7f, 0.2f),
             _ => (0.5f, 0.5f, 0.3f),
         };
+        // raylib's GLFW desktop platform, the one shipped for every system, has no rumble yet and warns on each
+        // call; the warning is held back so a connected pad does not fill the console. A raylib with rumble
+        // (its SDL platform) runs the motors from this same call.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetGamepadVibration(0, left, right, seconds);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
     }
 }
