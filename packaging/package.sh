@@ -88,7 +88,8 @@ nuspec_field() { sed -n "s:.*<$2>\(.*\)</$2>.*:\1:p" "$1" | head -n 1; }
 # The player's README, with the command for this system.
 case "$rid" in
   win-x64) run='double-click pindle.exe' ;;
-  osx-*) run='run ./pindle from a terminal in this folder (the first time, macOS may ask you to allow it under System Settings > Privacy & Security)' ;;
+  # The build is signed ad hoc, not notarised: a downloaded copy must first be let through Gatekeeper.
+  osx-*) run='run ./pindle from a terminal in this folder. The build is not notarised: if macOS refuses to open it, allow it under System Settings, Privacy and Security, or run xattr -dr com.apple.quarantine on this folder first' ;;
   *) run='run ./pindle, or install the menu entry: see "Linux menu entry" below' ;;
 esac
 sed -e "s|@VERSION@|$version|g" -e "s|@RID@|$rid|g" -e "s|@RUN@|$run|g" "$here/README-player.md" > "$stage/README.md"
