@@ -50,6 +50,8 @@ public sealed class DesktopKeys : Component
 
     private void Navigate(UIManager ui)
     {
+        // Mid-wipe the screen under the fade is on its way out: a second Enter must not start it over.
+        if (ui.IsFading) return;
         var focus = UiSystem.Of(Scene);
         var move = PlayKeys.Navigate(Input);
         var stick = PlayKeys.StickDirection(Input.PadStick);

@@ -99,6 +99,24 @@ public class DesktopKeysTests
     }
 
     [Fact]
+    public void AConfirmKeyPressedAgainDuringTheWipeIsIgnored()
+    {
+        var g = new Game();
+        int started = 0;
+        g.Built.Levels.LevelStarted += () => started++;
+        g.StartWithKeys();
+        g.Built.Levels.TriggerGameOver();
+        g.Host.Frame();
+        g.Press(Key.Enter, 10);
+        Assert.True(g.Ui.IsFading);
+        // The one-second wipe ends on time: the second press neither restarts it nor the level again.
+        g.Press(Key.Enter, 55);
+        Assert.False(g.Ui.IsFading);
+        Assert.Equal(1, started);
+        Assert.Equal(Screen.Playing, g.Ui.CurrentScreen);
+    }
+
+    [Fact]
     public void PAndThePadsStartPauseAndResumeAndThePadsEastButtonGoesBack()
     {
         var g = new Game();
