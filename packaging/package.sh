@@ -90,9 +90,11 @@ case "$rid" in
   win-x64) run='double-click pindle.exe' ;;
   # The build is signed ad hoc, not notarised: a downloaded copy must first be let through Gatekeeper.
   osx-*) run='run ./pindle from a terminal in this folder. The build is not notarised: if macOS refuses to open it, allow it under System Settings, Privacy and Security, or run xattr -dr com.apple.quarantine on this folder first' ;;
-  *) run='run ./pindle, or install the menu entry: see "Linux menu entry" below' ;;
+  *) run='run ./pindle (a menu entry is described under Linux below)' ;;
 esac
-sed -e "s|@VERSION@|$version|g" -e "s|@RID@|$rid|g" -e "s|@RUN@|$run|g" "$here/README-player.md" > "$stage/README.md"
+# The Linux section closes the README; other systems' copies stop before it.
+sed -e "s|@VERSION@|$version|g" -e "s|@RID@|$rid|g" -e "s|@RUN@|$run|g" "$here/README-player.md" |
+  if [ "$rid" = linux-x64 ]; then cat; else sed '/^## Linux$/,$d'; fi > "$stage/README.md"
 
 if [ "$rid" = linux-x64 ]; then
   chmod +x "$stage/pindle"
