@@ -39,9 +39,6 @@ public sealed class InputState
     public bool PadButtonHeld(PadButton button) => (PadHeld & button) != 0;
     public bool PadButtonWentDown(PadButton button) => (PadWentDown & button) != 0;
 
-    /// <summary>A key, a pad button or the stick did something this frame: the player is on keys or a pad now.</summary>
-    public bool AnyKeyOrPadUsed => _keysDown.Count > 0 || PadWentDown != PadButton.None || PadStick != Vector2.Zero;
-
     internal void BeginFrame()
     {
         PointerWentDown = false;

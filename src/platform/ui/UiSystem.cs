@@ -81,9 +81,6 @@ public sealed class UiSystem : ISceneSystem
     /// <summary>Clicks the focused button, or the main action when the ring shows nothing; false when there was neither.</summary>
     public bool ActivateFocus() => _focus.Activate(_buttons);
 
-    /// <summary>Puts the focus on a button (or takes it away) and shows the ring.</summary>
-    public void SetFocus(Button? button) => _focus.Focus(button);
-
     /// <summary>Hides the ring; the next move shows it again where it was.</summary>
     public void HideFocus() => _focus.Visible = false;
 
