@@ -345,6 +345,9 @@ public sealed class UiSystem : ISceneSystem
         {
             BuildLists();
             focused = _focus.Shown;
+            // A focus the screen took away (covered, hidden, turned off) is let go, not kept for when the button
+            // comes back: by then the keys mean something else.
+            if (focused == null) _focus.Visible = false;
         }
         foreach (var ring in _rings)
             if (focused != null || ring.Drawn) ring.Follow(focused);

@@ -117,6 +117,27 @@ public class DesktopKeysTests
     }
 
     [Fact]
+    public void AHudButtonFocusedByTabIsLetGoOnceAScreenCoversIt()
+    {
+        var g = new Game();
+        g.StartWithKeys();
+        g.Input.HoldKey(Key.Up);
+        g.Host.Frames(40);
+        g.Input.ReleaseKey(Key.Up);
+        var pause = g.Built.Screens.Buttons.Pause;
+        for (int i = 0; i < 6 && g.Focus.Focused != pause; i++) g.Press(Key.Tab);
+        Assert.Same(pause, g.Focus.Focused);
+        g.Press(Key.Enter);
+        Assert.Equal(Screen.Paused, g.Ui.CurrentScreen);
+        g.Press(Key.Enter, 2);
+        Assert.Equal(Screen.Playing, g.Ui.CurrentScreen);
+        // Back in play the pause button has no focus left, so Enter drops the claw rather than pausing again.
+        Assert.Null(g.Focus.Focused);
+        g.Press(Key.Enter, 2);
+        Assert.Equal(ClawState.Lowering, g.Built.Claw.state);
+    }
+
+    [Fact]
     public void PAndThePadsStartPauseAndResumeAndThePadsEastButtonGoesBack()
     {
         var g = new Game();
