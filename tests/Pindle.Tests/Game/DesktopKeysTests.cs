@@ -41,6 +41,15 @@ public class DesktopKeysTests
             Host.Frames(frames);
         }
 
+        /// <summary>Leaves the start screen by steering and holds Up until the claw hangs over the pile, off the tray.</summary>
+        public void SteerOverThePile()
+        {
+            StartWithKeys();
+            Input.HoldKey(Key.Up);
+            Host.Frames(40);
+            Input.ReleaseKey(Key.Up);
+        }
+
         /// <summary>Steers for a few frames, which also leaves the start screen.</summary>
         public void StartWithKeys()
         {
@@ -90,10 +99,7 @@ public class DesktopKeysTests
         Assert.Equal(2, g.Built.Levels.currentLevelNumber);
 
         // During play the same key drops the claw; over the pile it goes down.
-        g.StartWithKeys();
-        g.Input.HoldKey(Key.Up);
-        g.Host.Frames(40);
-        g.Input.ReleaseKey(Key.Up);
+        g.SteerOverThePile();
         Press(g, how, 2);
         Assert.Equal(ClawState.Lowering, g.Built.Claw.state);
     }
@@ -120,10 +126,7 @@ public class DesktopKeysTests
     public void AHudButtonFocusedByTabIsLetGoOnceAScreenCoversIt()
     {
         var g = new Game();
-        g.StartWithKeys();
-        g.Input.HoldKey(Key.Up);
-        g.Host.Frames(40);
-        g.Input.ReleaseKey(Key.Up);
+        g.SteerOverThePile();
         var pause = g.Built.Screens.Buttons.Pause;
         for (int i = 0; i < 6 && g.Focus.Focused != pause; i++) g.Press(Key.Tab);
         Assert.Same(pause, g.Focus.Focused);
@@ -208,10 +211,7 @@ public class DesktopKeysTests
     public void EnterClosesTheItemPopupWithoutDroppingTheClaw()
     {
         var g = new Game();
-        g.StartWithKeys();
-        g.Input.HoldKey(Key.Up);
-        g.Host.Frames(40);
-        g.Input.ReleaseKey(Key.Up);
+        g.SteerOverThePile();
         var item = g.Host.Scene.Resources.Load<Collectible>("Collectibles/trophy")!;
         g.Ui.ShowItemFoundPopup(item, false);
         g.Host.Frame();
