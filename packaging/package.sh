@@ -26,9 +26,15 @@ stage="$work/$name"
 
 # Each system builds into its own intermediate folder (the Release output path carries no system name), so
 # an executable stub made for one system is never reused for another.
+icon=()
+if [ "$rid" = win-x64 ]; then
+  # The executable's own icon, drawn by the game built for this machine.
+  dotnet run --project "$root/src/desktop" -c Release -v q -- --write-icon "$work/pindle.ico" >&2
+  icon=(-p:PindleIcon="$work/pindle.ico")
+fi
 dotnet publish "$root/src/desktop" -c Release -r "$rid" --self-contained \
   -p:PublishSingleFile=true -p:DebugType=none -p:AppendRuntimeIdentifierToOutputPath=true \
-  -o "$stage" -v q -nologo >&2
+  "${icon[@]}" -o "$stage" -v q -nologo >&2
 
 # The licences of what the archive bundles, copied from the packages that ship them.
 lic="$stage/licences"

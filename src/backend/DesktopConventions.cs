@@ -62,30 +62,6 @@ internal sealed class DesktopConventions
         return image;
     }
 
-    /// <summary>Writes the icon as a PNG for desktop launchers (no window needed); the exit code.</summary>
-    public static int WriteIcon(string path)
-    {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var image = DrawIcon(256);
-        try
-        {
-            string full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            if (Raylib.ExportImage(image, full)) return 0;
-            Console.Error.WriteLine($"pindle: cannot write the icon to '{path}'");
-            return 1;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"pindle: cannot write the icon to '{path}': {e.Message}");
-            return 1;
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
-
     /// <summary>Haptics as gamepad rumble, where a gamepad is connected.</summary>
     public static void Rumble(HapticKind kind)
     {

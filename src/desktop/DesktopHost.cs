@@ -84,7 +84,7 @@ public sealed class DesktopHost
             return 0;
         }
         if (options.WriteIconPath is { } iconPath)
-            return DesktopConventions.WriteIcon(iconPath);
+            return IconFile.Write(iconPath);
         if (options.DumpSoundsDir is { } soundDir)
             return DumpSounds(soundDir);
         if (options.DescribeLevel is { } level)

@@ -1,0 +1,23 @@
+using Pindle.Backend;
+using Xunit;
+
+namespace Pindle.Tests.Platform;
+
+public class IconFileTests
+{
+    [Fact]
+    public void AWindowsIconListsEachImageWithItsSizeLengthAndPlaceThenHoldsThemInOrder()
+    {
+        var small = new byte[] { 1, 2, 3 };
+        var large = new byte[] { 9, 8, 7, 6, 5 };
+        var ico = IconFile.Ico(new[] { (16, small), (256, large) });
+
+        Assert.Equal(new byte[] { 0, 0, 1, 0, 2, 0 }, ico[..6]);
+        // The first entry: 16 × 16, one plane, 32 bits, 3 bytes at 6 + 2 × 16 = 38.
+        Assert.Equal(new byte[] { 16, 16, 0, 0, 1, 0, 32, 0, 3, 0, 0, 0, 38, 0, 0, 0 }, ico[6..22]);
+        // A side of 256 is written as 0; its image follows the first.
+        Assert.Equal(new byte[] { 0, 0, 0, 0, 1, 0, 32, 0, 5, 0, 0, 0, 41, 0, 0, 0 }, ico[22..38]);
+        Assert.Equal(small, ico[38..41]);
+        Assert.Equal(large, ico[41..]);
+    }
+}
