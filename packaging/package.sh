@@ -3,7 +3,8 @@
 #   RID: linux-x64, win-x64, osx-x64 or osx-arm64 (the systems the window library ships native code for).
 # Linux and macOS get pindle-VERSION-RID.tar.gz, Windows pindle-VERSION-RID.zip. The archive holds one folder
 # with the executable, its native libraries, content/, a README for players and licences/; the Linux one also a
-# .desktop file and a PNG icon. Prints the archive's path.
+# .desktop file and a PNG icon, the Windows executable its icon, and on macOS the program is a Pindle.app bundle
+# with its icon. Prints the archive's path.
 set -euo pipefail
 
 usage() { echo "usage: packaging/package.sh RID OUTDIR   (RID: linux-x64, win-x64, osx-x64, osx-arm64)" >&2; exit 2; }
@@ -26,10 +27,12 @@ stage="$work/$name"
 
 # Each system builds into its own intermediate folder (the Release output path carries no system name), so
 # an executable stub made for one system is never reused for another.
+# Icons for other systems are drawn by the game built for this machine.
+host_icon() { dotnet run --project "$root/src/desktop" -c Release -v q -- --write-icon "$1" >&2; }
 icon=()
 if [ "$rid" = win-x64 ]; then
-  # The executable's own icon, drawn by the game built for this machine.
-  dotnet run --project "$root/src/desktop" -c Release -v q -- --write-icon "$work/pindle.ico" >&2
+  # The executable's own icon, for Explorer and the taskbar.
+  host_icon "$work/pindle.ico"
   icon=(-p:PindleIcon="$work/pindle.ico")
 fi
 dotnet publish "$root/src/desktop" -c Release -r "$rid" --self-contained \
@@ -95,7 +98,7 @@ nuspec_field() { sed -n "s:.*<$2>\(.*\)</$2>.*:\1:p" "$1" | head -n 1; }
 case "$rid" in
   win-x64) run='double-click pindle.exe' ;;
   # The build is signed ad hoc, not notarised: a downloaded copy must first be let through Gatekeeper.
-  osx-*) run='run ./pindle from a terminal in this folder. The build is not notarised: if macOS refuses to open it, allow it under System Settings, Privacy and Security, or run xattr -dr com.apple.quarantine on this folder first' ;;
+  osx-*) run='open Pindle.app (from a terminal: Pindle.app/Contents/MacOS/pindle). The build is not notarised: if macOS refuses to open it, allow it under System Settings, Privacy and Security, or run xattr -dr com.apple.quarantine Pindle.app first' ;;
   *) run='run ./pindle (a menu entry is described under Linux below)' ;;
 esac
 # The Linux section closes the README; other systems' copies stop before it.
@@ -106,6 +109,19 @@ if [ "$rid" = linux-x64 ]; then
   chmod +x "$stage/pindle"
   "$stage/pindle" --write-icon "$stage/pindle.png" >&2
   cp "$here/pindle.desktop" "$stage/pindle.desktop"
+fi
+
+if [ "${rid%%-*}" = osx ]; then
+  # An app bundle: the Dock shows its icon (a window on macOS has none of its own). The program finds its content
+  # beside itself, so everything it needs moves into Contents/MacOS.
+  app="$stage/Pindle.app/Contents"
+  mkdir -p "$app/MacOS" "$app/Resources"
+  for f in "$stage"/*; do
+    case "$(basename "$f")" in README.md|licences|Pindle.app) ;; *) mv "$f" "$app/MacOS/" ;; esac
+  done
+  chmod +x "$app/MacOS/pindle"
+  host_icon "$app/Resources/pindle.icns"
+  sed -e "s|@VERSION@|$version|g" "$here/Info.plist" > "$app/Info.plist"
 fi
 
 cd "$work"

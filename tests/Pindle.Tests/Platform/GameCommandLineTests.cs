@@ -69,4 +69,12 @@ public class GameCommandLineTests
     }
 
     private static string[] Split(string args) => args.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+    [Fact]
+    public void TheFindersProcessSerialNumberIsNoOptionOfThePlayers()
+    {
+        var args = DesktopHost.WithoutLaunchArguments(new[] { "-psn_0_1234567", "--show-fps" });
+        Assert.Equal(new[] { "--show-fps" }, args);
+        Assert.NotNull(Line.Parse(args, out _));
+    }
 }

@@ -20,4 +20,19 @@ public class IconFileTests
         Assert.Equal(small, ico[38..41]);
         Assert.Equal(large, ico[41..]);
     }
+
+    [Fact]
+    public void AMacIconCountsItsLengthsBigEndianIncludingTheirOwnHeaders()
+    {
+        var png = new byte[] { 1, 2, 3 };
+        var icns = IconFile.Icns(new[] { ("ic07", png), ("ic10", new byte[] { 4 }) });
+
+        Assert.Equal("icns"u8.ToArray(), icns[..4]);
+        Assert.Equal(new byte[] { 0, 0, 0, 28 }, icns[4..8]);
+        Assert.Equal("ic07"u8.ToArray(), icns[8..12]);
+        Assert.Equal(new byte[] { 0, 0, 0, 11 }, icns[12..16]);
+        Assert.Equal(png, icns[16..19]);
+        Assert.Equal("ic10"u8.ToArray(), icns[19..23]);
+        Assert.Equal(new byte[] { 0, 0, 0, 9, 4 }, icns[23..]);
+    }
 }
