@@ -30,7 +30,8 @@ public static class ItemFoundPopupBuilder
         var container = CollectionUiParts.Stretched(scene, "Item Found Popup", canvas);
         var group = container.SceneObject.AddComponent<CanvasGroup>();
         group.Alpha = 0f;
-        // Only its card takes presses, and only while it is up: a tap puts it away.
+        // It takes no press: presses go through to the game and the screens beneath, shown or not. A press on its
+        // card puts it away (the manager watches for it).
         group.BlocksRaycasts = false;
         group.Interactable = false;
 
@@ -41,10 +42,7 @@ public static class ItemFoundPopupBuilder
         var shadow = CollectionUiParts.Element(scene, "Shadow", container.SceneObject, new Vector2(0.5f), new Vector2(380, 430), new Vector2(0, 62));
         CollectionUiParts.Picture(shadow, Sprite.Rounded(36), new Color(0f, 0f, 0f, 0.18f));
         var card = CollectionUiParts.Element(scene, "Card", container.SceneObject, new Vector2(0.5f), new Vector2(380, 430), new Vector2(0, 70));
-        var face = CollectionUiParts.Picture(card, Sprite.Rounded(36), CollectionUiParts.Paper);
-        face.RaycastTarget = true;
-        var tap = card.SceneObject.AddComponent<Button>();
-        tap.TargetGraphic = face;
+        CollectionUiParts.Picture(card, Sprite.Rounded(36), CollectionUiParts.Paper);
         var rim = CollectionUiParts.Stretched(scene, "Rim", card.SceneObject);
         CollectionUiParts.Picture(rim, Sprite.Outline(36, 4), CollectionUiParts.Accent);
 
@@ -78,7 +76,7 @@ public static class ItemFoundPopupBuilder
         manager.confettiParticles = confetti;
         manager.background = background;
         manager.itemName = nameLabel;
-        tap.AddListener(manager.OnPopupTapped);
+        manager.tapArea = card;
         return manager;
     }
 

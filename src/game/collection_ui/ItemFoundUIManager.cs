@@ -11,7 +11,7 @@ using Pindle.Platform.Time;
 namespace Tarnwick.Pindle.UI;
 
 /// <summary>
-/// Announces a newly found item by name for four seconds, or until its card is tapped: the popup fades in,
+/// Announces a newly found item by name for four seconds, or until a press lands on its card: the popup fades in,
 /// the silhouette bursts into colour with a shrink and a wiggle, confetti falls, the popup fades away.
 /// Requests made while one is up wait in a queue and follow one after another.
 /// </summary>
@@ -36,6 +36,8 @@ public sealed class ItemFoundUIManager : Component
     public Image? background;
     /// <summary>Says which item was found.</summary>
     public Text? itemName;
+    /// <summary>A press here puts the popup away; the press itself goes on to whatever lies below.</summary>
+    public RectTransform? tapArea;
 
     private Icon3D? _icon3d;
     private RectTransform? _iconImage;
@@ -74,20 +76,7 @@ public sealed class ItemFoundUIManager : Component
         _icon3d = null;
         _iconImage = null;
         if (callQueue.Count > 0) ShowPopup(callQueue.Dequeue());
-        else
-        {
-            isCurrentlyShowing = false;
-            SetTakesTaps(false);
-        }
-    }
-
-    // Only a popup that is up takes presses (on its card); idle, it lets everything through.
-    private void SetTakesTaps(bool takes)
-    {
-        var group = popupContainer?.GetComponent<CanvasGroup>();
-        if (group == null) return;
-        group.BlocksRaycasts = takes;
-        group.Interactable = takes;
+        else isCurrentlyShowing = false;
     }
 
     private Collectible? TemplateOf(Collectible collectible)
@@ -98,8 +87,15 @@ public sealed class ItemFoundUIManager : Component
         return collectible.IsDestroyed || collectible.SceneObject.IsDestroyed ? null : collectible;
     }
 
-    /// <summary>The card's handler: a tap puts the popup away (and starts the next one waiting).</summary>
-    public void OnPopupTapped()
+    protected override void OnFrameTick()
+    {
+        // The popup never takes the press: a player aiming at the pile through it puts it away and aims on.
+        if (isCurrentlyShowing && Input.PointerWentDown && tapArea != null && tapArea.Rect.Contains(Input.PointerPosition))
+            PutAway();
+    }
+
+    /// <summary>Ends the popup that is up through the screen flow, as its own closing does.</summary>
+    public void PutAway()
     {
         if (!isCurrentlyShowing) return;
         if (!_ui.IsAlive()) _ui = GetComponent<UIManager>();
@@ -118,7 +114,6 @@ public sealed class ItemFoundUIManager : Component
     {
         isCurrentlyShowing = true;
         SetAlpha(0f);
-        SetTakesTaps(true);
         if (itemName != null) itemName.text = DisplayName(popup.collectible.collectibleId);
         CreateImageForItem(popup.collectible);
         if (popup.collectionMenuMode) StartRoutine(FadeBackgroundInAndOut());

@@ -172,31 +172,35 @@ public class PopupTests
         Assert.False(popup.confettiParticles!.ActiveSelf);
     }
     [Fact]
-    public void ATapOnTheCardPutsThePopupAwayAndOnlyAShownPopupTakesPresses()
+    public void APressOnTheCardPutsThePopupAwayAndTheNextOneFollows()
     {
         var p = new PopupFixture();
         var popup = p.Popup;
         var group = popup.popupContainer!.GetComponent<CanvasGroup>()!;
         var card = popup.popupContainer.Find("Card")!.GetComponent<RectTransform>()!.Rect.Center;
-        Assert.False(group.BlocksRaycasts);
+        void Press(Vector2 at)
+        {
+            p.F.Host.Input.PressAt(at.X, at.Y);
+            p.F.Host.Frame();
+            p.F.Host.Input.ReleaseAt(at.X, at.Y);
+            p.F.Host.Frame();
+        }
 
         popup.Show(p.F.Template("gold coin bag1"), false);
         Assert.Equal("Gold coin bag", popup.itemName!.text);
         popup.Show(p.F.Template("cat"), false);
         p.F.RunSeconds(1f);
-        p.F.Host.Input.PressAt(card.X, card.Y);
-        p.F.Host.Frame();
-        p.F.Host.Input.ReleaseAt(card.X, card.Y);
-        p.F.Host.Frame();
+        // A press beside the card leaves it up.
+        Press(new Vector2(5f, 5f));
+        Assert.Equal("Gold coin bag", popup.itemName.text);
+        Press(card);
         // The waiting one follows at once.
         Assert.True(popup.isCurrentlyShowing);
         Assert.Equal("Cat", popup.itemName.text);
-        p.F.Host.Input.PressAt(card.X, card.Y);
-        p.F.Host.Frame();
-        p.F.Host.Input.ReleaseAt(card.X, card.Y);
-        p.F.Host.Frame();
+        Press(card);
         Assert.False(popup.isCurrentlyShowing);
         Assert.Equal(0f, p.Alpha);
+        // It never takes a press itself: a player aiming at the pile through it goes on aiming.
         Assert.False(group.BlocksRaycasts);
     }
 }
