@@ -887,7 +887,7 @@ internal static class WindowBench
                 (_mesh, bool flat) = _meshes.GetWithShape(blocks.Mesh);
                 _material = blocks.Material;
                 // The program the game's renderer picks for the same batch.
-                _program = !PerPixelAlways && MaterialLook.Of(blocks.Material).LightsPerVertex(flat) ? _perVertex : _perPixel;
+                _program = !PerPixelAlways && ShaderLook.Of(blocks.Material).LightsPerVertex(flat) ? _perVertex : _perPixel;
             }
             var vp = ViewportInfo.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             _projection = FrameDrawer.Projection(camera, vp.Width / (float)vp.Height);
@@ -935,7 +935,7 @@ internal static class WindowBench
                 Vec3(p.Shader, p.ViewPos, _eye);
                 Vec3(p.Shader, p.ViewDir, _forward);
                 Raylib.SetShaderValue(p.Shader, p.OrthoView, 0f, ShaderUniformDataType.Float);
-                FrameDrawer.SetMaterialUniforms(p, MaterialLook.Of(_material), Pindle.Platform.Mathx.Color.White);
+                FrameDrawer.SetMaterialUniforms(p, ShaderLook.Of(_material), Pindle.Platform.Mathx.Color.White);
                 Raylib.DrawMeshInstanced(_mesh, p.Material, _buffer, Count);
                 Rlgl.SetCullFace(1);
                 Rlgl.DisableDepthTest();

@@ -39,7 +39,7 @@ public sealed class FrameDrawer : IDisposable
     private readonly Dictionary<Camera, List<MergedGroup>> _merged = new();
 
     /// <summary>Merged parts of one look, and whether they are lit per vertex (flat and matte) or per pixel.</summary>
-    private sealed record MergedGroup(MaterialLook Look, MergedParts Parts, bool PerVertex);
+    private sealed record MergedGroup(ShaderLook Look, MergedParts Parts, bool PerVertex);
     private bool _disposed;
 
     public FrameDrawer()
@@ -192,7 +192,7 @@ public sealed class FrameDrawer : IDisposable
         // test before any shading. Transparent batches keep their order, after all opaque ones.
         _opaque.Clear();
         foreach (var batch in drawList.Batches)
-            if (!batch.IsTransparent) _opaque.Add((WorldSize(batch), batch));
+            if (!batch.IsTransparent && !batch.IsOverlay) _opaque.Add((WorldSize(batch), batch));
         _opaque.Sort(static (a, b) => a.Size.CompareTo(b.Size));
         var merged = vp != null && Instancing && MergeParts ? MergeSmallParts(cam) : null;
         foreach (var (size, batch) in _opaque)
@@ -207,8 +207,9 @@ public sealed class FrameDrawer : IDisposable
         }
         if (merged != null) DrawMerged(merged);
         foreach (var batch in drawList.Batches)
-            if (batch.IsTransparent) DrawBatch(batch, large: false);
+            if (batch.IsTransparent && !batch.IsOverlay) DrawBatch(batch, large: false);
         if (drawList.Particles.Count > 0) DrawWorldParticles(world, cam, drawList);
+        DrawOverlays(drawList);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
@@ -216,6 +217,27 @@ public sealed class FrameDrawer : IDisposable
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedView);
         if (vp is { } w) Rlgl.Viewport(0, 0, w.WindowWidth, w.WindowHeight);
+    }
+
+    /// <summary>
+    /// After a camera's scene: the batches whose material shows through what covers it, then those on top, in the
+    /// draw list's order, with no depth test (so they write no depth either).
+    /// </summary>
+    private void DrawOverlays(DrawList drawList)
+    {
+        bool any = false;
+        foreach (var batch in drawList.Batches)
+        {
+            if (!batch.IsOverlay) continue;
+            if (!any)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthTest();
+                any = true;
+            }
+            DrawBatch(batch, large: false);
+        }
+        if (any) Rlgl.EnableDepthTest();
     }
 
     /// <summary>
@@ -242,7 +264,7 @@ public sealed class FrameDrawer : IDisposable
             var (size, batch) = _opaque[b];
             int vertices = batch.Count * batch.Mesh.VertexCount;
             if (batch.Count > MergeInstances || vertices > MergeVertices) continue;
-            var look = MaterialLook.Of(batch.Material);
+            var look = ShaderLook.Of(batch.Material);
             bool flat = _meshes.GetWithShape(batch.Mesh).Flat;
             bool perVertex = MergeSurfaces && look.LightsPerVertex(flat);
             // A large flat surface keeps its own cheaper program when it cannot join the per-vertex mesh (a
@@ -337,7 +359,7 @@ public sealed class FrameDrawer : IDisposable
         Raylib.SetShaderValue(p.Shader, p.OrthoView, cam.Orthographic ? 1f : 0f, ShaderUniformDataType.Float);
     }
 
-    internal static void SetMaterialUniforms(Program p, MaterialLook look, EColor diffuse)
+    internal static void SetMaterialUniforms(Program p, ShaderLook look, EColor diffuse)
     {
         Raylib.SetShaderValue(p.Shader, p.Lit, look.Lit ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(p.Shader, p.Specular, look.Specular, ShaderUniformDataType.Float);
@@ -366,7 +388,7 @@ public sealed class FrameDrawer : IDisposable
         var worlds = batch.Worlds;
         var colors = batch.Colors;
         if (batch.IsTransparent) Rlgl.DisableDepthMask();
-        var look = MaterialLook.Of(batch.Material);
+        var look = ShaderLook.Of(batch.Material);
         bool matteFlat = look.LightsPerVertex(flat);
         if (Instancing && worlds.Length > 1)
         {

@@ -30,7 +30,7 @@ public sealed class SceneDamage
         public int MeshVersion;
         public Bounds MeshBounds;
         public Material? Material;
-        public MaterialLook Look;
+        public Pindle.Platform.Render.MaterialLook Look;
         public float Alpha;
         public long Seen;
     }
@@ -82,7 +82,7 @@ public sealed class SceneDamage
             var worlds = batch.Worlds;
             var colors = batch.Colors;
             bool sameLook = rec.Mesh == mesh && rec.MeshVersion == mesh.Version && rec.Material == batch.Material
-                && rec.Look == MaterialLook.Of(batch.Material) && rec.Alpha == batch.Alpha;
+                && rec.Look == batch.Material.Look && rec.Alpha == batch.Alpha;
             if (!whole)
             {
                 if (!sameLook)
@@ -140,7 +140,7 @@ public sealed class SceneDamage
         rec.MeshVersion = batch.Mesh.Version;
         rec.MeshBounds = batch.Mesh.Bounds;
         rec.Material = batch.Material;
-        rec.Look = MaterialLook.Of(batch.Material);
+        rec.Look = batch.Material.Look;
         rec.Alpha = batch.Alpha;
     }
 
