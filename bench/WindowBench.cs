@@ -125,9 +125,9 @@ internal static class WindowBench
         bool plainPhysics = !args.Contains("--no-plain-physics");
         NoPartial = args.Contains("--no-partial");
         bool noMerge = args.Contains("--no-merge");
-        // The headline figures come from blocks with every frame drawn (the scene cache keeps its picture but does
-        // not show it); the odd blocks let it show a still picture as the game does and are reported beside them,
-        // unless an A/B option takes the alternation, when every block is drawn.
+        // The headline figures come from blocks with every frame drawn (the scene cache prints but neither fills nor
+        // shows); the odd blocks let it fill and show a still picture as the game does (each starting with none
+        // kept) and are reported beside them, unless an A/B option takes the alternation, when every block is drawn.
         bool reuseBlocks = !noCache && !(layerAb || behindAb || besideAb || runOnAb || damageAb || surfacesAb);
         int block = Math.Max(1, GenerationBench.IntOption(args, "--block", 8));
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))

@@ -17,9 +17,9 @@ public sealed class SceneCacheStage : FrameStage, IFramePictureSource
     private SceneCacheStep _step;
 
     /// <summary>
-    /// Keeps and fills the picture as always but never shows it: every frame's 3D pass is drawn. The window bench
-    /// times such frames for its headline and turns this off on the blocks it times with reuse, which then find
-    /// the cache as the game would have it.
+    /// Prints every frame as always but neither fills nor shows the cache: every frame's 3D pass is drawn, and
+    /// nothing is spent on a picture that is not shown. The window bench times such frames for its headline and
+    /// turns this off on the blocks it times with reuse.
     /// </summary>
     public bool DrawEveryFrame { get; set; }
 
@@ -28,12 +28,17 @@ public sealed class SceneCacheStage : FrameStage, IFramePictureSource
         _step = SceneCacheStep.Direct;
         if (_broken) return;
         _step = _state.Next(Print(frame, drawer));
+        if (DrawEveryFrame && _step != SceneCacheStep.Direct)
+        {
+            _state.Drop();
+            _step = SceneCacheStep.Direct;
+            return;
+        }
         if (_step == SceneCacheStep.Fill && !Prepare(frame.Viewport)) _step = SceneCacheStep.Direct;
         if (_step == SceneCacheStep.Direct) return;
         if (_step == SceneCacheStep.Fill) _cachedEntries = _printedEntries;
         // A frame that fills the cache is drawn whatever it shows: later frames copy from what it drew.
         if (_step == SceneCacheStep.Fill) plan.MustDraw = true;
-        if (DrawEveryFrame) return;
         // The cached picture holds the interface's unchanged leading entries too; the rest is drawn over it.
         plan.Scene = this;
         plan.InterfaceFrom = _cachedEntries;
