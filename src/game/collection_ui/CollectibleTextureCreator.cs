@@ -26,8 +26,25 @@ public sealed class CollectibleTextureCreator : Component
     public static readonly Vector2 GridImageSize = new(2000f, 2000f);
     public static readonly Vector3 GridImagePosition = new(0f, -925f, 0f);
 
-    /// <summary>Made on first use and shared by every dark copy for the rest of the run.</summary>
-    public static Material? darkMaterial;
+    /// <summary>The material of every dark copy in the scene: made on first use, one per scene, so they draw in one batch.</summary>
+    public static Material UnfoundMaterial(Scene scene)
+    {
+        var look = scene.GetService<UnfoundLook>();
+        if (look == null) scene.SetService(look = new UnfoundLook());
+        return look.Material;
+    }
+
+    private sealed class UnfoundLook
+    {
+        public readonly Material Material = new(Shader.Find("Standard")) { Name = "Unfound" };
+
+        public UnfoundLook()
+        {
+            Material.SetColor("_Color", new Color(0f, 0f, 0f, 1f));
+            Material.SetFloat("_Glossiness", 0f);
+            Material.SetFloat("_SpecularHighlights", 0f);
+        }
+    }
 
     public static Icon3D CreateImageForCollectible(int index, Collectible collectible, Image image, SceneObject iconRoot, RenderTexture renderTex, float scale)
     {
@@ -133,15 +150,8 @@ public sealed class CollectibleTextureCreator : Component
 
     public static void SetUnfoundMaterial(Collectible icon)
     {
-        if (darkMaterial == null)
-        {
-            darkMaterial = new Material(Shader.Find("Standard")) { Name = "Unfound" };
-            darkMaterial.SetColor("_Color", new Color(0f, 0f, 0f, 1f));
-            darkMaterial.SetFloat("_Glossiness", 0f);
-            darkMaterial.SetFloat("_SpecularHighlights", 0f);
-        }
         var renderer = RendererOf(icon);
-        if (renderer != null) renderer.SharedMaterial = darkMaterial;
+        if (renderer != null) renderer.SharedMaterial = UnfoundMaterial(icon.Scene);
     }
 
     public static SceneObject InstantiateRawImage(Image image, RenderTexture renderTex, Vector3 scale)
