@@ -10,7 +10,8 @@ namespace Pindle.Desktop;
 /// </summary>
 public sealed class GameCommandLine
 {
-    private static readonly ImmutableArray<OptionRule<GameOptions>> Rules = [
+    private static readonly ImmutableArray<OptionRule<GameOptions>> Rules =
+    [
         new(o => o.Headless && o.ScreenshotPath != null, "--screenshot needs a window; leave out --headless"),
         new(o => o.SoakLevels != null && (o.Frames != null || o.ScreenshotPath != null || o.Demo != null),
             "--soak-levels ends the run itself, headless: leave out --frames, --screenshot and --demo"),

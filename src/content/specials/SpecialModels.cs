@@ -17,7 +17,8 @@ internal static class SpecialModels
     public const float BombRadius = 0.16f;
 
     public static readonly Color Emerald = Rgb(40, 220, 130);
-    public static readonly ImmutableArray<Color> ClusterColours = [
+    public static readonly ImmutableArray<Color> ClusterColours =
+    [
         Rgb(230, 40, 70), Rgb(50, 110, 240), Rgb(40, 220, 130), Rgb(170, 70, 230), Rgb(250, 190, 40),
     ];
 

@@ -30,7 +30,8 @@ public static class SpecialTemplates
     public static ImmutableArray<string> StarterCollectibleIds { get; } = [.. CollectibleModels.Starters.Select(s => s.Id)];
 
     /// <summary>How far apart the gems of a cluster sit, inside the 1-unit box the generator puts around it.</summary>
-    internal static readonly ImmutableArray<Vector3> ClusterGemOffsets = [
+    internal static readonly ImmutableArray<Vector3> ClusterGemOffsets =
+    [
         new(0f, 0.02f, 0f), new(-0.17f, -0.06f, 0.05f), new(0.17f, -0.05f, -0.04f), new(0.03f, -0.07f, -0.18f), new(-0.02f, 0.1f, 0.15f),
     ];
 

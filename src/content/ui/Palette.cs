@@ -26,7 +26,8 @@ public static class Palette
     public static readonly Color Glass = new(0.12f, 0.14f, 0.27f, 0.55f);
     public static readonly Color Dim = new(0.07f, 0.08f, 0.17f, 0.72f);
 
-    public static readonly ImmutableArray<Color> Confetti = [
+    public static readonly ImmutableArray<Color> Confetti =
+    [
         Accent, Go, Gem, Gold, Color.FromHex("#4EA8FF"), Color.FromHex("#FF6FB5"),
     ];
 }

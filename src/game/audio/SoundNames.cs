@@ -16,7 +16,8 @@ public static class SoundNames
     public const string Button = "button";
     public const string Purchase = "purchase";
 
-    public static readonly ImmutableArray<string> All = [
+    public static readonly ImmutableArray<string> All =
+    [
         Grab, Score, Gem, ItemFound, FuseTick, Blast, BadBlock, LevelWon, LevelLost, Button, Purchase,
     ];
 }

@@ -33,7 +33,8 @@ public sealed class GemBlock : Component, IBlockType
     private RigidBody? _body;
     private bool _touched;
 
-    private static readonly ImmutableArray<Vector3> FootOffsets = [
+    private static readonly ImmutableArray<Vector3> FootOffsets =
+    [
         Vector3.Zero,
         new(FootReach, 0f, FootReach), new(-FootReach, 0f, FootReach),
         new(FootReach, 0f, -FootReach), new(-FootReach, 0f, -FootReach),

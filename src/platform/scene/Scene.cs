@@ -66,7 +66,7 @@ public sealed class Scene
     /// <summary>
     /// Grows whenever an object of this scene gains, loses or changes its parent or a child, or enters or leaves
     /// the scene, so that caches of the hierarchy's shape (the physics write-back's) can tell in one comparison
-    /// that theirs still holds. Read from the physics' own thread.
+    /// that theirs still holds.
     /// </summary>
     internal int HierarchyStamp => Volatile.Read(ref _hierarchyStamp);
     internal void HierarchyChanged() => Interlocked.Increment(ref _hierarchyStamp);

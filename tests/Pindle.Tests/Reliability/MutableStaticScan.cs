@@ -17,7 +17,7 @@ internal static class MutableStaticScan
     private const BindingFlags Statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
     private const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
-    /// <summary>"Type.field: why", one per mutable static field of these types (nested types included).</summary>
+    /// <summary>"Type.field" and why, one per mutable static field of these types.</summary>
     public static SortedDictionary<string, string> Of(IEnumerable<Type> types)
     {
         var found = new SortedDictionary<string, string>(StringComparer.Ordinal);
@@ -25,7 +25,6 @@ internal static class MutableStaticScan
         {
             // The compiler's caches of lambdas and its data blocks are written once, by the runtime's rules.
             if (type.IsDefined(typeof(CompilerGeneratedAttribute), false)) continue;
-            if (type.ContainsGenericParameters) continue;
             foreach (var field in type.GetFields(Statics))
             {
                 if (field.IsLiteral) continue;
@@ -42,11 +41,21 @@ internal static class MutableStaticScan
     {
         if (field.IsDefined(typeof(ThreadStaticAttribute), false)) return "one per thread, shared by the scenes on it";
         if (!field.IsInitOnly) return "can be assigned";
+        // An open generic type has no values to look at: its fields are judged by their declared types.
+        if (field.DeclaringType!.ContainsGenericParameters) return DeclaredMutablePart(field.FieldType);
         object? value;
         try { value = field.GetValue(null); }
         catch (TargetInvocationException e) { return "its type could not be set up to look: " + e.InnerException?.Message; }
         catch (TypeInitializationException e) { return "its type could not be set up to look: " + e.InnerException?.Message; }
         return MutablePart(value, new HashSet<object>(ReferenceEqualityComparer.Instance));
+    }
+
+    private static string? DeclaredMutablePart(Type type)
+    {
+        if (type.IsArray) return "an array: its elements can be set";
+        if (type != typeof(string) && typeof(IEnumerable).IsAssignableFrom(type) && !IsImmutableCollection(type))
+            return $"a {Short(type)}: a collection that can be changed";
+        return null;
     }
 
     /// <summary>What in this value can be changed, or null when nothing reachable from it can.</summary>

@@ -99,6 +99,14 @@ public sealed class ProcessWideStateTests
             return () => ++n;
         }
     }
+
+    private static class PlantedGeneric<T>
+    {
+        public static int Count;
+        public static readonly List<T> Items = new();
+        public static readonly ImmutableArray<T> Fixed = [];
+        public static readonly string Name = nameof(T);
+    }
 #pragma warning restore CS0067, CS0169, CS0414, CS0649
 
     private sealed class Holder(List<int> list)
@@ -117,6 +125,8 @@ public sealed class ProcessWideStateTests
             "Counter", "<Property>k__BackingField", "Changed", "_perThread", "Items", "Table", "ViewOfArray",
             "SharedMaterial", "LazyMaterial", "HolderOfList", "Closure",
         }, found);
+        var generic = MutableStaticScan.Of(new[] { typeof(PlantedGeneric<>) }).Keys.Select(k => k[(k.LastIndexOf('.') + 1)..]).ToHashSet();
+        Assert.Equal(new HashSet<string> { "Count", "Items" }, generic);
     }
 
     /// <summary>
