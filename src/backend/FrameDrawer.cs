@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Pindle.Platform.Particles;
 using Pindle.Platform.Render;
@@ -282,7 +283,7 @@ public sealed class FrameDrawer : IDisposable
             var worlds = batch.Worlds;
             var colors = batch.Colors;
             for (int i = 0; i < worlds.Length; i++) parts.Add(batch.Mesh, worlds[i], colors[i]);
-            _opaque[b] = (size, EmptyBatch);
+            _opaque[b] = (size, _emptyBatch);
         }
         foreach (var g in groups) g.Parts.Finish(upload: true);
         return groups;
@@ -291,7 +292,7 @@ public sealed class FrameDrawer : IDisposable
     /// <summary>Batches of at most this many instances, of at most this many vertices together, join a merged mesh.</summary>
     internal const int MergeInstances = 4, MergeVertices = 4096;
 
-    private static readonly RenderBatch EmptyBatch = new();
+    private readonly RenderBatch _emptyBatch = new();
 
     /// <summary>The merged meshes: those lit per pixel first, since the per-vertex ones hold the large surfaces.</summary>
     private void DrawMerged(List<MergedGroup> groups)
@@ -308,7 +309,7 @@ public sealed class FrameDrawer : IDisposable
             }
     }
 
-    private static readonly bool[] PerPixelFirst = { false, true };
+    private static readonly ImmutableArray<bool> PerPixelFirst = [false, true];
 
     /// <summary>
     /// Whether flat matte parts and large surfaces of few instances join one mesh lit per vertex (on by default);
