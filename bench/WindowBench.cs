@@ -156,9 +156,9 @@ internal static class WindowBench
             var built = GameSceneBuilder.Build(scene, new MemoryPreferenceStore());
             using var drawer = new RaylibInterfaceDrawer();
             // The game's stage list, each stage held here so a row can set it aside for comparison.
-            using var renderer = new RaylibRenderer(new FrameStage[] { new SceneCacheStage { StepAside = noCache }, new InterfaceLayerStage { StepAside = noLayer }, new PartialPresentStage() })
-                { InterfaceDrawer = drawer, ManualPresent = true };
-            renderer.Drawer.MergeParts = !noMerge;
+            using var renderer = new RaylibRenderer(
+                new FrameStage[] { new SceneCacheStage { StepAside = noCache }, new InterfaceLayerStage { StepAside = noLayer }, new PartialPresentStage() },
+                new FrameDrawer { MergeParts = !noMerge }) { InterfaceDrawer = drawer, ManualPresent = true };
             UiSystem.Of(scene);
             scene.AddSystem(renderer);
             using var plain = new PlainProgram(perPixelAlways: args.Contains("--plain-per-pixel"));
