@@ -94,6 +94,10 @@ return results.Any(r => r == null) ? 2 : 0;
 
 internal static class Playtest
 {
+    // A cube the claw did not carry counts as scattered by a grab when it ends this far from where it lay at the
+    // release, and as thrown beyond the second.
+    public const float ScatterDistance = 0.5f, ThrowDistance = 1.5f;
+
     public static Result? RunWorker(int level, int maxGrabs, int seed, bool fresh, bool otherSeed, bool casual)
     {
         var self = typeof(Playtest).Assembly.Location;
@@ -203,10 +207,27 @@ internal static class Playtest
             int gemsBefore = levels.gemsThisLevel;
             var outsideBefore = lost.Count;
             int bombsBefore = Live<BombBlock>(host).Count;
-            Until(() => claw.state == ClawState.BeforeLower || Lost(), 900);
+            var atRelease = Live<StandardBlock>(host).ToDictionary(b => b.SceneObject, b => b.Transform.Position);
+            // Carried: between the tips at any moment from the close to the opening over the tray.
+            var carried = new HashSet<SceneObject>();
+            for (int i = 0; i < 900 && claw.state != ClawState.BeforeLower && !Lost(); i++)
+            {
+                Step(1);
+                if (claw.state is ClawState.Raising or ClawState.OpeningAboveTray && claw.clawObjectInsideSensor != null)
+                    foreach (var body in claw.clawObjectInsideSensor.bodies)
+                        if (body.IsAlive()) carried.Add(body.SceneObject);
+            }
             Step(90);
             int gained = levels.levelPoints - before;
             stats.Points += gained;
+            stats.GrabPoints.Add(gained);
+            foreach (var (cube, was) in atRelease)
+            {
+                if (!cube.IsAlive() || carried.Contains(cube)) continue;
+                float moved = Vector3.Distance(cube.Transform.Position, was);
+                if (moved > ScatterDistance) stats.Scattered++;
+                if (moved > ThrowDistance) stats.Thrown++;
+            }
             if (gained > 0 || levels.collectiblesRemaining.Count < itemsBefore || levels.gemsThisLevel > gemsBefore) stats.Delivering++;
             var newlyOut = new List<Vector3>();
             foreach (var b in Live<StandardBlock>(host))
@@ -222,6 +243,7 @@ internal static class Playtest
         stats.Won = Won();
         stats.LostLevel = Lost();
         stats.PointsAtEnd = levels.levelPoints;
+        stats.SumThirds();
         return stats;
 
         // Knocked out of play: off the stage, or onto the floor in front of the pile (the tray's side of the ground).
@@ -367,6 +389,8 @@ internal static class Playtest
         string mean = won.Count == 0 ? "-" : won.Average(r => r.Grabs).ToString("F1", CultureInfo.InvariantCulture);
         return $"{name}: won {won.Count} of {rs.Count}, mean grabs to win {mean}, points/grab {rs.Sum(r => r.Points) / (float)Math.Max(1, grabs):F2}, " +
                $"delivering {rs.Sum(r => r.Delivering) / (float)Math.Max(1, grabs):P0}, knocked outside per grab {rs.Sum(r => r.Outside) / (float)Math.Max(1, grabs):F2}, " +
+               $"scattered per grab {rs.Sum(r => r.Scattered) / (float)Math.Max(1, grabs):F2}, thrown per grab {rs.Sum(r => r.Thrown) / (float)Math.Max(1, grabs):F2}, " +
+               $"late/early {Result.LateOverEarly(rs.Sum(r => r.Early), rs.Sum(r => r.Late))}, " +
                $"combos great/amazing/incredible {rs.Sum(r => r.Great)}/{rs.Sum(r => r.Amazing)}/{rs.Sum(r => r.Incredible)}";
     }
 }
@@ -374,19 +398,35 @@ internal static class Playtest
 internal sealed class Result
 {
     public int Level, Blocks, Target, Bombs, Bads, Gems, Clusters, Items, Grabs, Points, Delivering, Outside, PointsAtEnd, Great, Amazing, Incredible;
+    /// <summary>Cubes the claw did not carry that a grab moved beyond the scatter and the throw distance, summed over the grabs.</summary>
+    public int Scattered, Thrown;
+    /// <summary>Points of the first and the last third of the level's grabs (none when it took fewer than three).</summary>
+    public int Early, Late;
     public bool Won, LostLevel;
+    /// <summary>Each grab's points, in order; the worker hands on only the thirds.</summary>
+    public readonly List<int> GrabPoints = new();
+
+    public void SumThirds()
+    {
+        int third = GrabPoints.Count / 3;
+        Early = GrabPoints.Take(third).Sum();
+        Late = GrabPoints.Skip(GrabPoints.Count - third).Sum();
+    }
+
+    public static string LateOverEarly(int early, int late) => early > 0 ? (late / (float)early).ToString("F2", CultureInfo.InvariantCulture) : "-";
 
     public const string Header =
-        "level  blocks  target  bombs  bads  gems  clusters  items  grabs-to-win  points/grab  delivering  outside/grab  great amazing incredible";
+        "level  blocks  target  bombs  bads  gems  clusters  items  grabs-to-win  points/grab  delivering  outside/grab  scattered/grab  thrown/grab  late/early  great amazing incredible";
 
     public string ToRow()
     {
         string grabs = Won ? Grabs.ToString(CultureInfo.InvariantCulture) : LostLevel ? $"lost@{Grabs}" : $">{Grabs}";
         return $"{Level,5}  {Blocks,6}  {Target,6}  {Bombs,5}  {Bads,4}  {Gems,4}  {Clusters,8}  {Items,5}  {grabs,12}  " +
-               $"{Points / (float)Math.Max(1, Grabs),11:F2}  {Delivering / (float)Math.Max(1, Grabs),10:P0}  {Outside / (float)Math.Max(1, Grabs),12:F2}  {Great,5} {Amazing,7} {Incredible,10}";
+               $"{Points / (float)Math.Max(1, Grabs),11:F2}  {Delivering / (float)Math.Max(1, Grabs),10:P0}  {Outside / (float)Math.Max(1, Grabs),12:F2}  " +
+               $"{Scattered / (float)Math.Max(1, Grabs),14:F2}  {Thrown / (float)Math.Max(1, Grabs),11:F2}  {LateOverEarly(Early, Late),10}  {Great,5} {Amazing,7} {Incredible,10}";
     }
 
-    private int[] Fields => new[] { Level, Blocks, Target, Bombs, Bads, Gems, Clusters, Items, Grabs, Points, Delivering, Outside, PointsAtEnd, Won ? 1 : 0, LostLevel ? 1 : 0, Great, Amazing, Incredible };
+    private int[] Fields => new[] { Level, Blocks, Target, Bombs, Bads, Gems, Clusters, Items, Grabs, Points, Delivering, Outside, PointsAtEnd, Won ? 1 : 0, LostLevel ? 1 : 0, Great, Amazing, Incredible, Scattered, Thrown, Early, Late };
 
     public string ToLine() => "RESULT " + string.Join(' ', Fields.Select(f => f.ToString(CultureInfo.InvariantCulture)));
 
@@ -397,6 +437,7 @@ internal sealed class Result
         {
             Level = f[0], Blocks = f[1], Target = f[2], Bombs = f[3], Bads = f[4], Gems = f[5], Clusters = f[6], Items = f[7],
             Grabs = f[8], Points = f[9], Delivering = f[10], Outside = f[11], PointsAtEnd = f[12], Won = f[13] == 1, LostLevel = f[14] == 1, Great = f[15], Amazing = f[16], Incredible = f[17],
+            Scattered = f[18], Thrown = f[19], Early = f[20], Late = f[21],
         };
     }
 }
