@@ -92,6 +92,15 @@ public static class GameSceneBuilder
         levels.UI = ui;
         levels.Saves = saves;
         levels.LevelGenerator = generation.Generator;
+        var framing = managers.AddComponent<LevelCamera>();
+        framing.mainCamera = camera;
+        framing.levels = levels;
+        framing.claw = rig.Controller;
+        framing.tray = trays.Tray;
+        framing.trayBox = TrayBuilder.WallsBox;
+        framing.clawBelowAnchor = ClawRigBuilder.TipLength;
+        framing.clawAboveAnchor = ClawRigBuilder.CapTop;
+        framing.freeView = BetweenHudBands;
 
         var screens = ScreensBuilder.Build(scene, ui, new ScreensBuilder.TrayLinks(
             Tray: trays.Tray, TrayLocation: trays.HoleMarker, TrayGradient: trays.Ground, TrayCollider: trays.Walls, Claw: rig.Controller));
@@ -128,8 +137,14 @@ public static class GameSceneBuilder
         PhysicsWorld.Of(scene);
     }
 
-    /// <summary>A long lens from far away: the claw, which hangs between camera and pile, is drawn nearly over where it lands.</summary>
+    /// <summary>The view before the first level is framed: a long lens from far away.</summary>
     public const float CameraFieldOfView = 22f;
+
+    /// <summary>
+    /// Where the pile, the tray and the claw may be drawn at 540 × 960: below the top band's score counter (its lower
+    /// edge 242 px from the top) and above the goal line over the item strip (its upper edge 170 px from the bottom).
+    /// </summary>
+    public static readonly FreeView BetweenHudBands = new(0.02f, 0.98f, 172f / 960f, 1f - 246f / 960f);
 
     private static Camera BuildCameraAndLight(Scene scene)
     {
