@@ -31,17 +31,21 @@ public static class LandscapeArrangement
 
     public static void Add(ScreensBuilder.Screens screens)
     {
-        // The HUD's left column: level progress, score, what the level still wants, then its items.
-        Place(screens.Progress.SceneObject.Parent, TopLeft, new Vector2(Column, -150f), 0.85f);
-        Place(screens.Score.SceneObject.Parent, TopLeft, new Vector2(Column, -255f));
+        // The HUD's left column: level progress with the points against the target large under it, the score,
+        // what the level still wants, then its items.
+        var bar = screens.Progress.SceneObject.Parent;
+        Place(bar, TopLeft, new Vector2(Column, -150f), BarScale);
+        if (screens.Goal.progressText is { } progress)
+            AspectPlacement.Add(progress.RectTransform, new Placement(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 1f),
+                new Vector2(0f, -10f), new Vector2(100f, 24f), ProgressScale));
+        Place(screens.Score.SceneObject.Parent, TopLeft, new Vector2(Column, -330f));
         if (screens.Goal.goalText is { } goal)
         {
             // Larger than in portrait and wrapped to the column.
-            var rt = goal.RectTransform;
-            var placement = AspectPlacement.Add(rt, Placement.At(TopLeft, new Vector2(Column, -395f), new Vector2(GoalWidth, 130f), GoalScale));
+            var placement = AspectPlacement.Add(goal.RectTransform, Placement.At(TopLeft, new Vector2(Column, -470f), new Vector2(GoalWidth, 100f), GoalScale));
             placement.Arranged = landscape => goal.WordWrap = landscape;
         }
-        Place(screens.LevelItemsSlot.SceneObject, TopLeft, new Vector2(Column, -540f), 0.65f);
+        Place(screens.LevelItemsSlot.SceneObject, TopLeft, new Vector2(Column, -610f), 0.9f);
 
         // The gems join the buttons' row at the right, left of the sound toggle.
         if (screens.UI.Texts.gemCountIngame?.SceneObject.Parent is { } gems)
@@ -57,8 +61,12 @@ public static class LandscapeArrangement
         Place(start.Find("Collection Button"), BottomRight, new Vector2(-RightColumn / 2f, 85f));
 
         // The first level's caption under the score column, clear of the tray.
-        Place(screens.Canvas.SceneObject.Find("Drag Hint/Shown/Caption"), BottomLeft, new Vector2(Column, 170f), 0.75f);
+        Place(screens.Canvas.SceneObject.FindPath("Drag Hint/Shown/Caption"), BottomLeft, new Vector2(Column, 170f), 0.75f);
     }
+
+    /// <summary>The level progress bar fits the column; the points on it are drawn near three times their portrait size below it.</summary>
+    private const float BarScale = 0.9f;
+    private const float ProgressScale = 2.9f;
 
     /// <summary>The goal's unscaled width in landscape: the column's width at <see cref="GoalScale"/>.</summary>
     private const float GoalWidth = (LeftColumn - 20f) / GoalScale;
