@@ -95,10 +95,22 @@ public static class ScreensBuilder
         ui.Wipe.fader = fader;
 
         ui.objectsToHideDuringStart = hudButtons.hideDuringStart;
+        BuildFocusRing(scene);
 
         var buttons = new Buttons(hudButtons.pause, hudButtons.settings, settings.audioToggle!, settings.hapticsToggle!, settings.switchTray!,
             resume, quit, pauseCollection, startCollection, next, rewarded, finishedCollection, restart);
         return new Screens(canvas, ui, settings, hud, start, pause, finished, failed, confetti, fader, score, progress, goal, slot, buttons);
+    }
+
+    /// <summary>The keyboard's focus ring, on a canvas above every screen and overlay, the video's too.</summary>
+    private static void BuildFocusRing(Scene scene)
+    {
+        var canvasObj = scene.CreateObject("Focus Ring Canvas");
+        canvasObj.Layer = GameLayers.UI;
+        canvasObj.AddComponent<Canvas>().SortOrder = 1100;
+        var rt = Rect(canvasObj, "Focus Ring", Centre, new Vector2(100f, 100f), Vector2.Zero);
+        Picture(rt, Sprite.Outline(20f, 5f), Palette.Gold);
+        rt.SceneObject.AddComponent<FocusRing>();
     }
 
     private sealed record HudButtons(Button pause, Button settings, SceneObject[] hideDuringStart);
@@ -253,7 +265,7 @@ public static class ScreensBuilder
         var pause = backdrop.SceneObject;
         ui.pauseUi = pause;
 
-        var card = Card(pause, "Card", Centre, new Vector2(440f, 470f), new Vector2(0f, 20f)).SceneObject;
+        var card = Card(pause, "Card", Centre, new Vector2(440f, 520f), new Vector2(0f, 20f)).SceneObject;
         var column = Column(card, top: 35f);
         Picture(card, "Icon", new Vector2(70f, 70f), Sprite.For(IconKind.Pause), Palette.Accent);
         After(Label(card, "Title", "Paused", 52f, Palette.Ink, new Vector2(400f, 60f)), 10f);
@@ -264,6 +276,8 @@ public static class ScreensBuilder
         var choices = After(Row(card, "Choices", 64f, spacing: 12f), 27f).SceneObject;
         quit = PillButton(choices, "Quit Button", new Vector2(164f, 64f), "Quit", Palette.Danger, Palette.White, ui.HandleConfirmQuitClick, IconKind.Close, 26f);
         collection = PillButton(choices, "Collection Button", new Vector2(164f, 64f), "Items", Palette.Gem, Palette.White, ui.HandleCollectionsOpenClick, IconKind.Star, 26f);
+        After(Label(card, "Keys", PlayKeys.KeyboardSummary, 17f, Palette.InkSoft, new Vector2(420f, 28f), bold: false), 22f);
+        resume.MainAction = true;
         column.Arrange();
         pause.SetActive(false);
         return pause;
@@ -317,6 +331,7 @@ public static class ScreensBuilder
         ui.AdOffer.rewardedAdButton = rewarded;
 
         next = PillButton(screen, "Next Level Button", Bottom, new Vector2(45f, 120f), new Vector2(300f, 84f), "Next level", Palette.Go, Palette.White, ui.HandleNextLevelClick, IconKind.ArrowRight, 36f);
+        next.MainAction = true;
         collection = IconButton(screen, "Collection Button", Bottom, new Vector2(-170f, 120f), 84f, IconKind.Star, Palette.Gem, Palette.White, ui.HandleCollectionsOpenClick);
         ui.pulsingCollection = collection.SceneObject.AddComponent<ButtonPulse>();
         var marker = Rect(collection.SceneObject, "New Marker", TopRight, new Vector2(64f, 30f), new Vector2(-6f, -2f));
@@ -377,6 +392,7 @@ public static class ScreensBuilder
         // What it costs: the whole run's score, said here rather than found at 0 on the next level.
         screen.AddComponent<RunScoreLostNote>().note = After(Label(card, "Score Lost", RunScoreLostNote.Nothing, 24f, Palette.Danger, new Vector2(400f, 36f)), 2f);
         restart = After(PillButton(card, "Restart Button", new Vector2(320f, 80f), "Try again", Palette.Accent, Palette.White, ui.HandleRestartClick, IconKind.Play, 34f), 35f);
+        restart.MainAction = true;
         column.Arrange();
         screen.SetActive(false);
         return screen;

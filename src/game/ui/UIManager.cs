@@ -90,6 +90,14 @@ public sealed class UIManager : Component
     /// <summary>True while the level is in play with nothing over it: no pause, wipe or collection.</summary>
     public bool IsPlayInFront => _screen == Screen.Playing && !isPaused && !IsFading && !_isCollectionOpen;
 
+    /// <summary>
+    /// A drop key drops the claw: the level is in front, no popup waits for a key to close it and no button has
+    /// the keyboard's focus (Enter then clicks the button).
+    /// </summary>
+    public bool KeysPlayTheClaw => IsPlayInFront && !IsItemPopupUp && UiSystem.Of(Scene).Focused == null;
+
+    public bool IsItemPopupUp => _itemFoundUIManager.IsAlive() && _itemFoundUIManager!.isCurrentlyShowing;
+
     internal LevelManager? LevelsNow => _levelManager.IsAlive() ? _levelManager : _levelManager = LevelManager.Instance;
     private SaveManager? SavesNow => _saves.IsAlive() ? _saves : _saves = SaveManager.Instance;
 
@@ -169,6 +177,8 @@ public sealed class UIManager : Component
             dragStart = Input.PointerPosition;
             _pressOnInterface = Input.PressBelongsToInterface;
         }
+        // Steering with the keys or the pad starts play as a drag does.
+        if (_screen == Screen.Start && !isPaused && PlayKeys.Steer(Input) != Vector2.Zero) HideStartScreen();
         if (Input.PointerHeld && !isPaused && Vector2.Distance(dragStart, Input.PointerPosition) > DRAG_TO_START)
         {
             // A press on a button belongs to the interface: sliding off it is no drag to start playing,
