@@ -20,7 +20,6 @@ public static class LandscapeArrangement
     /// <summary>What the framing keeps the pile, the tray and the claw clear of in landscape.</summary>
     public static readonly HudBands Bands = new(LeftColumn, RightColumn, 10f, 10f);
 
-    private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 TopLeft = new(0f, 1f);
     private static readonly Vector2 TopRight = new(1f, 1f);
     private static readonly Vector2 BottomLeft = new(0f, 0f);
@@ -51,11 +50,11 @@ public static class LandscapeArrangement
         if (screens.UI.Texts.gemCountIngame?.SceneObject.Parent is { } gems)
             Place(gems, TopRight, new Vector2(-275f, -60f));
 
-        // The start screen: the title and the level over the back of the play field, the gems and the collection
-        // at the right, the hint at the left: the pile shows between them.
+        // The start screen: the title and the level at the top of the left column (its buttons and bar hide
+        // meanwhile), the gems and the collection at the right, the hint at the left: the pile shows between them.
         var start = screens.StartScreen;
-        Place(start.Find("Title"), Top, new Vector2(0f, -95f), 0.75f);
-        Place(start.Find("Level Pill"), Top, new Vector2(0f, -200f));
+        Place(start.Find("Title"), TopLeft, new Vector2(Column, -110f), 0.7f);
+        Place(start.Find("Level Pill"), TopLeft, new Vector2(Column, -215f));
         Place(start.Find("Hint"), BottomLeft, new Vector2(Column, 85f), 0.8f);
         Place(start.Find("Start Gems"), BottomRight, new Vector2(-RightColumn / 2f, 175f));
         Place(start.Find("Collection Button"), BottomRight, new Vector2(-RightColumn / 2f, 85f));
