@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Pindle.Content;
 using Pindle.Content.Specials;
@@ -23,7 +24,7 @@ namespace Pindle.Demos;
 /// </summary>
 public static class StageDemo
 {
-    public static readonly string[] Modes = { "bomb", "explode", "cluster", "carry", "bad", "blown", "aim" };
+    public static readonly ImmutableArray<string> Modes = ["bomb", "explode", "cluster", "carry", "bad", "blown", "aim"];
 
     public static IEnumerable<string> Names => Modes.Select(m => "stage:" + m);
 
