@@ -21,24 +21,25 @@ public class LandscapeArrangementTests
         var goal = game.Screens.Goal.goalText!;
         var progress = game.Screens.Goal.progressText!;
         var gems = game.Screens.UI.Texts.gemCountIngame!.SceneObject.Parent!.GetComponent<RectTransform>()!;
-        var portrait = new[] { score.Rect, goal.RectTransform.Rect, progress.RectTransform.Rect, gems.Rect };
+        var bar = game.Screens.Progress.SceneObject.Parent!.GetComponent<RectTransform>()!;
+        var portrait = new[] { score.Rect, goal.RectTransform.Rect, bar.Rect, gems.Rect };
         Assert.False(goal.WordWrap);
 
         Resize(host, 1280, 720);
         float s = 720f / 960f;
         // Score, points and goal in the left column, the gems at the right.
-        foreach (var rt in new[] { score, goal.RectTransform, progress.RectTransform })
+        foreach (var rt in new[] { score, goal.RectTransform, bar, progress.RectTransform })
             Assert.True(rt.Rect.XMax <= LandscapeArrangement.LeftColumn * s + 1f, $"{rt.SceneObject.Name} reaches {rt.Rect.XMax:F0} px");
         Assert.True(gems.Rect.XMin >= 1280f - LandscapeArrangement.RightColumn * s, $"the gems start at {gems.Rect.XMin:F0} px");
         Assert.True(goal.WordWrap);
         Assert.NotEqual("", goal.text);
-        // The points against the target and the goal drawn large enough to read across a desk: glyphs of a
-        // 32 px font stand about 24 px tall.
+        // The points against the target and what the level still wants drawn large enough to read across a desk:
+        // the glyphs of a 32 px font stand about 24 px tall.
         Assert.True(DrawnFontPixels(progress) >= 32f, $"the points are drawn at {DrawnFontPixels(progress):F1} px");
         Assert.True(DrawnFontPixels(goal) >= 32f, $"the goal is drawn at {DrawnFontPixels(goal):F1} px");
 
         Resize(host, 540, 960);
-        Assert.Equal(portrait, new[] { score.Rect, goal.RectTransform.Rect, progress.RectTransform.Rect, gems.Rect });
+        Assert.Equal(portrait, new[] { score.Rect, goal.RectTransform.Rect, bar.Rect, gems.Rect });
         Assert.False(goal.WordWrap);
     }
 
