@@ -1,5 +1,4 @@
 using System.Numerics;
-using Pindle.Platform.UI;
 
 namespace Pindle.Backend;
 
@@ -11,6 +10,9 @@ public readonly record struct ViewportInfo(int X, int Y, int Width, int Height, 
 {
     public const int ReferenceWidth = 540;
     public const int ReferenceHeight = 960;
+
+    /// <summary>A window wider than this (width over height) is played across its width.</summary>
+    public const float WidensFrom = 3f / 4f;
 
     /// <summary>The widest viewport: past it, bars at the sides, so the HUD's columns stay near the play field.</summary>
     public const float WidestAspect = 2.4f;
@@ -30,7 +32,7 @@ public readonly record struct ViewportInfo(int X, int Y, int Width, int Height, 
         windowWidth = Math.Max(1, windowWidth);
         windowHeight = Math.Max(1, windowHeight);
         float aspect = windowWidth / (float)windowHeight;
-        float shape = ScreenShape.IsLandscape(windowWidth, windowHeight) ? MathF.Min(aspect, WidestAspect) : ReferenceWidth / (float)ReferenceHeight;
+        float shape = aspect > WidensFrom ? MathF.Min(aspect, WidestAspect) : ReferenceWidth / (float)ReferenceHeight;
         float s = MathF.Min(windowWidth / shape, windowHeight);
         int w = Math.Clamp((int)MathF.Round(shape * s), 1, windowWidth);
         int h = Math.Clamp((int)MathF.Round(s), 1, windowHeight);

@@ -46,6 +46,8 @@ public class LandscapeArrangementTests
     public static TheoryData<int, int, int> LevelsAndWindows => new()
     {
         { 1, 1280, 720 }, { 25, 1280, 720 }, { 25, 1920, 1080 }, { 25, 800, 600 }, { 25, 2400, 1000 }, { 25, 540, 960 },
+        // Wider than 3:4 but short of 10:9: the portrait arrangement across the window's width.
+        { 25, 1000, 960 },
     };
 
     [Theory]

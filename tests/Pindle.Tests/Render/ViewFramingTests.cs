@@ -29,6 +29,8 @@ public class ViewFramingTests
         { 540, 960, false, 20f, 0.49f },
         { 600, 1000, true, 21f, 0.48f },
         { 600, 1000, false, 21f, 0.45f },
+        // Widened past 3:4 but in the portrait arrangement: between the bands, the height deciding.
+        { 1000, 960, true, 20f, 0.28f },
         // Landscape: the play field between the HUD's columns, at full height.
         { 1280, 720, true, 26f, 0.28f },
         { 1280, 720, false, 26f, 0.26f },

@@ -14,7 +14,7 @@ public class ViewportFitTests
         { 540, 1200, 540, 960 },
         { 700, 960, 540, 960 },
         { 720, 960, 540, 960 },
-        // Wider than 3:4: the whole window.
+        // Wider than 3:4: the whole window (in the portrait arrangement up to 10:9).
         { 730, 960, 730, 960 },
         { 800, 600, 800, 600 },
         { 1280, 720, 1280, 720 },
