@@ -31,7 +31,6 @@ internal static class StageCheck
 
     public static int Run(string outDir, string[] cases)
     {
-        Directory.CreateDirectory(outDir);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(Width, Height, "Pindle render check");
@@ -97,6 +96,7 @@ internal static class StageCheck
         // PINDLE_CHECK_SAVE keeps every case's pictures, to compare builds.
         if (max > 2 || Environment.GetEnvironmentVariable("PINDLE_CHECK_SAVE") != null)
         {
+            Directory.CreateDirectory(outDir);
             string stem = Path.Combine(outDir, name.Replace(':', '-'));
             WindowPixels.Save(shown, Width, Height, stem + "-stages.png");
             WindowPixels.Save(whole, Width, Height, stem + "-none.png");
