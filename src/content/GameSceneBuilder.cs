@@ -37,16 +37,15 @@ public static class GameSceneBuilder
         NoticeBanner Notices);
 
     /// <summary>
-    /// Builds the game with a preference store in the options' data directory. When the host found the folder held
-    /// by another running game (a <see cref="DataDirectoryLock"/> service), the store is a copy in memory.
+    /// Builds the game with a preference store in the options' data directory. When the host could not lock the
+    /// folder (a <see cref="DataDirectoryLock"/> service it does not hold), the store is a copy in memory.
     /// </summary>
     public static Built Build(Scene scene, GameOptions options)
     {
         var dataDir = DataDirectory.Resolve(options.DataDir);
         var notices = scene.GetService<PlayerNotices>();
         if (notices == null) scene.SetService(notices = new PlayerNotices());
-        bool heldElsewhere = scene.GetService<DataDirectoryLock>()?.HeldElsewhere == true;
-        var prefs = PreferenceStoreFactory.Open(dataDir, scene.Log, notices, heldElsewhere);
+        var prefs = PreferenceStoreFactory.Open(dataDir, scene.Log, notices, scene.GetService<DataDirectoryLock>());
         return Build(scene, prefs, adsUnavailable: options.AdsUnavailable, showFps: options.ShowFps);
     }
 

@@ -1,4 +1,5 @@
 using Pindle.Platform.Input;
+using Pindle.Platform.Mathx;
 using Pindle.Platform.Render;
 using Pindle.Platform.Scene;
 using Pindle.Platform.Services;
@@ -155,9 +156,10 @@ public sealed class LevelManager : Component
     public void AddPoints(int points)
     {
         var saves = SaveData;
-        levelPoints += points;
-        saves.score += points;
-        saves.totalScore += points;
+        // Edited saves can sit at the limits: the counters stop there instead of wrapping to negative.
+        levelPoints = MathX.SaturatingAdd(levelPoints, points);
+        saves.score = MathX.SaturatingAdd(saves.score, points);
+        saves.totalScore = MathX.SaturatingAdd(saves.totalScore, points);
         saves.highScore = Math.Max(saves.highScore, saves.score);
     }
 
@@ -211,12 +213,14 @@ public sealed class LevelManager : Component
     {
         _isWaitingForContinue = false;
         var saves = SaveData;
-        saves.gemCount += gemsThisLevel;
+        saves.gemCount = MathX.SaturatingAdd(saves.gemCount, gemsThisLevel);
         saves.Save();
         int played = currentLevelNumber;
         if (played > 5 && played % _unrewardedAdSpeed == 0) AdManager.Instance?.ShowInterstitialAd();
-        currentLevelNumber = played + 1;
-        LoadLevel(played + 1);
+        // The last level number there is is played again rather than wrapping to level 1.
+        int next = MathX.SaturatingAdd(played, 1);
+        currentLevelNumber = next;
+        LoadLevel(next);
     }
 
     public void RestartLevel() => LoadLevel(currentLevelNumber);
