@@ -4,7 +4,6 @@ using Pindle.Content.Generation;
 using Pindle.Content.Specials;
 using Pindle.Content.UI;
 using Pindle.Platform.Audio;
-using Pindle.Platform.Hosting;
 using Pindle.Platform.Mathx;
 using Pindle.Platform.Physics;
 using Pindle.Platform.Random;
@@ -37,16 +36,16 @@ public static class GameSceneBuilder
         NoticeBanner Notices);
 
     /// <summary>
-    /// Builds the game with a preference store in the options' data directory. When the host could not lock the
-    /// folder (a <see cref="DataDirectoryLock"/> service it does not hold), the store is a copy in memory.
+    /// Builds the game with a preference store in the data directory (null: the default one). When the host could
+    /// not lock the folder (a <see cref="DataDirectoryLock"/> service it does not hold), the store is a copy in memory.
     /// </summary>
-    public static Built Build(Scene scene, GameOptions options)
+    public static Built BuildOnDataDir(Scene scene, string? dataDirOption, bool adsUnavailable = false, bool showFps = false)
     {
-        var dataDir = DataDirectory.Resolve(options.DataDir);
+        var dataDir = DataDirectory.Resolve(dataDirOption);
         var notices = scene.GetService<PlayerNotices>();
         if (notices == null) scene.SetService(notices = new PlayerNotices());
         var prefs = PreferenceStoreFactory.Open(dataDir, scene.Log, notices, scene.GetService<DataDirectoryLock>());
-        return Build(scene, prefs, adsUnavailable: options.AdsUnavailable, showFps: options.ShowFps);
+        return Build(scene, prefs, adsUnavailable: adsUnavailable, showFps: showFps);
     }
 
     /// <summary>Builds the game over a given store (tests and tools pass an in-memory one).</summary>

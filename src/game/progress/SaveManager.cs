@@ -123,7 +123,8 @@ public sealed class SaveManager : Component
         {
             Log.Error("Save file could not be loaded: " + (e is FormatException ? e.Message : e.ToString()));
             // The next save overwrites the document with what memory holds: the player's text is kept first.
-            Scene.GetService<PlayerNotices>()?.Add(KeepUnreadable(text));
+            string notice = KeepUnreadable(text);
+            Scene.GetService<PlayerNotices>()?.Add(notice);
         }
     }
 

@@ -165,7 +165,7 @@ public class ProgressSaveTests
     }
 
     [Fact]
-    public void EveryDistinctUnreadableSaveIsKeptTheNewestFiveAndNeverTheSameTextTwice()
+    public void EveryDistinctUnreadableSaveIsKeptTheFirstOneAndTheNewestFourAndNeverTheSameTextTwice()
     {
         var store = new MemoryPreferenceStore();
         string[] Copies() => Enumerable.Range(0, 6).Select(SaveManager.UnreadableKeyAt).Select(store.GetString).TakeWhile(t => t != null).ToArray()!;
@@ -180,7 +180,9 @@ public class ProgressSaveTests
             ("C", new[] { "C", "B", "A" }),
             ("D", new[] { "D", "C", "B", "A" }),
             ("E", new[] { "E", "D", "C", "B", "A" }),
-            ("F", new[] { "F", "E", "D", "C", "B" }),
+            // The first bad save, the one that held the player's progress, used to drop off here.
+            ("F", new[] { "F", "E", "D", "C", "A" }),
+            ("G", new[] { "G", "F", "E", "D", "A" }),
         })
         {
             var s = Start("{\"currentLevel\":" + stored, store);

@@ -173,10 +173,11 @@ public sealed class StorageFaultTests : IDisposable
     }
 
     [Fact]
-    public void AFileLockedByAnotherProgramFallsBackToMemoryAndIsUsedAgainOnceReleased()
+    public void AFileHeldByAnotherProgramAtStartReceivesTheRunsProgressOnceItIsFree()
     {
         StoreDocument(Stored);
         var log = new MemoryLog();
+        var notices = new PlayerNotices();
         IPreferenceStore store;
         using (var other = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
         {
@@ -187,18 +188,47 @@ public sealed class StorageFaultTests : IDisposable
                 exclusive.CommandText = "PRAGMA locking_mode=EXCLUSIVE; BEGIN EXCLUSIVE; UPDATE prefs SET value = value WHERE key = 'save';";
                 exclusive.ExecuteNonQuery();
             }
-            store = PreferenceStoreFactory.Open(_dir, log, busyTimeoutSeconds: 1);
+            store = PreferenceStoreFactory.Open(_dir, log, busyTimeoutSeconds: 1, notices: notices);
             var (saves, _) = PlayOver(store);
 
-            Assert.IsType<MemoryPreferenceStore>(store);
-            Assert.Contains(log.Errors, e => e.Contains(DbPath) && e.Contains("memory") && !e.Contains("move it away"));
-            // The file could not be opened, but a copy of it could be read: the run goes on from the player's level, in memory.
+            // A copy of the file could be read whole: the run goes on from the player's level, its saves waiting.
             Assert.Equal(10, saves.currentLevel);
+            var file = Assert.IsType<SqlitePreferenceStore>(store);
+            Assert.False(file.IsOpen);
+            Assert.False(file.RetryPending());
+            Assert.Contains(log.Errors, e => e.Contains(DbPath) && e.Contains("once it is free") && !e.Contains("move it away"));
+            Assert.Equal(SqlitePreferenceStore.HeldNotice, Assert.Single(notices.Items));
         }
-
         Assert.Equal(Stored, ReadBack(DbPath));
+
+        // The run used to stay in memory to its end although the file was free: every win after this was lost.
+        Assert.True(((SqlitePreferenceStore)store).RetryPending());
+        Assert.Contains("\"currentLevel\":10", ReadBack(DbPath));
+        ((IDisposable)store).Dispose();
         var next = PlayOver(PreferenceStoreFactory.Open(_dir, new MemoryLog()));
-        Assert.Equal(10, next.Saves.currentLevel);
+        Assert.Equal(11, next.Saves.currentLevel);
+        Assert.Contains(next.Saves.collectiblesFound, id => id.StartsWith("found 10"));
+    }
+
+    [Fact]
+    public void WritesStillHeldBackAtExitAreReportedAsNotSaved()
+    {
+        StoreDocument(Stored);
+        var log = new MemoryLog();
+        using var other = new SqliteConnection($"Data Source={DbPath};Pooling=False");
+        other.Open();
+        using (var exclusive = other.CreateCommand())
+        {
+            exclusive.CommandText = "PRAGMA locking_mode=EXCLUSIVE; BEGIN EXCLUSIVE; UPDATE prefs SET value = value WHERE key = 'save';";
+            exclusive.ExecuteNonQuery();
+        }
+        var store = PreferenceStoreFactory.Open(_dir, log, busyTimeoutSeconds: 1);
+        PlayOver(store);
+
+        ((IDisposable)store).Dispose();
+
+        // The banner had said the progress waits for the file; at exit the player is told it never got there.
+        Assert.Contains(log.Errors, e => e.Contains(DbPath) && e.Contains("still held by another program at exit") && e.Contains("not saved") && e.Contains("'save'"));
     }
 
     // ---- progress that can still be read ----

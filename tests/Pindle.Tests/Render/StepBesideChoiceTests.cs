@@ -1,3 +1,4 @@
+using Pindle.Backend;
 using Pindle.Desktop;
 using Pindle.Platform.Hosting;
 using Pindle.Platform.Physics;
