@@ -137,7 +137,7 @@ public sealed class DesktopHost
     {
         var dataDir = DataDirectory.Locate(options.DataDir);
         var log = new MemoryLog();
-        var store = PreferenceStoreFactory.OpenCopy(dataDir);
+        var store = PreferenceStoreFactory.OpenCopy(dataDir, log);
         var json = Pindle.Content.LevelDescriber.Describe(levelNumber, store, Path.Combine(AppContext.BaseDirectory, "content"), log);
         foreach (var line in log.Errors) Console.Error.WriteLine($"[error] {line}");
         Console.Out.WriteLine(json);

@@ -82,8 +82,9 @@ public static class PreferenceStoreFactory
     {
         if (FileKind.NotAFolder(dataDir) is { } folder) return $"{dataDir}: {folder}";
         string path = Path.Combine(dataDir, SqlitePreferenceStore.FileName);
-        foreach (var file in new[] { path, path + "-wal", path + "-shm", path + "-journal" })
-            if (FileKind.NotAFile(file) is { } problem) return $"{Path.GetFileName(file)}: {problem}";
+        if (FileKind.NotAFile(path) is { } own) return own;
+        foreach (var file in new[] { path + "-wal", path + "-shm", path + "-journal" })
+            if (FileKind.NotAFile(file) is { } problem) return $"{file}: {problem}";
         return null;
     }
 
@@ -94,7 +95,7 @@ public static class PreferenceStoreFactory
     public static MemoryPreferenceStore OpenCopy(string dataDir, IDebugLog? log = null)
     {
         string path = Path.Combine(dataDir, SqlitePreferenceStore.FileName);
-        if (log != null && SpecialFileIn(dataDir) is { } special) Report(log, $"Preference store: cannot read {path}: {special}. Its progress is not used.");
+        if (log != null && SpecialFileIn(dataDir) is { } special) Report(log, $"Preference store: cannot read all of {path}: {special}.");
         return new(ReadCopy(path, out _));
     }
 

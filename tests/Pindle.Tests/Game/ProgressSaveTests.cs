@@ -193,6 +193,23 @@ public class ProgressSaveTests
     }
 
     [Theory]
+    [InlineData("")]
+    [InlineData(" \n")]
+    public void AnEmptySaveIsNotKeptAsACopySoItNeverPushesOutOneThatHeldProgress(string stored)
+    {
+        var notices = new PlayerNotices();
+        var store = new MemoryPreferenceStore();
+        store.SetString("save", stored);
+        var host = new HeadlessHost();
+        host.Scene.SetService<IPreferenceStore>(store);
+        host.Scene.SetService(notices);
+        host.Scene.CreateObject("Saves").AddComponent<SaveManager>();
+
+        Assert.False(store.HasKey("save.unreadable"));
+        Assert.Equal("Your save was empty: a new game starts.", Assert.Single(notices.Items));
+    }
+
+    [Theory]
     [InlineData(0)]
     [InlineData(-3)]
     public void ACurrentLevelBelowOneLoadsAsOneWithAnErrorLine(int stored)
