@@ -166,13 +166,14 @@ public sealed class SaveManager : Component
     }
 
     private const string KeptNotice = "Your save could not be read in full. A copy of it was kept.";
+    internal const string CopyFailedNotice = "Your save could not be read in full nor copied: it stays as it was; nothing is saved.";
 
     // Writing the game's own document now would put it over the only whole copy of the player's text.
     private string CopyFailed(string key)
     {
         Store.KeepInMemoryOnly($"a copy of the unreadable save could not be written to the key \"{key}\" and read back");
         Log.Error("The unreadable save could not be copied: the stored save is left as it is, and this run's progress is kept in memory only");
-        return "Your save could not be read in full, and no copy of it could be written: it is left as it is, and progress is not saved this run.";
+        return CopyFailedNotice;
     }
 
     internal static string UnreadableKeyAt(int age) =>

@@ -94,7 +94,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     public bool SetStringVerified(string key, string value)
     {
-        SetString(key, value);
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        _cache[key] = value;
+        // The caller tells the player what a failed copy means; the store's own notice would only repeat it.
+        Write(key, value, tellPlayer: false);
         if (_connection == null || _pending.Count > 0 || _memoryOnlyReason != null || _disposed) return false;
         try
         {
@@ -149,7 +153,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             _pending.Clear();
         }
         if (_memoryOnlyReason != null && _writesKeptInMemory > 0)
-            _log.Error($"Preference store: {Writes(_writesKeptInMemory)} of this run stayed in memory and are not saved in {DatabasePath} ({_memoryOnlyReason}).");
+            _log.Error($"Preference store: not saved in {DatabasePath}: {Writes(_writesKeptInMemory)} of this run, kept in memory only ({_memoryOnlyReason}).");
         _disposed = true;
         _connection?.Dispose();
     }
@@ -214,7 +218,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
-    private void Write(string key, string? value)
+    private void Write(string key, string? value, bool tellPlayer = true)
     {
         string what = value == null ? "delete" : "write";
         if (_memoryOnlyReason != null)
@@ -252,7 +256,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         catch (Exception ex)
         {
             _log.Error($"Preference store: cannot {what} key '{key}' in {DatabasePath}: {ex.Message.TrimEnd('.')}. The value is kept in memory only.");
-            Notices?.Add("Progress could not be saved: it is kept in memory only for now.");
+            if (tellPlayer) Notices?.Add("Progress could not be saved: it is kept in memory only for now.");
         }
     }
 

@@ -149,7 +149,7 @@ public sealed class StorageFaultTests : IDisposable
         Assert.Equal(10, saves.currentLevel);
         Assert.Equal(bad, ReadBack(db));
         Assert.DoesNotContain(notices.Items, n => n.Contains("A copy of it was kept"));
-        Assert.Contains("no copy of it could be written: it is left as it is", Assert.Single(notices.Items, n => n.StartsWith("Your save")));
+        Assert.Equal(SaveManager.CopyFailedNotice, Assert.Single(notices.Items));
         Assert.DoesNotContain(gameLog.Errors.Concat(log.Errors), e => e.Contains("was copied to the key"));
         Assert.Contains(log.Errors, e => e.Contains("nothing more is written to " + db));
     }
