@@ -22,19 +22,11 @@ public static class PreferenceStoreFactory
         PlayerNotices? notices = null, DataDirectoryLock? dirLock = null)
     {
         string path = Path.Combine(dataDir, SqlitePreferenceStore.FileName);
-        if (dirLock is { Held: false })
+        if (dirLock is { HeldElsewhere: true })
         {
             var copy = ReadCopy(path, out _);
-            if (dirLock.HeldElsewhere)
-            {
-                Report(log, $"Preference store: {dataDir} is in use by another running game. This run plays on a copy of its progress ({Keys(copy.Count)} read) in memory; nothing is saved.");
-                notices?.Add("The game is already running with this progress. Nothing you do here is saved.");
-            }
-            else
-            {
-                Report(log, $"Preference store: cannot lock {dataDir} against a second game ({dirLock.Problem}). This run plays on a copy of its progress ({Keys(copy.Count)} read) in memory; nothing is saved.");
-                notices?.Add("The save folder cannot be locked against a second game. Nothing you do here is saved.");
-            }
+            Report(log, $"Preference store: {dataDir} is in use by another running game. This run plays on a copy of its progress ({Keys(copy.Count)} read) in memory; nothing is saved.");
+            notices?.Add("The game is already running with this progress. Nothing you do here is saved.");
             return new MemoryPreferenceStore(copy);
         }
         if (SpecialFileIn(dataDir) is { } special)
@@ -42,6 +34,14 @@ public static class PreferenceStoreFactory
             var copy = ReadCopy(path, out _);
             Report(log, $"Preference store: cannot open {path}: {special}. Progress is kept in memory only for this run.{Advice(copy.Count)}");
             notices?.Add("The save file cannot be opened: progress is not saved this run.");
+            return new MemoryPreferenceStore(copy);
+        }
+        if (dirLock is { Held: false })
+        {
+            // Nothing tells this game from a second one: it does what a second one does.
+            var copy = ReadCopy(path, out _);
+            Report(log, $"Preference store: cannot lock {dataDir} against a second game ({dirLock.Problem}). This run plays on a copy of its progress ({Keys(copy.Count)} read) in memory; nothing is saved.");
+            notices?.Add("The save folder cannot be locked against a second game. Nothing you do here is saved.");
             return new MemoryPreferenceStore(copy);
         }
         try
