@@ -119,6 +119,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     {
         if (_memoryOnlyReason != null) return;
         _memoryOnlyReason = reason;
+        // What still waited for a busy file stays in memory with the rest.
+        _writesKeptInMemory += _pending.Count;
         _pending.Clear();
         _log.Error($"Preference store: nothing more is written to {DatabasePath} this run: {reason}. Progress is kept in memory only.");
     }
@@ -324,7 +326,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             if (value == null) _cache.Remove(key);
             else _cache[key] = value;
         }
-        _log.Info($"Preference store: {DatabasePath} is free again; the {Writes(written.Count)} this run held in memory go to it now.");
+        _log.Info($"Preference store: {DatabasePath} is free again; what this run held in memory ({Writes(written.Count)}) goes to it now.");
         return true;
     }
 
