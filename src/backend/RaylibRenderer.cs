@@ -465,7 +465,7 @@ public sealed partial class RaylibRenderer : ISceneSystem, IDisposable
         // test before any shading. Transparent batches keep their order, after all opaque ones.
         _opaque.Clear();
         foreach (var batch in drawList.Batches)
-            if (!batch.IsTransparent) _opaque.Add((WorldSize(batch), batch));
+            if (!batch.IsTransparent && !batch.IsOverlay) _opaque.Add((WorldSize(batch), batch));
         _opaque.Sort(static (a, b) => a.Size.CompareTo(b.Size));
         var merged = vp != null && Instancing ? MergeSmallParts(cam) : null;
         foreach (var (size, batch) in _opaque)
@@ -480,8 +480,9 @@ public sealed partial class RaylibRenderer : ISceneSystem, IDisposable
         }
         if (merged != null) DrawMerged(merged);
         foreach (var batch in drawList.Batches)
-            if (batch.IsTransparent) DrawBatch(batch, large: false);
+            if (batch.IsTransparent && !batch.IsOverlay) DrawBatch(batch, large: false);
         if (drawList.Particles.Count > 0) DrawWorldParticles(world, cam, drawList);
+        DrawOverlays(drawList);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);

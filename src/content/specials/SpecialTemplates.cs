@@ -93,6 +93,12 @@ public static class SpecialTemplates
         glow.Transform.LocalScale = new Vector3(SpecialModels.BadBlockGlowSize);
         AddRenderer(glow, MeshBuilder.Box(), new Material(Shader.Find(Shader.UnlitName)) { Name = "BadBlockGlow", Color = new Color(0.04f, 0f, 0.01f, 0.6f) });
         bad.AddComponent<WarningGlow>().glow = glow.GetComponent<MeshRenderer>();
+        // A dashed yellow and black square round the cell, facing the camera and drawn through what covers it: a
+        // buried bad block is seen from the level's first frame, never first found by digging.
+        var outline = new SceneObject("Hazard Outline") { Layer = GameLayers.Blocks };
+        outline.SetParent(bad, false);
+        AddRenderer(outline, SpecialModels.BadBlockOutline(), new Material(Shader.Find(Shader.UnlitName)) { Name = "BadBlockOutline", Pass = DrawPass.ShowThrough });
+        outline.AddComponent<FacesCamera>();
         return bad;
     }
 
