@@ -47,6 +47,8 @@ public sealed class GameCommandLine
             new("--report-startup", null, "print when start-up steps and the first frames were done, in ms after the process started", (o, _) => o with { ReportStartup = true }),
             new("--dump-sounds", "DIR", "write every sound effect as a WAV file into DIR and exit", (o, v) => o with { DumpSoundsDir = v }),
             new("--show-fps", null, "show the frame-rate readout from the start (F3 toggles it)", (o, _) => o with { ShowFps = true }),
+            new("--write-icon", "FILE", "write the game's icon and exit: a Windows icon for a .ico name, a macOS one for .icns, else a 256 px PNG", (o, v) => o with { WriteIconPath = v }),
+            new("--version", null, "print the version and the commit it was built from", (o, _) => o with { Version = true }),
             new("--help", null, "show this help", (o, _) => o with { Help = true }),
         });
         // A soak is attract mode with no window.

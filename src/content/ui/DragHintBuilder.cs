@@ -50,8 +50,8 @@ internal static class DragHintBuilder
         hint.hand = hand;
 
         var caption = Rect(shown.SceneObject, "Caption", new Vector2(0.5f, 0f), new Vector2(420f, 60f), new Vector2(0f, 170f));
-        Picture(caption, Sprite.Rounded(30f), Palette.Glass);
-        Fill(caption.SceneObject, "Text", "Drag over the pile, then let go", 26f, Palette.White);
+        Picture(caption, Sprite.Rounded(30f), Palette.Band);
+        hint.captionText = Fill(caption.SceneObject, "Text", "Drag over the pile, then let go", 26f, Palette.White);
         hint.caption = caption.SceneObject;
         // Out of layout and drawing until the hint has something to show.
         group.Alpha = 0f;

@@ -43,6 +43,11 @@ public sealed class ClawController : Component
     private Transform? _holeMarker;
     private float grabberOverHoleOffset = -3f;
     private bool _pressOnInterface;
+    /// <summary>Drag-plane units per second the keys and the pad move the claw at, full deflection.</summary>
+    public float steerSpeed = 2.5f;
+    // Whether a drop key meant the claw at the last tick: a key that closed a popup or started the game does not
+    // also drop it, whichever of the two components saw it first.
+    [NotCopied] private bool _keysWereForClaw;
 
     // Scene assembly sets the private, scene-configured values through these; play never does.
     public Vector2 DragBounds { get => dragBounds; set => dragBounds = value; }
@@ -71,6 +76,10 @@ public sealed class ClawController : Component
         bool pressOnInterface = _pressOnInterface;
         if (!Input.PointerHeld) _pressOnInterface = false;
 
+        bool keysForClaw = _ui == null || _ui.KeysPlayTheClaw;
+        bool dropKey = keysForClaw && _keysWereForClaw && PlayKeys.Drop(Input);
+        _keysWereForClaw = keysForClaw;
+
         if (_ui != null && _ui.isPaused) return;
 
         var pointer = new Vector3(Input.PointerPosition, 0f);
@@ -92,6 +101,16 @@ public sealed class ClawController : Component
         {
             state = ClawState.Lowering;
         }
+
+        // Keys and the pad steer at a steady speed through the same target, clamp and states as a drag.
+        var steer = PlayKeys.Steer(Input);
+        if (steer != Vector2.Zero && state is (ClawState.Start or ClawState.BeforeLower))
+        {
+            _currentDragTarget += steer * (steerSpeed * Time.DeltaTime);
+            if (state == ClawState.Start) state = ClawState.BeforeLower;
+        }
+        if (dropKey && !Input.PointerHeld && state is (ClawState.Start or ClawState.BeforeLower) && !IsAboveTray())
+            state = ClawState.Lowering;
 
         _currentDragTarget.X = Math.Clamp(_currentDragTarget.X, dragCenter.X - dragBounds.X, dragCenter.X + dragBounds.X);
         _currentDragTarget.Y = Math.Clamp(_currentDragTarget.Y, dragCenter.Y - dragBounds.Y, dragCenter.Y + dragBounds.Y);

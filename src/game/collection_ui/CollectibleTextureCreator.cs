@@ -35,10 +35,11 @@ public sealed class CollectibleTextureCreator : Component
         var copy = InstantiateCollectible(index, collectible, iconRoot);
         var renderer = RendererOf(copy);
         var original = renderer?.Material;
-        SetUnfoundMaterial(copy);
+        var parts = MakeSilhouette(copy);
         InstantiateRawImage(image, renderTex, new Vector3(scale, scale, scale));
         return new Icon3D
         {
+            parts = parts,
             obj = iconRoot,
             collectibleId = collectible.collectibleId,
             mesh = renderer,
@@ -62,9 +63,10 @@ public sealed class CollectibleTextureCreator : Component
             copy.Transform.Translate(new Vector3(x, y, 0f), true);
             var renderer = RendererOf(copy);
             var original = renderer?.Material;
-            SetUnfoundMaterial(copy);
+            var parts = MakeSilhouette(copy);
             icons.Add(new Icon3D
             {
+                parts = parts,
                 obj = iconRoot,
                 collectibleId = collectibles[i].collectibleId,
                 mesh = renderer,
@@ -131,12 +133,16 @@ public sealed class CollectibleTextureCreator : Component
         return copy;
     }
 
+    /// <summary>The colour of an item not found yet.</summary>
+    public static readonly Color UnfoundColor = new(0.36f, 0.39f, 0.56f, 1f);
+
     public static void SetUnfoundMaterial(Collectible icon)
     {
         if (darkMaterial == null)
         {
             darkMaterial = new Material(Shader.Find("Standard")) { Name = "Unfound" };
-            darkMaterial.SetColor("_Color", new Color(0f, 0f, 0f, 1f));
+            // A slate shape, not a black blob: lit, it keeps its form and reads as an item on the light frames.
+            darkMaterial.SetColor("_Color", UnfoundColor);
             darkMaterial.SetFloat("_Glossiness", 0f);
             darkMaterial.SetFloat("_SpecularHighlights", 0f);
         }
@@ -158,6 +164,48 @@ public sealed class CollectibleTextureCreator : Component
         obj.Transform.LocalPosition = Vector3.Zero;
         obj.Transform.LocalScale = scale;
         return obj;
+    }
+
+    /// <summary>
+    /// Turns the whole copy into one tinted shape: every part takes the unfound material and a white-coloured
+    /// copy of its mesh (the models carry their colours per vertex, which would tint the silhouette back into a
+    /// dark version of the item). Returns what each part had, to undo it.
+    /// </summary>
+    private static List<(MeshRenderer, Material?, Mesh?)> MakeSilhouette(Collectible copy)
+    {
+        var parts = new List<(MeshRenderer, Material?, Mesh?)>();
+        var main = RendererOf(copy);
+        if (main != null) parts.Add((main, main.SharedMaterial, main.Mesh));
+        foreach (var part in copy.SceneObject.GetComponentsInChildren<MeshRenderer>(true))
+            if (part != main) parts.Add((part, part.SharedMaterial, part.Mesh));
+        SetUnfoundMaterial(copy);
+        foreach (var (part, _, mesh) in parts)
+        {
+            part.SharedMaterial = darkMaterial;
+            if (mesh != null) part.Mesh = Uncoloured(mesh);
+        }
+        return parts;
+    }
+
+    // One uncoloured copy per item mesh for the whole run; the item meshes are shared templates.
+    private static readonly Dictionary<Mesh, Mesh> UncolouredMeshes = new();
+
+    private static Mesh Uncoloured(Mesh mesh)
+    {
+        if (mesh.Colors.Length == 0) return mesh;
+        lock (UncolouredMeshes)
+        {
+            if (UncolouredMeshes.TryGetValue(mesh, out var plain)) return plain;
+            plain = new Mesh(mesh.Name + " (silhouette)")
+            {
+                Vertices = mesh.Vertices,
+                Normals = mesh.Normals,
+                Indices = mesh.Indices,
+            };
+            plain.RecalculateBounds();
+            UncolouredMeshes[mesh] = plain;
+            return plain;
+        }
     }
 
     private static MeshRenderer? RendererOf(Collectible c) =>

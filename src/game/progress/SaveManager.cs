@@ -1,4 +1,5 @@
 using Pindle.Platform.Json;
+using Pindle.Platform.Mathx;
 using Pindle.Platform.Scene;
 using Pindle.Platform.Services;
 using Pindle.Platform.Storage;
@@ -35,6 +36,9 @@ public sealed class SaveManager : Component
     public OrderedSet collectiblesFound = new();
 
     [NotCopied] private IPreferenceStore? _store;
+    // A won level the player has not moved on from: the document says where moving on leads (0: none held).
+    private int _wonNextLevel;
+    private int _wonUnbankedGems;
 
     public static SaveManager? Instance
     {
@@ -179,12 +183,32 @@ public sealed class SaveManager : Component
     internal static string UnreadableKeyAt(int age) =>
         age == 0 ? UnreadableKey : UnreadableKey + "." + age.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// Holds a won level until the player moves on: from now on every save writes it as moving on will leave it
+    /// (the next level to start at, the level's gems banked), so a game closed on the result screen keeps the win.
+    /// Memory is unchanged; <see cref="ForgetWonLevel"/> ends the hold. Saves at once.
+    /// </summary>
+    public void KeepWonLevel(int nextLevel, int unbankedGems)
+    {
+        _wonNextLevel = nextLevel;
+        _wonUnbankedGems = unbankedGems;
+        Save();
+    }
+
+    /// <summary>The player moved on or the level was loaded again: saves write memory as it is.</summary>
+    public void ForgetWonLevel()
+    {
+        _wonNextLevel = 0;
+        _wonUnbankedGems = 0;
+    }
+
     public void Save()
     {
+        bool holdsWin = _wonNextLevel > 0;
         var doc = new OrderedDictionary<string, object?>(StringComparer.Ordinal)
         {
-            ["currentLevel"] = currentLevel,
-            ["gemCount"] = gemCount,
+            ["currentLevel"] = holdsWin ? _wonNextLevel : currentLevel,
+            ["gemCount"] = holdsWin ? MathX.SaturatingAdd(gemCount, _wonUnbankedGems) : gemCount,
             ["score"] = score,
             ["highScore"] = highScore,
             ["totalScore"] = totalScore,

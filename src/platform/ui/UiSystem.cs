@@ -32,8 +32,15 @@ public sealed class UiSystem : ISceneSystem
     private bool _pressing;
     private bool _dragging;
     private Button? _hoverButton;
+    private Vector2 _lastPointer;
+    private readonly FocusNavigator _focus;
+    private readonly List<FocusRing> _rings = new();
 
-    private UiSystem(Scene.Scene scene) { _scene = scene; }
+    private UiSystem(Scene.Scene scene)
+    {
+        _scene = scene;
+        _focus = new FocusNavigator(this);
+    }
 
     /// <summary>The scene's interface system, made and registered on first use.</summary>
     public static UiSystem Of(Scene.Scene scene)
@@ -60,6 +67,22 @@ public sealed class UiSystem : ISceneSystem
     internal void Unregister(Button b) => _buttons.Remove(b);
     internal void Register(ScrollRect s) { if (!_scrollRects.Contains(s)) _scrollRects.Add(s); }
     internal void Unregister(ScrollRect s) => _scrollRects.Remove(s);
+    internal void Register(FocusRing r) { if (!_rings.Contains(r)) _rings.Add(r); }
+    internal void Unregister(FocusRing r) => _rings.Remove(r);
+
+    // ----- keyboard focus -----
+
+    /// <summary>The button the focus ring is round: focused by a key or the pad, and still reachable. None while the pointer leads.</summary>
+    public Button? Focused => _focus.Shown;
+
+    /// <summary>Moves the focus among the buttons that can be reached now (the first move shows it, on the main action if there is one).</summary>
+    public void MoveFocus(FocusMove move) => _focus.Move(move, _buttons);
+
+    /// <summary>Clicks the focused button, or the main action when the ring shows nothing; false when there was neither.</summary>
+    public bool ActivateFocus() => _focus.Activate(_buttons);
+
+    /// <summary>Hides the ring; the next move shows it again where it was.</summary>
+    public void HideFocus() => _focus.Visible = false;
 
     // ----- layout -----
 
@@ -234,6 +257,10 @@ public sealed class UiSystem : ISceneSystem
         float dt = scene.Time.UnscaledDeltaTime;
         var over = HitTest(pointer);
 
+        // The pointer leads again as soon as it moves or presses: the ring steps aside until the next key.
+        if (input.PointerWentDown || pointer != _lastPointer) _focus.Visible = false;
+        _lastPointer = pointer;
+
         if (input.PointerWentDown)
         {
             _pressing = true;
@@ -292,13 +319,14 @@ public sealed class UiSystem : ISceneSystem
     {
         _steppedButtons.Clear();
         _steppedButtons.AddRange(_buttons);
+        var focused = _focus.Shown;
         foreach (var b in _steppedButtons)
         {
             if (!b.IsActiveAndEnabled) continue;
             ButtonState state;
             if (!b.IsInteractable()) state = ButtonState.Disabled;
             else if (held && _pressing && !_dragging && b == _pressButton && b == _hoverButton) state = ButtonState.Pressed;
-            else if (b == _hoverButton && (!held || b == _pressButton)) state = ButtonState.Highlighted;
+            else if ((b == _hoverButton && (!held || b == _pressButton)) || b == focused) state = ButtonState.Highlighted;
             else if (b == Selected) state = ButtonState.Selected;
             else state = ButtonState.Normal;
             b.State = state;
@@ -306,5 +334,23 @@ public sealed class UiSystem : ISceneSystem
         }
     }
 
-    void ISceneSystem.OnLateFrame(Scene.Scene scene) => UpdateLayout();
+    void ISceneSystem.OnLateFrame(Scene.Scene scene)
+    {
+        UpdateLayout();
+        if (_rings.Count == 0) return;
+        // Placed after the buttons' own layout, so the ring sits where they are drawn this frame; what covers what
+        // is looked at again only while there is a ring to show.
+        Button? focused = null;
+        if (_focus.Visible)
+        {
+            BuildLists();
+            focused = _focus.Shown;
+            // A focus the screen took away (covered, hidden, turned off) is let go, not kept for when the button
+            // comes back: by then the keys mean something else.
+            if (focused == null) _focus.Visible = false;
+        }
+        foreach (var ring in _rings)
+            if (focused != null || ring.Drawn) ring.Follow(focused);
+        if (focused != null) UpdateLayout();
+    }
 }
