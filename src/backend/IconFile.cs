@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Raylib_cs;
 
 namespace Pindle.Backend;
@@ -10,9 +11,9 @@ namespace Pindle.Backend;
 internal static class IconFile
 {
     public const int PngSize = 256;
-    public static readonly int[] IcoSizes = { 16, 32, 48, 256 };
+    public static readonly ImmutableArray<int> IcoSizes = [16, 32, 48, 256];
     // The macOS types that hold PNG data, by side.
-    private static readonly (string Type, int Size)[] IcnsTypes = { ("ic07", 128), ("ic08", 256), ("ic09", 512), ("ic10", 1024) };
+    private static readonly ImmutableArray<(string Type, int Size)> IcnsTypes = [("ic07", 128), ("ic08", 256), ("ic09", 512), ("ic10", 1024)];
     private const int LargestSize = 1024;
 
     /// <summary>Writes <paramref name="path"/> (.ico for a Windows icon, .icns for a macOS one, anything else a PNG); the exit code.</summary>

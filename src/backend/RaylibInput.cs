@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Pindle.Platform.Input;
 using Pindle.Platform.Services;
 using Raylib_cs;
@@ -66,15 +67,15 @@ internal sealed class RaylibInput : IInputSource
     }
 
     // Keys the game reads as held (steering, and Shift with Tab); the rest only as presses.
-    private static readonly KeyboardKey[] HeldKeys =
-    {
+    private static readonly ImmutableArray<KeyboardKey> HeldKeys =
+    [
         KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down,
         KeyboardKey.A, KeyboardKey.D, KeyboardKey.W, KeyboardKey.S,
         KeyboardKey.LeftShift, KeyboardKey.RightShift,
-    };
+    ];
 
-    private static readonly (GamepadButton Raylib, PadButton Pad)[] PadButtons =
-    {
+    private static readonly ImmutableArray<(GamepadButton Raylib, PadButton Pad)> PadButtons =
+    [
         (GamepadButton.RightFaceDown, PadButton.South),
         (GamepadButton.RightFaceRight, PadButton.East),
         (GamepadButton.RightFaceLeft, PadButton.West),
@@ -87,7 +88,7 @@ internal sealed class RaylibInput : IInputSource
         (GamepadButton.LeftFaceRight, PadButton.DPadRight),
         (GamepadButton.LeftTrigger1, PadButton.LeftShoulder),
         (GamepadButton.RightTrigger1, PadButton.RightShoulder),
-    };
+    ];
 
     private const float StickDeadZone = 0.2f;
 

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Pindle.Content;
 using Pindle.Content.UI;
 using Pindle.Platform.Scene;
@@ -12,7 +13,7 @@ namespace Pindle.Demos;
 /// </summary>
 public static class ScreensDemo
 {
-    public static readonly string[] Modes = { "start", "playing", "pause", "finished", "finished-item", "failed", "settings", "wipe", "video", "landscape", "hint", "goal-points", "goal-item", "goal-waiting", "finished-no-gems", "finished-badge", "tray-question" };
+    public static readonly ImmutableArray<string> Modes = ["start", "playing", "pause", "finished", "finished-item", "failed", "settings", "wipe", "video", "landscape", "hint", "goal-points", "goal-item", "goal-waiting", "finished-no-gems", "finished-badge", "tray-question"];
 
     public static IEnumerable<string> Names => new[] { "screens" }.Concat(Modes.Select(m => "screens:" + m));
 

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Pindle.Content;
 using Pindle.Content.Specials;
@@ -23,7 +24,7 @@ namespace Pindle.Demos;
 /// </summary>
 public static class StageDemo
 {
-    public static readonly string[] Modes = { "bomb", "explode", "cluster", "carry", "bad", "blown", "aim" };
+    public static readonly ImmutableArray<string> Modes = ["bomb", "explode", "cluster", "carry", "bad", "blown", "aim"];
 
     public static IEnumerable<string> Names => Modes.Select(m => "stage:" + m);
 
@@ -129,7 +130,7 @@ public static class StageDemo
                 {
                     // The claw's drag: pointer pixels over the screen size, times its sensitivity, in world units.
                     float sens = claw.dragSensitivity;
-                    inputs.MoveBy(new Vector2(error.X * Input.ScreenWidth / sens, error.Y * Input.ScreenHeight * 0.5f / sens));
+                    inputs.MoveBy(error * ClawController.DragTravel(Input.ScreenWidth, Input.ScreenHeight) / sens);
                 }
                 if (_frame > 60 && error.Length() < 0.05f && !claw.IsAboveTray())
                 {
@@ -179,7 +180,7 @@ public static class StageDemo
             var error = new Vector2(gem.Transform.Position.X, gem.Transform.Position.Z) - new Vector2(anchor.X, anchor.Z);
             float sens = claw.dragSensitivity;
             if (_frame % 20 == 0 && error.Length() > 0.02f)
-                input!.MoveBy(new Vector2(error.X * Input.ScreenWidth / sens, error.Y * Input.ScreenHeight * 0.5f / sens));
+                input!.MoveBy(error * ClawController.DragTravel(Input.ScreenWidth, Input.ScreenHeight) / sens);
         }
 
         private GemBlock? _aimedGem;
@@ -196,7 +197,7 @@ public static class StageDemo
                 var anchor = claw.clawAnchor!.Position;
                 var error = claw.DragCenter - new Vector2(anchor.X, anchor.Z);
                 float sens = claw.dragSensitivity;
-                if (_frame % 10 == 0) inputs.MoveBy(new Vector2(error.X * Input.ScreenWidth / sens, error.Y * Input.ScreenHeight * 0.5f / sens));
+                if (_frame % 10 == 0) inputs.MoveBy(error * ClawController.DragTravel(Input.ScreenWidth, Input.ScreenHeight) / sens);
             }
             if (_frame == 70) inputs.Release();
             if (claw.state == ClawState.Raising && _raisingSince < 0) _raisingSince = _frame;

@@ -134,7 +134,7 @@ public sealed class DesktopHost
     {
         try
         {
-            foreach (var path in SoundRecipes.Bank.WriteTo(directory)) Console.Out.WriteLine(path);
+            foreach (var path in SoundRecipes.RenderBank().WriteTo(directory)) Console.Out.WriteLine(path);
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -251,7 +251,7 @@ public sealed class DesktopHost
             OnClosing = CloseStore,
         };
         var settings = new WindowLoop.Settings(_options.Width, _options.Height, Title, _options.Frames, _options.ScreenshotPath);
-        int exitCode = window.Run(settings, log, SoundRecipes.Bank, (input, sound) =>
+        int exitCode = window.Run(settings, log, SoundRecipes.RenderBank(), (input, sound) =>
         {
             var built = new Scene(log, new ResourceStore(contentRoot, log)) { InputSource = input };
             built.SetService(sound);

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using Pindle.Platform.Hosting;
 
@@ -9,8 +10,8 @@ namespace Pindle.Desktop;
 /// </summary>
 public sealed class GameCommandLine
 {
-    private static readonly OptionRule<GameOptions>[] Rules =
-    {
+    private static readonly ImmutableArray<OptionRule<GameOptions>> Rules =
+    [
         new(o => o.Headless && o.ScreenshotPath != null, "--screenshot needs a window; leave out --headless"),
         new(o => o.SoakLevels != null && (o.Frames != null || o.ScreenshotPath != null || o.Demo != null),
             "--soak-levels ends the run itself, headless: leave out --frames, --screenshot and --demo"),
@@ -19,7 +20,7 @@ public sealed class GameCommandLine
         new(o => IsBlank(o.DumpSoundsDir), "--dump-sounds needs a folder name (got an empty value)"),
         new(o => IsBlank(o.ScreenshotPath), "--screenshot needs a file name (got an empty value)"),
         new(o => o.DescribeLevel != null && (o.AutoPlay || o.SoakLevels != null), "--describe-level only prints a level: leave out --autoplay and --soak-levels"),
-    };
+    ];
 
     private readonly OptionTable<GameOptions> _table;
     private readonly IReadOnlyList<string> _demos;

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Pindle.Platform.Mathx;
 using Pindle.Platform.Render;
@@ -20,10 +21,10 @@ internal static class SpecialModels
     public const float BombRadius = 0.16f;
 
     public static readonly Color Emerald = Rgb(40, 220, 130);
-    public static readonly Color[] ClusterColours =
-    {
+    public static readonly ImmutableArray<Color> ClusterColours =
+    [
         Rgb(230, 40, 70), Rgb(50, 110, 240), Rgb(40, 220, 130), Rgb(170, 70, 230), Rgb(250, 190, 40),
-    };
+    ];
 
     /// <summary>An eight-sided cut stone: a shallow crown over a deep pavilion. White, tinted per part.</summary>
     public static Mesh Gem(Color colour)

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Pindle.Platform.Mathx;
 using Pindle.Platform.Scene;
@@ -32,8 +33,8 @@ public static class Palette
     public static readonly Color Band = new(0.12f, 0.14f, 0.27f, 0.8f);
     public static readonly Color Dim = new(0.07f, 0.08f, 0.17f, 0.72f);
 
-    public static readonly Color[] Confetti =
-    {
+    public static readonly ImmutableArray<Color> Confetti =
+    [
         Accent, Go, Gem, Gold, Color.FromHex("#4EA8FF"), Color.FromHex("#FF6FB5"),
-    };
+    ];
 }

@@ -28,6 +28,14 @@ public sealed class ClawController : Component
     public float bottomY;
     public float verticalMaxSpeed;
     public float dragSensitivity;
+
+    /// <summary>
+    /// The pointer's travel, in viewport pixels across and up, that moves the aim by <see cref="dragSensitivity"/>:
+    /// the screen's width and half its height, the width no more than a portrait screen's of that height, so a
+    /// landscape window drags at the same pace as a tall one.
+    /// </summary>
+    public static Vector2 DragTravel(float screenWidth, float screenHeight) =>
+        new(MathF.Min(screenWidth, screenHeight * 9f / 16f), screenHeight * 0.5f);
     private Vector2 dragBounds;
     private Vector2 dragCenter;
     private float riseLowerDampener = 0.3f;
@@ -94,7 +102,7 @@ public sealed class ClawController : Component
 
         if (Input.PointerHeld)
         {
-            _currentDragTarget += new Vector2(delta.X / Input.ScreenWidth, delta.Y / (Input.ScreenHeight * 0.5f)) * dragSensitivity;
+            _currentDragTarget += new Vector2(delta.X, delta.Y) / DragTravel(Input.ScreenWidth, Input.ScreenHeight) * dragSensitivity;
             if (state == ClawState.Start) state = ClawState.BeforeLower;
         }
         else if (Input.PointerWentUp && !IsAboveTray())

@@ -26,8 +26,30 @@ public sealed class CollectibleTextureCreator : Component
     public static readonly Vector2 GridImageSize = new(2000f, 2000f);
     public static readonly Vector3 GridImagePosition = new(0f, -925f, 0f);
 
-    /// <summary>Made on first use and shared by every dark copy for the rest of the run.</summary>
-    public static Material? darkMaterial;
+    /// <summary>The material of every dark copy in the scene: made on first use, one per scene, so they draw in one batch.</summary>
+    public static Material UnfoundMaterial(Scene scene) => UnfoundLookOf(scene).Material;
+
+    private static UnfoundLook UnfoundLookOf(Scene scene)
+    {
+        var look = scene.GetService<UnfoundLook>();
+        if (look == null) scene.SetService(look = new UnfoundLook());
+        return look;
+    }
+
+    private sealed class UnfoundLook
+    {
+        public readonly Material Material = new(Shader.Find("Standard")) { Name = "Unfound" };
+        // One uncoloured copy per item mesh; the item meshes are shared templates.
+        public readonly Dictionary<Mesh, Mesh> UncolouredMeshes = new();
+
+        public UnfoundLook()
+        {
+            // A slate shape, not a black blob: lit, it keeps its form and reads as an item on the light frames.
+            Material.SetColor("_Color", UnfoundColor);
+            Material.SetFloat("_Glossiness", 0f);
+            Material.SetFloat("_SpecularHighlights", 0f);
+        }
+    }
 
     public static Icon3D CreateImageForCollectible(int index, Collectible collectible, Image image, SceneObject iconRoot, RenderTexture renderTex, float scale)
     {
@@ -138,16 +160,8 @@ public sealed class CollectibleTextureCreator : Component
 
     public static void SetUnfoundMaterial(Collectible icon)
     {
-        if (darkMaterial == null)
-        {
-            darkMaterial = new Material(Shader.Find("Standard")) { Name = "Unfound" };
-            // A slate shape, not a black blob: lit, it keeps its form and reads as an item on the light frames.
-            darkMaterial.SetColor("_Color", UnfoundColor);
-            darkMaterial.SetFloat("_Glossiness", 0f);
-            darkMaterial.SetFloat("_SpecularHighlights", 0f);
-        }
         var renderer = RendererOf(icon);
-        if (renderer != null) renderer.SharedMaterial = darkMaterial;
+        if (renderer != null) renderer.SharedMaterial = UnfoundMaterial(icon.Scene);
     }
 
     public static SceneObject InstantiateRawImage(Image image, RenderTexture renderTex, Vector3 scale)
@@ -181,21 +195,19 @@ public sealed class CollectibleTextureCreator : Component
         SetUnfoundMaterial(copy);
         foreach (var (part, _, mesh) in parts)
         {
-            part.SharedMaterial = darkMaterial;
-            if (mesh != null) part.Mesh = Uncoloured(mesh);
+            part.SharedMaterial = UnfoundMaterial(copy.Scene);
+            if (mesh != null) part.Mesh = Uncoloured(copy.Scene, mesh);
         }
         return parts;
     }
 
-    // One uncoloured copy per item mesh for the whole run; the item meshes are shared templates.
-    private static readonly Dictionary<Mesh, Mesh> UncolouredMeshes = new();
-
-    private static Mesh Uncoloured(Mesh mesh)
+    private static Mesh Uncoloured(Scene scene, Mesh mesh)
     {
         if (mesh.Colors.Length == 0) return mesh;
-        lock (UncolouredMeshes)
+        var uncolouredMeshes = UnfoundLookOf(scene).UncolouredMeshes;
+        lock (uncolouredMeshes)
         {
-            if (UncolouredMeshes.TryGetValue(mesh, out var plain)) return plain;
+            if (uncolouredMeshes.TryGetValue(mesh, out var plain)) return plain;
             plain = new Mesh(mesh.Name + " (silhouette)")
             {
                 Vertices = mesh.Vertices,
@@ -203,7 +215,7 @@ public sealed class CollectibleTextureCreator : Component
                 Indices = mesh.Indices,
             };
             plain.RecalculateBounds();
-            UncolouredMeshes[mesh] = plain;
+            uncolouredMeshes[mesh] = plain;
             return plain;
         }
     }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Pindle.Platform.Json;
 using Pindle.Platform.Mathx;
 using Pindle.Platform.Scene;
@@ -21,9 +22,7 @@ public sealed class SaveManager : Component
     /// <summary>How much of the stored text the log shows: a save can be any size.</summary>
     internal const int LoggedPrefix = 64;
 
-    private static readonly string[] InitialUnlocked = { "Chest", "gold coin bag1", "helmet", "cat", "trophy" };
-
-    private static SaveManager? _instance;
+    private static readonly ImmutableArray<string> InitialUnlocked = ["Chest", "gold coin bag1", "helmet", "cat", "trophy"];
 
     public int currentLevel = 1;
     public int gemCount;
@@ -40,16 +39,7 @@ public sealed class SaveManager : Component
     private int _wonNextLevel;
     private int _wonUnbankedGems;
 
-    public static SaveManager? Instance
-    {
-        get
-        {
-            // A cache from another scene (tests build many) or a destroyed one is looked up again.
-            if (!_instance.IsAlive() || _instance!.Scene != Scene.Current)
-                _instance = Scene.Current?.FindObjectOfType<SaveManager>();
-            return _instance;
-        }
-    }
+    public static SaveManager? Instance => SceneSingleton<SaveManager>.Instance;
 
     private IPreferenceStore Store
     {

@@ -34,6 +34,7 @@ public sealed partial class PhysicsWorld
         LayoutChanged();
         Watch(t, rec);
         engineBody.AffectedByGravity = rb.UseGravity;
+        engineBody.Damping = (rb.LinearDamping, rb.AngularDamping);
         engineBody.SetMassInertia(rb.Mass);
         ApplyMotion(rb);
         if (!rb.IsKinematic)

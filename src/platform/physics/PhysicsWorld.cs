@@ -14,6 +14,8 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
 {
     public const float DefaultFriction = 0.5f;
     public const float DefaultRestitution = 0f;
+    /// <summary>The engine's own damping, as shares of the velocity lost each substep.</summary>
+    public const float DefaultLinearDamping = 0.002f, DefaultAngularDamping = 0.005f;
 
     private readonly Scene.Scene _scene;
     private readonly World _world;
@@ -62,6 +64,13 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
     {
         get => _world.SubstepCount;
         set => _world.SubstepCount = Math.Max(1, value);
+    }
+
+    /// <summary>Solver and relaxation iterations per substep (the engine's defaults are 6 and 4).</summary>
+    public (int Solver, int Relaxation) SolverIterations
+    {
+        get => _world.SolverIterations;
+        set => _world.SolverIterations = (Math.Max(1, value.Solver), Math.Max(0, value.Relaxation));
     }
 
     public bool AllowSleeping

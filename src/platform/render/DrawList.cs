@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Pindle.Platform.Particles;
 using Pindle.Platform.Scene;
 
@@ -36,7 +37,7 @@ public sealed class DrawList
 
     internal void AddParticles(ParticleEffect effect) => _particles.Add(effect);
 
-    private static readonly DrawPass[] OverlayPasses = { DrawPass.ShowThrough, DrawPass.OnTop };
+    private static readonly ImmutableArray<DrawPass> OverlayPasses = [DrawPass.ShowThrough, DrawPass.OnTop];
 
     internal void Finish()
     {

@@ -18,6 +18,7 @@ public sealed class UiSystem : ISceneSystem
     private readonly List<Canvas> _canvases = new();
     private readonly List<Button> _buttons = new();
     private readonly List<ScrollRect> _scrollRects = new();
+    private readonly List<AspectPlacement> _placements = new();
     private readonly List<Canvas> _ordered = new();
     private readonly List<UiDrawEntry> _draw = new();
     private readonly List<(RectTransform Rect, SceneObject Owner, Rect? Clip)> _hits = new();
@@ -67,6 +68,8 @@ public sealed class UiSystem : ISceneSystem
     internal void Unregister(Button b) => _buttons.Remove(b);
     internal void Register(ScrollRect s) { if (!_scrollRects.Contains(s)) _scrollRects.Add(s); }
     internal void Unregister(ScrollRect s) => _scrollRects.Remove(s);
+    internal void Register(AspectPlacement p) { if (!_placements.Contains(p)) _placements.Add(p); }
+    internal void Unregister(AspectPlacement p) => _placements.Remove(p);
     internal void Register(FocusRing r) { if (!_rings.Contains(r)) _rings.Add(r); }
     internal void Unregister(FocusRing r) => _rings.Remove(r);
 
@@ -86,11 +89,13 @@ public sealed class UiSystem : ISceneSystem
 
     // ----- layout -----
 
-    /// <summary>Fits root canvases to the screen and places every active rectangle and grid below them.</summary>
+    /// <summary>Puts elements in the screen shape's arrangement, fits root canvases to the screen and places every active rectangle and grid below them.</summary>
     public void UpdateLayout()
     {
         OrderCanvases();
         int w = _scene.Input.ScreenWidth, h = _scene.Input.ScreenHeight;
+        bool landscape = ScreenShape.IsLandscape(w, h);
+        foreach (var p in _placements) p.Arrange(landscape);
         foreach (var canvas in _ordered)
         {
             canvas.FitToScreen(w, h);

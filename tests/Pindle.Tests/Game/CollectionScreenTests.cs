@@ -91,7 +91,7 @@ public class CollectionScreenTests
             Assert.Equal(!found && !unlocked, !icon.mesh!.SceneObject.ActiveSelf);
             Assert.Equal(found, Spinning(icon));
             if (found) Assert.Same(icon.original, icon.mesh.SharedMaterial);
-            if (unlocked) Assert.Same(CollectibleTextureCreator.darkMaterial, icon.mesh.SharedMaterial);
+            if (unlocked) Assert.Same(CollectibleTextureCreator.UnfoundMaterial(icon.mesh.Scene), icon.mesh.SharedMaterial);
             var sprite = found ? cell.backgroundFound : unlocked ? cell.backgroundUnlocked : cell.backgroundUnknown;
             Assert.Same(sprite, cell.background!.Sprite);
             if (cell.canBeUnlocked) Assert.Equal(CollectionUIManager.PriceForSlot(i).ToString(), cell.gemCost!.text);

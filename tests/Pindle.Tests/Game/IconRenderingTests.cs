@@ -96,17 +96,20 @@ public class IconRenderingTests
     }
 
     [Fact]
-    public void IconsStartDarkWithOneSharedMaterialAndShowTheirOwnColoursOnRequest()
+    public void IconsStartDarkWithOneSharedMaterialPerSceneAndShowTheirOwnColoursOnRequest()
     {
         var f = new IconFixture();
         var first = SingleIcon(f, 0, f.Template("cat")).Icon;
-        // A second screen in a second scene still gets the very same dark material.
+        var second = SingleIcon(f, 205, f.Template("trophy")).Icon;
+        // Another scene has a dark material of its own: nothing one scene does to it reaches the other.
         var other = new IconFixture();
-        var second = SingleIcon(other, 205, other.Template("trophy")).Icon;
+        var elsewhere = SingleIcon(other, 0, other.Template("cat")).Icon;
 
-        var dark = CollectibleTextureCreator.darkMaterial!;
+        var dark = CollectibleTextureCreator.UnfoundMaterial(f.Scene);
         Assert.Same(dark, first.mesh!.SharedMaterial);
         Assert.Same(dark, second.mesh!.SharedMaterial);
+        Assert.Same(CollectibleTextureCreator.UnfoundMaterial(other.Scene), elsewhere.mesh!.SharedMaterial);
+        Assert.NotSame(dark, elsewhere.mesh.SharedMaterial);
         // A tinted shape, not a black blob: lit, its form shows, and it still stands out on a light frame
         // (relative luminance well below the frames' and well above black's).
         static float Linear(float c) => MathF.Pow(c, 2.2f);
@@ -156,7 +159,7 @@ public class IconRenderingTests
             Assert.Equal(expected[i].X, p.X, 3);
             Assert.Equal(expected[i].Y, p.Y, 3);
             Assert.Equal(0f, p.Z, 3);
-            Assert.Same(CollectibleTextureCreator.darkMaterial, icons[i].mesh!.SharedMaterial);
+            Assert.Same(CollectibleTextureCreator.UnfoundMaterial(icons[i].mesh!.Scene), icons[i].mesh!.SharedMaterial);
             Assert.Same(root, icons[i].obj);
         }
         var raw = Assert.Single(f.Frame.SceneObject.Children);

@@ -42,7 +42,7 @@ public class PopupTests
         Assert.True(popup.isCurrentlyShowing);
         var icon = p.Icon;
         Assert.Equal(new Vector3(1025, 0, 0), icon.mesh!.Transform.Position);
-        Assert.Same(CollectibleTextureCreator.darkMaterial, icon.mesh.SharedMaterial);
+        Assert.Same(CollectibleTextureCreator.UnfoundMaterial(icon.mesh.Scene), icon.mesh.SharedMaterial);
         var image = Assert.Single(popup.itemImageContainer!.SceneObject.Children).GetComponent<RectTransform>()!;
         Assert.Equal(Vector2.Zero, image.AnchorMin);
         Assert.Equal(Vector2.One, image.AnchorMax);
@@ -56,7 +56,7 @@ public class PopupTests
         Assert.Equal(1f, p.Alpha);
         p.F.RunSeconds(0.25f);
         Assert.Equal(1f, popup.newText.Color.A);
-        Assert.Same(CollectibleTextureCreator.darkMaterial, icon.mesh.SharedMaterial);
+        Assert.Same(CollectibleTextureCreator.UnfoundMaterial(icon.mesh.Scene), icon.mesh.SharedMaterial);
 
         // 0.78 s: coloured and shrinking from 100 units oversize.
         p.F.RunSeconds(0.28f);

@@ -26,20 +26,23 @@ public class StartScreenLayoutTests
 
     private static Rect RectOf(SceneObject root, string path) => root.FindPath(path)!.GetComponent<RectTransform>()!.Rect;
 
-    // Screen pixels, y up: the highest point of the level's blocks as the camera shows them.
-    private static float PileTop(GameSceneBuilder.Built game)
+    // Screen pixels, y up: the box round the level's blocks as the camera shows them.
+    private static Rect PileBox(GameSceneBuilder.Built game)
     {
-        float top = float.MinValue;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
         foreach (var renderer in game.LevelContainer.GetComponentsInChildren<MeshRenderer>())
         {
             var b = renderer.Bounds;
             for (int i = 0; i < 8; i++)
             {
                 var corner = new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z);
-                top = MathF.Max(top, game.Camera.WorldToScreenPoint(corner).Y);
+                var s = game.Camera.WorldToScreenPoint(corner);
+                min = Vector2.Min(min, new Vector2(s.X, s.Y));
+                max = Vector2.Max(max, new Vector2(s.X, s.Y));
             }
         }
-        return top;
+        return Rect.FromMinMax(min, max);
     }
 
     private static string Tallest(GameSceneBuilder.Built game)
@@ -55,6 +58,7 @@ public class StartScreenLayoutTests
     [InlineData(20, 540, 960)]
     [InlineData(60, 540, 960)]
     [InlineData(11, 1280, 720)]
+    [InlineData(60, 800, 600)]
     public void TheTitleLevelAndLineSitClearOfEachOtherTheItemsAndThePile(int level, int width, int height)
     {
         var (_, game) = StartAt(level, width, height);
@@ -74,8 +78,13 @@ public class StartScreenLayoutTests
                 if (string.CompareOrdinal(a.Name, b.Name) < 0)
                     Assert.False(a.Rect.Overlaps(b.Rect), $"{a.Name} {a.Rect} overlaps {b.Name} {b.Rect}");
 
+        // In portrait the title and the level stand above the pile; in landscape they stand beside it.
         var levelPill = RectOf(start, "Level Pill");
-        float pile = PileTop(game);
-        Assert.True(pile < levelPill.Y, $"level {level} at {width}x{height}: the pile reaches {pile}, the level pill starts at {levelPill.Y}; " + Tallest(game));
+        var pile = PileBox(game);
+        if (ScreenShape.IsLandscape(width, height))
+            foreach (var (name, rect) in parts)
+                Assert.False(rect.Overlaps(pile), $"level {level} at {width}x{height}: the {name} {rect} covers the pile {pile}");
+        else
+            Assert.True(pile.YMax < levelPill.Y, $"level {level} at {width}x{height}: the pile reaches {pile.YMax}, the level pill starts at {levelPill.Y}; " + Tallest(game));
     }
 }
