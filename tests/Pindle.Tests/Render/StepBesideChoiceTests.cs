@@ -9,7 +9,7 @@ namespace Pindle.Tests.Render;
 public class StepBesideChoiceTests
 {
     [Fact]
-    public void The_frames_between_two_steps_decide_together_and_the_choice_holds_without_them()
+    public void TheFramesBetweenTwoStepsDecideTogetherAndTheChoiceHoldsWithoutThem()
     {
         var host = new HeadlessHost();
         var physics = PhysicsWorld.Of(host.Scene);
