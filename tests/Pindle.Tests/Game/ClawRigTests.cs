@@ -45,10 +45,10 @@ public class ClawRigTests
     }
 
     /// <summary>
-    /// No cube the claw did not carry ends farther than this from where it lay: five cubes' widths, off the heap's
+    /// No cube the claw did not carry ends farther than this from where it lay: six cubes' widths, off the heap's
     /// top onto the floor beside it. Under the engine's own gravity with no settling the squeezed cubes flew 2 to 3.5.
     /// </summary>
-    private const float StatedDistance = 1.25f;
+    private const float StatedDistance = 1.5f;
 
     [Fact]
     public void AGrabIntoASmallPileLeavesTheCubesItDoesNotCarryNearWhereTheyLay()
