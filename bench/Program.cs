@@ -12,6 +12,7 @@ var cases = new Dictionary<string, Func<string[], int>>
     ["drawing"] = DrawingBench.Run,
     ["window"] = WindowBench.Run,
     ["levelchange"] = LevelChangeBench.Run,
+    ["marks"] = BadBlockMarksOnScreen.Run,
 };
 
 if (args.Length == 0 || !cases.TryGetValue(args[0], out var run))

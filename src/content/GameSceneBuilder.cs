@@ -101,6 +101,7 @@ public static class GameSceneBuilder
         framing.clawBelowAnchor = ClawRigBuilder.TipLength;
         framing.clawAboveAnchor = ClawRigBuilder.CapTop;
         framing.freeView = BetweenHudBands;
+        framing.landscapeBands = LandscapeArrangement.Bands;
 
         var screens = ScreensBuilder.Build(scene, ui, new ScreensBuilder.TrayLinks(
             Tray: trays.Tray, TrayLocation: trays.HoleMarker, TrayGradient: trays.Ground, TrayCollider: trays.Walls, Claw: rig.Controller));
@@ -110,6 +111,7 @@ public static class GameSceneBuilder
         slot.AnchorMin = slot.AnchorMax = new Vector2(0.5f, 0f);
         slot.AnchoredPosition = new Vector2(0f, 70f);
         screens.Goal.strip = LevelStripBuilder.Build(scene, slot.SceneObject, new Vector2(0f, -slot.SizeDelta.Y / 2f));
+        LandscapeArrangement.Add(screens);
         // The collection screen draws over the other screens, and the popup over it.
         var collection = CollectionScreenBuilder.Build(scene, screens.Canvas.SceneObject, ui.HandleCollectionsCloseClick,
             managers, generation.Catalogue, saves, levels);
@@ -142,7 +144,7 @@ public static class GameSceneBuilder
     /// engine's 9.81 a cube the tips squeeze out of a clump, or one that spills as the claw rises, sails across the
     /// floor; falling this fast it drops back beside the pile.
     /// </summary>
-    public const float Gravity = 20f;
+    public const float Gravity = 16f;
 
     /// <summary>The settings the game's scene hands to the physics.</summary>
     public static void ConfigurePhysics(PhysicsWorld world) => world.Gravity = new Vector3(0f, -Gravity, 0f);
@@ -185,7 +187,8 @@ public static class GameSceneBuilder
         // so that over the tray the claw finds no ground and waits low.
         const float rear = 9f;
         float front = TrayBuilder.GroundFrontEdge;
-        var size = new Vector3(12f, 0.5f, rear - front);
+        // Wide enough for the widest window's view.
+        var size = new Vector3(28f, 0.5f, rear - front);
         floorObj.Transform.Position = new Vector3(0f, -0.25f, (rear + front) / 2f);
         var floor = floorObj.AddComponent<MeshRenderer>();
         floor.Mesh = MeshBuilder.Box(size);

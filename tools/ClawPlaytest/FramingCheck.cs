@@ -69,7 +69,7 @@ internal static class FramingCheck
         foreach (var x in new[] { box.Min.X, box.Max.X })
         foreach (var z in new[] { box.Min.Z, box.Max.Z })
             trayBottom = MathF.Min(trayBottom, Project(cam, trayAt + new Vector3(x, 0f, z)).Y);
-        var band = GameSceneBuilder.BetweenHudBands;
+        var band = host.Scene.FindObjectOfType<LevelCamera>()?.FreeViewAt(new Vector2(width, height)) ?? GameSceneBuilder.BetweenHudBands;
         return $"{levelNumber,5}  {cam.FieldOfView,5:F2}  {cube,7:F1}  {(right - left) / width,9:P0}  {gem,6:F1}  {clawTop,11:F0}  {band.Top * height,8:F0}  " +
                $"{trayBottom,14:F0}  {band.Bottom * height,11:F0}  {clawLeft,4:F0}..{clawRight:F0}  " +
                $"{F(pile.Min.X)}..{F(pile.Max.X)}, {F(pile.Min.Z)}..{F(pile.Max.Z)}  " +

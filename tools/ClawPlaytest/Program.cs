@@ -18,7 +18,7 @@ using Tarnwick.Pindle.UI;
 // cubes it did not carry were moved, PLAYTEST_TRACE=1 how fast each went and when; PLAYTEST_TUNE tries other values,
 // see Tuning).
 //   ClawPlaytest [firstLevel] [lastLevel] [maxGrabs] [seed] [--jobs N] [--fresh] [--other-seed] [--casual]
-//   ClawPlaytest --drawn [--grid] [level ...]
+//   ClawPlaytest --drawn [--grid] [--size WxH] [level ...]
 //   ClawPlaytest --framing [--size WxH] [--old-view] [firstLevel] [lastLevel]
 // --casual plays as a casual player who aims only from the screen (ScreenPlayer); --drawn measures how far the
 // ground drawn behind the hanging claw's feet lies from where they come down (DrawnVersusLanding).
@@ -56,8 +56,10 @@ for (int i = 0; i < args.Length; i++)
 if (parallax)
 {
     // Where the claw is drawn against where it lands: the levels named, else 1, 11 and 25.
+    var viewport = size.Split('x').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+    Console.WriteLine($"viewport {viewport[0]} x {viewport[1]}");
     var measured = (positional.Count > 0 ? positional.Select(a => int.Parse(a, CultureInfo.InvariantCulture)) : new[] { 1, 11, 25 })
-        .Select(l => DrawnVersusLanding.Measure(l, grid)).ToList();
+        .Select(l => DrawnVersusLanding.Measure(l, grid, viewport[0], viewport[1])).ToList();
     Console.WriteLine($"worst over all: drawn-vs-landing {measured.Max(m => m.WorstDrawn):F2}, cue-vs-landing {measured.Max(m => m.WorstCue):F2}");
     return 0;
 }
@@ -210,7 +212,7 @@ internal static class Playtest
 
                 var from = new Vector2(anchor.Position.X, anchor.Position.Z);
                 float sens = claw.dragSensitivity;
-                var to = rest + new Vector2((target.X - from.X) / sens * host.Input.ScreenWidth, (target.Y - from.Y) / sens * host.Input.ScreenHeight * 0.5f);
+                var to = rest + (target - from) / sens * ClawController.DragTravel(host.Input.ScreenWidth, host.Input.ScreenHeight);
                 host.Input.PressAt(rest.X, rest.Y);
                 Step(1);
                 for (int i = 1; i <= 20; i++) { host.Input.MovePointer(Vector2.Lerp(rest, to, i / 20f)); Step(1); }

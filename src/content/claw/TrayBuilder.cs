@@ -28,9 +28,9 @@ public static class TrayBuilder
     public const float HoleStrength = 6f;
     /// <summary>Where the stage's ground stops in front of the pile, at the tray's back wall; the tray's own ground takes over there.</summary>
     public static float GroundFrontEdge => HoleCenter.Z + Opening.Y / 2f + WallThickness;
-    /// <summary>How far the ground reaches forward of the pile, and to either side of the tray.</summary>
+    /// <summary>How far the ground reaches forward of the pile, and to either side of the tray: past the sides of the widest window.</summary>
     public const float GroundFrontEnd = -7f;
-    public const float GroundSideReach = 7.5f;
+    public const float GroundSideReach = 14f;
 
     /// <param name="Tray">the tray with its plane, walls and hole: its x is what the switch negates</param>
     /// <param name="Walls">the walls' colliders, mirrored by a negated x scale</param>

@@ -2,13 +2,14 @@ using System.Numerics;
 using Pindle.Platform.Physics;
 using Pindle.Platform.Render;
 using Pindle.Platform.Scene;
+using Pindle.Platform.UI;
 using Tarnwick.Pindle.Blocks;
 
 namespace Tarnwick.Pindle;
 
 /// <summary>
 /// Frames each level as it starts (<see cref="ViewFraming"/>): its pile, the tray and the claw over its drag
-/// rectangle, fixed for the level. Framed again only when the viewport changes shape.
+/// rectangle, fixed for the level. Framed again when the viewport changes shape, for the arrangement of the interface at that shape.
 /// </summary>
 public sealed class LevelCamera : Component
 {
@@ -21,8 +22,10 @@ public sealed class LevelCamera : Component
     /// <summary>How far the claw reaches below and above its anchor where it hangs.</summary>
     public float clawBelowAnchor;
     public float clawAboveAnchor;
-    /// <summary>The part of the viewport between the interface's bands.</summary>
+    /// <summary>The part of the viewport between the interface's bands in portrait.</summary>
     public FreeView freeView = FreeView.Whole;
+    /// <summary>The interface's columns in landscape, which the free part is measured between at each aspect.</summary>
+    public HudBands landscapeBands;
 
     private Bounds _pile;
     private bool _hasPile;
@@ -88,12 +91,16 @@ public sealed class LevelCamera : Component
         var trayAt = tray?.Transform.Position ?? Vector3.Zero;
         var content = new FramedContent(_pile, new Bounds(trayBox.Min + trayAt, trayBox.Max + trayAt), claw.DragCenter, claw.DragBounds,
             claw.topY + claw.GrabberOverHoleOffset - clawBelowAnchor, claw.topY + clawAboveAnchor);
-        Pose = ViewFraming.Frame(content, viewport.X / viewport.Y, freeView);
+        Pose = ViewFraming.Frame(content, viewport.X / viewport.Y, FreeViewAt(viewport));
         mainCamera.Transform.Position = Pose.Position;
         mainCamera.Transform.EulerAngles = Pose.EulerAngles;
         mainCamera.FieldOfView = Pose.FieldOfView;
         _framedFor = viewport;
     }
+
+    /// <summary>The part of a viewport of this size that the content must stay in.</summary>
+    public FreeView FreeViewAt(Vector2 viewport) =>
+        ScreenShape.IsLandscape(viewport.X, viewport.Y) ? FreeView.Between(landscapeBands, viewport.X / viewport.Y) : freeView;
 
     private Vector2 Viewport() => mainCamera?.PixelSize ?? new Vector2(540f, 960f);
 }

@@ -13,6 +13,19 @@ public readonly record struct FramedContent(Bounds Pile, Bounds Tray, Vector2 Dr
 public readonly record struct FreeView(float Left, float Right, float Bottom, float Top)
 {
     public static readonly FreeView Whole = new(0f, 1f, 0f, 1f);
+
+    /// <summary>The part between bands of the interface, for a viewport of this aspect.</summary>
+    public static FreeView Between(HudBands bands, float aspect)
+    {
+        float width = HudBands.Height * aspect;
+        return new FreeView(bands.Left / width, 1f - bands.Right / width, bands.Bottom / HudBands.Height, 1f - bands.Top / HudBands.Height);
+    }
+}
+
+/// <summary>How far the interface reaches in from each edge, in interface units of a canvas <see cref="Height"/> units tall.</summary>
+public readonly record struct HudBands(float Left, float Right, float Bottom, float Top)
+{
+    public const float Height = 960f;
 }
 
 /// <summary>Where the camera stands: world position, Euler angles in degrees, vertical field of view in degrees.</summary>

@@ -158,7 +158,7 @@ public sealed partial class PhysicsWorld
     private void BeginWrite()
     {
         _writeStep++;
-        int hierarchy = Scene.SceneObject.HierarchyStamp;
+        int hierarchy = _scene.HierarchyStamp;
         if (hierarchy != _seenHierarchy)
         {
             _seenHierarchy = hierarchy;

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Pindle.Content;
+using Pindle.Content.UI;
 using Pindle.Platform.Hosting;
 using Pindle.Platform.Physics;
 using Pindle.Platform.Render;
 using Pindle.Platform.Storage;
+using Pindle.Platform.UI;
 using Tarnwick.Pindle;
 using Xunit;
 
@@ -27,6 +29,14 @@ public class ViewFramingTests
         { 540, 960, false, 20f, 0.49f },
         { 600, 1000, true, 21f, 0.48f },
         { 600, 1000, false, 21f, 0.45f },
+        // Widened past 3:4 but in the portrait arrangement: between the bands, the height deciding.
+        { 1000, 960, true, 20f, 0.28f },
+        // Landscape: the play field between the HUD's columns, at full height.
+        { 1280, 720, true, 26f, 0.28f },
+        { 1280, 720, false, 26f, 0.26f },
+        { 1920, 1080, true, 39f, 0.28f },
+        { 800, 600, true, 19.5f, 0.33f },
+        { 800, 600, false, 19.5f, 0.31f },
     };
 
     [Theory]
@@ -34,7 +44,9 @@ public class ViewFramingTests
     public void TheFramedCameraDrawsTheContentBetweenTheBandsAtItsLargest(int width, int height, bool generated, float cubePx, float span)
     {
         var pile = generated ? GeneratedPile : FirstLevelPile;
-        var free = GameSceneBuilder.BetweenHudBands;
+        var free = ScreenShape.IsLandscape(width, height)
+            ? FreeView.Between(LandscapeArrangement.Bands, width / (float)height)
+            : GameSceneBuilder.BetweenHudBands;
         var pose = ViewFraming.Frame(Content(pile), width / (float)height, free);
         var cam = PosedCamera(width, height, pose);
 
