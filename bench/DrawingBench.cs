@@ -143,7 +143,7 @@ internal static class DrawingBench
     }
 
     /// <summary>The renderer as the scene's drawing system, with a stopwatch round each frame's drawing.</summary>
-    private sealed class TimedDraw(RaylibRenderer renderer) : ISceneSystem
+    internal sealed class TimedDraw(RaylibRenderer renderer) : ISceneSystem
     {
         public RaylibRenderer Renderer { get; } = renderer;
         public double LastMs { get; private set; }

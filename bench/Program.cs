@@ -11,6 +11,7 @@ var cases = new Dictionary<string, Func<string[], int>>
     ["loads"] = LoadsBench.Run,
     ["drawing"] = DrawingBench.Run,
     ["window"] = WindowBench.Run,
+    ["levelchange"] = LevelChangeBench.Run,
     ["marks"] = BadBlockMarksOnScreen.Run,
 };
 

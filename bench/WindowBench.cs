@@ -761,7 +761,7 @@ internal static class WindowBench
     private static string CountCell(List<double> values, int of) =>
         values.Count == 0 ? "-" : string.Create(CultureInfo.InvariantCulture, $"{GenerationBench.Median(values.ToArray()):F0} of {of}");
 
-    private static int[] ListOption(string[] args, string name, string fallback)
+    internal static int[] ListOption(string[] args, string name, string fallback)
     {
         string text = StringOption(args, name) ?? fallback;
         if (text == "none") return Array.Empty<int>();

@@ -135,8 +135,18 @@ public static class GameSceneBuilder
         if (scene.GetService<ISoundPlayer>() == null) scene.SetService<ISoundPlayer>(new RecordingSoundPlayer());
         scene.SetService(new GameRandom());
         StandInAdService.Install(scene, adsUnavailable);
-        PhysicsWorld.Of(scene);
+        ConfigurePhysics(PhysicsWorld.Of(scene));
     }
+
+    /// <summary>
+    /// Gravity for a table-top machine: the cubes are toys, and toys fall quickly for their size. Under the
+    /// engine's 9.81 a cube the tips squeeze out of a clump, or one that spills as the claw rises, sails across the
+    /// floor; falling this fast it drops back beside the pile.
+    /// </summary>
+    public const float Gravity = 16f;
+
+    /// <summary>The settings the game's scene hands to the physics.</summary>
+    public static void ConfigurePhysics(PhysicsWorld world) => world.Gravity = new Vector3(0f, -Gravity, 0f);
 
     /// <summary>The view before the first level is framed: a long lens from far away.</summary>
     public const float CameraFieldOfView = 22f;

@@ -14,7 +14,9 @@ using Tarnwick.Pindle.UI;
 // the cycle, repeat until the level is won, lost or the grab cap is reached. It aims as a steady player
 // would: the level's items first, digging down to them, then the top of the pile; never where a bad block would
 // come up in the claw, and not into the pile while a bomb's fuse burns (PLAYTEST_POINTS_FIRST=1 leaves the items
-// until the points are in; PLAYTEST_DEBUG=1 logs every grab).
+// until the points are in; PLAYTEST_DEBUG=1 logs every grab; PLAYTEST_PHASES=1 says in which part of each grab the
+// cubes it did not carry were moved, PLAYTEST_TRACE=1 how fast each went and when; PLAYTEST_TUNE tries other values,
+// see Tuning).
 //   ClawPlaytest [firstLevel] [lastLevel] [maxGrabs] [seed] [--jobs N] [--fresh] [--other-seed] [--casual]
 //   ClawPlaytest --drawn [--grid] [--size WxH] [level ...]
 //   ClawPlaytest --framing [--size WxH] [--old-view] [firstLevel] [lastLevel]
@@ -190,6 +192,8 @@ internal static class Playtest
         int misses = 0;
         bool debug = Environment.GetEnvironmentVariable("PLAYTEST_DEBUG") != null;
         bool phases = Environment.GetEnvironmentVariable("PLAYTEST_PHASES") != null;
+        bool trace = Environment.GetEnvironmentVariable("PLAYTEST_TRACE") != null;
+        var fastest = new Dictionary<SceneObject, (float Speed, string Where)>();
         while (stats.Grabs < maxGrabs && !Won() && !Lost())
         {
             Until(() => !BombArmed(host), 300);
@@ -239,7 +243,16 @@ internal static class Playtest
             for (int i = 0; i < 900 && claw.state != ClawState.BeforeLower && !Lost(); i++)
             {
                 var was = claw.state;
+                var prevPos = trace ? Live<StandardBlock>(host).ToDictionary(b => b.SceneObject, b => b.Transform.Position) : null;
                 Step(1);
+                if (trace)
+                    foreach (var b in Live<StandardBlock>(host))
+                        if (prevPos!.TryGetValue(b.SceneObject, out var q))
+                        {
+                            float v = Vector3.Distance(q, b.Transform.Position) * 60f;
+                            if (!fastest.TryGetValue(b.SceneObject, out var f) || v > f.Speed)
+                                fastest[b.SceneObject] = (v, $"{claw.state} t={claw.StateTime:F2} anchor y {anchor.Position.Y:F2} cube y {b.Transform.Position.Y:F2} vel {(b.Transform.Position - q) * 60f}");
+                        }
                 if (phases && was != claw.state)
                 {
                     var snap = Live<StandardBlock>(host).ToDictionary(b => b.SceneObject, b => b.Transform.Position);
@@ -256,6 +269,11 @@ internal static class Playtest
             int gained = levels.levelPoints - before;
             stats.Points += gained;
             stats.GrabPoints.Add(gained);
+            if (trace)
+                foreach (var (cube, was) in atRelease)
+                    if (cube.IsAlive() && !carried.Contains(cube) && Vector3.Distance(cube.Transform.Position, was) > ScatterDistance)
+                        Console.WriteLine($"    moved {Vector3.Distance(cube.Transform.Position, was):F2}: fastest {fastest[cube].Speed:F1} in {fastest[cube].Where}");
+            fastest.Clear();
             if (phases)
             {
                 int Moved(Dictionary<SceneObject, Vector3>? a, Dictionary<SceneObject, Vector3>? b) => a == null || b == null ? -1 :
@@ -502,6 +520,8 @@ internal static class Tuning
     {
         var world = PhysicsWorld.Of(host.Scene);
         if (Has("substeps", out var sub)) world.SubstepCount = (int)sub;
+        if (Has("gravity", out var g)) world.Gravity = new Vector3(0f, -g, 0f);
+        if (Has("bottomY", out var by)) game.Claw.bottomY = by;
         if (Has("iterations", out var it)) world.SolverIterations = ((int)it, Has("relax", out var r) ? (int)r : 4);
         var claw = game.Claw;
         if (claw.clawHead is { } head)
@@ -510,9 +530,26 @@ internal static class Tuning
             if (Has("closed", out var ca)) head.closedAngle = ca;
             if (Has("open", out var oa)) head.openAngle = oa;
             if (Has("tipFriction", out var tf))
+            {
                 foreach (var c in head.SceneObject.GetComponentsInChildren<Collider>()) c.Friction = tf;
+                foreach (var b in head.SceneObject.GetComponentsInChildren<RigidBody>()) b.Friction = tf;
+            }
         }
+        if (Has("tipWidth", out var tw) && claw.clawHead is { } h)
+            foreach (var box in h.SceneObject.GetComponentsInChildren<BoxCollider>())
+            {
+                var size = box.Size;
+                static float Swap(float v, float w) => MathF.Abs(v - ClawRigBuilder.TipWidth) < 1e-4f ? w : v;
+                box.Size = new Vector3(Swap(size.X, tw), size.Y, Swap(size.Z, tw));
+            }
         if (Has("vmax", out var vm)) claw.verticalMaxSpeed = vm;
+        if (Has("capH", out var cap)) claw.GetComponent<GrabSettler>()!.maxSpeedAcross = cap;
+        if (Has("capR", out var capR)) claw.GetComponent<GrabSettler>()!.radius = capR;
+        if (Has("sensorSize", out var ss) && claw.clawObjectBelowSensor is { } sensor)
+        {
+            var box = sensor.GetComponent<BoxCollider>()!;
+            box.Size = new Vector3(ss, box.Size.Y, ss);
+        }
         if (Has("sensorRise", out var sr) && claw.clawObjectBelowSensor is { } below)
         {
             var p = below.Transform.LocalPosition;

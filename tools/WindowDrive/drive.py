@@ -28,6 +28,16 @@ def load_camera(level):
     row=subprocess.run(["dotnet",tool,"--framing",str(level),str(level)],capture_output=True,text=True).stdout.strip().split("\n")[-1]
     nums=[float(v) for v in row.split("camera")[1].replace("pitch","").replace("fov","").split()]
     set_camera(tuple(nums[0:3]), nums[3], nums[4])
+def dot(a,b): return sum(x*y for x,y in zip(a,b))
+def project(pt):
+    d=[pt[i]-CAM[i] for i in range(3)]
+    z=dot(d,FWD); x=dot(d,RIGHT); y=dot(d,UP)
+    return ((x/(z*TH*W/H)+1)/2*W, H-(y/(z*TH)+1)/2*H)
+def unproject(px,py,h):
+    nx=px/W*2-1; ny=(H-py)/H*2-1
+    d=[FWD[i]+RIGHT[i]*nx*TH*W/H+UP[i]*ny*TH for i in range(3)]
+    t=(h-CAM[1])/d[1]
+    return (CAM[0]+d[0]*t, CAM[2]+d[2]*t)
 def sh(*a): return subprocess.run(a,capture_output=True,text=True).stdout.strip()
 out=sys.argv[1]; level_keys=int(sys.argv[2]); grabs=int(sys.argv[3]); seed=int(sys.argv[4])
 rnd=random.Random(seed)

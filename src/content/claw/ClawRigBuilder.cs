@@ -20,7 +20,7 @@ public static class ClawRigBuilder
     public const float LowHangOffset = -0.8f;
     public const float LowHangY = TopY + LowHangOffset;
     public const float BottomY = 0.1f;
-    public const float VerticalMaxSpeed = 3.5f;
+    public const float VerticalMaxSpeed = 3f;
     public const float DragSensitivity = 4.5f;
     public const float OpenAngle = -30f;
     public const float ClosedAngle = 10f;
@@ -42,6 +42,9 @@ public static class ClawRigBuilder
     public const float FootReach = 0.2f;
     public const float FootThickness = 0.05f;
     public const float TipFriction = 0.6f;
+    /// <summary>While the claw reaches into the pile, loose cubes this near its axis move across the ground no faster than this.</summary>
+    public const float SettleSpeed = 2f;
+    public const float SettleRadius = 2f;
     /// <summary>
     /// The below sensor's centre above the closed feet's depth. Its underside sits 0.16 above the open feet, so they
     /// reach that far into the pile before the descent stops and close round more of it.
@@ -96,6 +99,11 @@ public static class ClawRigBuilder
         claw.verticalMaxSpeed = VerticalMaxSpeed;
         claw.dragSensitivity = DragSensitivity;
         claw.clawStartPosition = startPosition;
+        var settler = root.AddComponent<GrabSettler>();
+        settler.claw = claw;
+        settler.maxSpeedAcross = SettleSpeed;
+        settler.radius = SettleRadius;
+        settler.mask = GameLayers.GetMask("Blocks");
         return new Rig(claw, anchor, head, below, inside);
     }
 

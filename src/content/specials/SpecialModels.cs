@@ -44,9 +44,10 @@ internal static class SpecialModels
     /// </summary>
     public static Mesh BadBlock()
     {
-        // Black with red spikes: no shape of the pile is dark, so it reads against every colour.
+        // Black with white spikes: no shape of the pile is dark or white, so it never sits in a shape of its own
+        // colour (red spikes vanished into the red shapes), and it reads in greyscale too.
         var core = Rgb(18, 18, 20);
-        var spike = Rgb(235, 30, 40);
+        var spike = Rgb(245, 245, 240);
         var box = MeshBuilder.Box();
         var pyramid = MeshBuilder.Cone(0.5f, 1f, 4);
         const float coreHalf = 0.085f;

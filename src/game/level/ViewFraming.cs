@@ -87,7 +87,7 @@ public static class ViewFraming
 
     private static float Minimise(float lo, float hi, Func<float, float> cost)
     {
-        for (int i = 0; i < 60; i++)
+        for (int i = 0; i < 40; i++)
         {
             float a = lo + (hi - lo) / 3f, b = hi - (hi - lo) / 3f;
             if (cost(a) <= cost(b)) hi = b;

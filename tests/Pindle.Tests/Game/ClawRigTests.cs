@@ -17,6 +17,7 @@ public class ClawRigTests
         var world = PhysicsWorld.Of(host.Scene);
         world.Deterministic = true;
         world.SubstepCount = 2;
+        GameSceneBuilder.ConfigurePhysics(world);
         // The stage's ground stops at the tray, as it does in the game's scene; the tray brings the rest.
         var floor = host.Scene.CreateObject("Floor");
         floor.Layer = GameLayers.GameFloor;
@@ -41,6 +42,55 @@ public class ClawRigTests
             cubes.Add(o.AddComponent<RigidBody>());
         }
         return cubes;
+    }
+
+    /// <summary>
+    /// No cube the claw did not carry ends farther than this from where it lay: six cubes' widths, off the heap's
+    /// top onto the floor beside it. Under the engine's own gravity with no settling the squeezed cubes flew 2 to 3.5.
+    /// </summary>
+    private const float StatedDistance = 1.5f;
+
+    [Fact]
+    public void AGrabIntoASmallPileLeavesTheCubesItDoesNotCarryNearWhereTheyLay()
+    {
+        var (host, rig, trays) = Scene();
+        var cam = host.Scene.CreateObject("Camera").AddComponent<Camera>();
+        trays.Large.AdjustCamera(cam);
+        // A heap five cubes square and three high, as a generated shape stands.
+        var cubes = new List<RigidBody>();
+        for (int x = 0; x < 5; x++) for (int y = 0; y < 3; y++) for (int z = 0; z < 5; z++)
+        {
+            var o = host.Scene.CreateObject("Cube");
+            o.Layer = GameLayers.Blocks;
+            o.Transform.Position = new Vector3((x - 2) * 0.25f, 0.125f + y * 0.25f, 0.5f + (z - 2) * 0.25f);
+            o.AddComponent<BoxCollider>().Size = new Vector3(0.25f);
+            cubes.Add(o.AddComponent<RigidBody>());
+        }
+        host.Frames(60);
+        var lay = cubes.ToDictionary(c => c, c => c.Position);
+        var highest = cubes.ToDictionary(c => c, c => c.Position.Y);
+
+        // From the hole to the heap's middle, a little off centre as a hand aims.
+        var from = new Vector2(270f, 300f);
+        var aim = new Vector2(0.1f, 0.55f) - TrayBuilder.StartPosition;
+        var to = from + new Vector2(aim.X / ClawRigBuilder.DragSensitivity * 540f, aim.Y / ClawRigBuilder.DragSensitivity * 480f);
+        host.Input.PressAt(from.X, from.Y);
+        host.Frame();
+        for (int i = 1; i <= 20; i++) { host.Input.MovePointer(Vector2.Lerp(from, to, i / 20f)); host.Frame(); }
+        host.Frames(90);
+        host.Input.ReleaseAt(to.X, to.Y);
+        for (int i = 0; i < 900 && (i < 10 || rig.Controller.state != ClawState.BeforeLower); i++)
+        {
+            host.Frame();
+            foreach (var c in cubes) highest[c] = MathF.Max(highest[c], c.Position.Y);
+        }
+        host.Frames(120);
+
+        // Left in the heap: never lifted by more than a cube's height (the others were carried, or spilled on the way).
+        var left = cubes.Where(c => highest[c] < lay[c].Y + 0.25f).ToList();
+        Assert.True(cubes.Count - left.Count >= 2, $"{cubes.Count - left.Count} cubes carried");
+        var moved = left.Select(c => Vector3.Distance(c.Position, lay[c])).OrderByDescending(d => d).ToList();
+        Assert.True(moved[0] <= StatedDistance, $"cubes left in the heap moved {string.Join(", ", moved.Take(6).Select(d => d.ToString("F2")))}");
     }
 
     [Fact]
