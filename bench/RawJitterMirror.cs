@@ -143,7 +143,7 @@ internal sealed class RawJitterMirror : IDisposable
     /// <summary>Steps the copy once, on the thread model the scene's last step used; returns the milliseconds the engine took.</summary>
     public double Step(float dt)
     {
-        bool multi = PhysicsWorld.PrepareThreads(_world, _scene.Threads.Current);
+        bool multi = PhysicsStepper.PrepareThreads(_world, _scene.Threads.Current);
         long t0 = Stopwatch.GetTimestamp();
         _world.Step(dt, multi);
         return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
