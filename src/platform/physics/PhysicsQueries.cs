@@ -3,7 +3,6 @@ using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
-using Pindle.Platform.Scene;
 
 namespace Pindle.Platform.Physics;
 

@@ -18,8 +18,6 @@ public sealed class PhysicsWorld : ISceneSystem, IDisposable
 
     private readonly World _engine;
     private readonly LayerRules _layers = new();
-    private readonly ColliderAssembly _colliders;
-    private readonly BodyTable _bodies;
     private readonly PhysicsStepper _stepper;
     private readonly PhysicsQueries _queries;
 
@@ -32,12 +30,12 @@ public sealed class PhysicsWorld : ISceneSystem, IDisposable
             Gravity = new JVector(0f, -9.81f, 0f),
         };
         _engine.BroadPhaseFilter = _layers;
-        _colliders = new ColliderAssembly(this, _engine, Dirty, scene);
-        _bodies = new BodyTable(this, _engine, Dirty, _colliders);
-        WriteBack = new PoseWriteBack(_engine, _bodies);
-        _stepper = new PhysicsStepper(_engine, _bodies, _colliders, Drive, WriteBack, Contacts,
-            new TriggerNotices(_engine, _layers, _colliders.Triggers));
-        _queries = new PhysicsQueries(_engine, _bodies);
+        Colliders = new ColliderAssembly(this, _engine, Dirty, scene);
+        Bodies = new BodyTable(this, _engine, Dirty, Colliders);
+        WriteBack = new PoseWriteBack(_engine, Bodies);
+        _stepper = new PhysicsStepper(_engine, Bodies, Colliders, Drive, WriteBack, Contacts,
+            new TriggerNotices(_engine, _layers, Colliders.Triggers));
+        _queries = new PhysicsQueries(_engine, Bodies);
     }
 
     /// <summary>The scene's physics world, made and registered on first use.</summary>
@@ -54,9 +52,9 @@ public sealed class PhysicsWorld : ISceneSystem, IDisposable
     internal DirtyBodies Dirty { get; } = new();
     internal BodyDrive Drive { get; } = new();
     internal ContactNotices Contacts { get; } = new();
+    internal BodyTable Bodies { get; }
+    internal ColliderAssembly Colliders { get; }
     internal PoseWriteBack WriteBack { get; }
-    internal BodyTable Bodies => _bodies;
-    internal ColliderAssembly Colliders => _colliders;
 
     // ----- settings -----
 
@@ -121,14 +119,14 @@ public sealed class PhysicsWorld : ISceneSystem, IDisposable
     public void SetLayerCollision(int layerA, int layerB, bool collide)
     {
         _layers.Set(layerA, layerB, collide);
-        _bodies.ClearContactCaches();
+        Bodies.ClearContactCaches();
     }
 
     public bool GetLayerCollision(int layerA, int layerB) => _layers.Collide(layerA, layerB);
 
     // ----- what it holds and how its steps went -----
 
-    public int BodyCount => _bodies.Count;
+    public int BodyCount => Bodies.Count;
 
     /// <summary>Bodies the engine is simulating (not asleep), kinematic ones included.</summary>
     public int AwakeBodyCount => _engine.RigidBodies.ActiveCount;
@@ -147,7 +145,7 @@ public sealed class PhysicsWorld : ISceneSystem, IDisposable
     void ISceneSystem.OnPhysicsStep(Scene.Scene scene, float dt) => _stepper.Step(dt);
 
     /// <summary>Brings what game code created or moved since the last step into the engine, as a query does.</summary>
-    internal void SyncForQuery() => _bodies.Sync();
+    internal void SyncForQuery() => Bodies.Sync();
 
     /// <summary>The nearest collider on a layer of <paramref name="layerMask"/> that the ray meets within <paramref name="maxDistance"/>.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, int layerMask = Layers.AllMask) =>
