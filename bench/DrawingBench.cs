@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
 using Pindle.Content;
+using Pindle.Backend;
 using Pindle.Desktop;
-using Pindle.Desktop.UI;
+using Pindle.Backend.UI;
 using Pindle.Platform.Render;
 using Pindle.Platform.Scene;
 using Pindle.Platform.Services;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
+using Pindle.Backend;
 using Pindle.Desktop;
-using Pindle.Desktop.Demo;
+using Pindle.Demos;
 using Pindle.Platform.Scene;
 using Raylib_cs;
 

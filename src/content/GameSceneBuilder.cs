@@ -4,7 +4,6 @@ using Pindle.Content.Generation;
 using Pindle.Content.Specials;
 using Pindle.Content.UI;
 using Pindle.Platform.Audio;
-using Pindle.Platform.Hosting;
 using Pindle.Platform.Mathx;
 using Pindle.Platform.Physics;
 using Pindle.Platform.Random;
@@ -37,17 +36,17 @@ public static class GameSceneBuilder
         NoticeBanner Notices);
 
     /// <summary>
-    /// Builds the game with a preference store in the options' data directory. When the host found the folder held
-    /// by another running game (a <see cref="DataDirectoryLock"/> service), the store is a copy in memory.
+    /// Builds the game with a preference store in the data directory (null: the default one). When the host found
+    /// the folder held by another running game (a <see cref="DataDirectoryLock"/> service), the store is a copy in memory.
     /// </summary>
-    public static Built Build(Scene scene, GameOptions options)
+    public static Built BuildOnDataDir(Scene scene, string? dataDirOption, bool adsUnavailable = false, bool showFps = false)
     {
-        var dataDir = DataDirectory.Resolve(options.DataDir);
+        var dataDir = DataDirectory.Resolve(dataDirOption);
         var notices = scene.GetService<PlayerNotices>();
         if (notices == null) scene.SetService(notices = new PlayerNotices());
         bool heldElsewhere = scene.GetService<DataDirectoryLock>()?.HeldElsewhere == true;
         var prefs = PreferenceStoreFactory.Open(dataDir, scene.Log, notices, heldElsewhere);
-        return Build(scene, prefs, adsUnavailable: options.AdsUnavailable, showFps: options.ShowFps);
+        return Build(scene, prefs, adsUnavailable: adsUnavailable, showFps: showFps);
     }
 
     /// <summary>Builds the game over a given store (tests and tools pass an in-memory one).</summary>

@@ -1,4 +1,4 @@
-using Pindle.Desktop.Audio;
+using Pindle.Backend;
 using Pindle.Platform.Audio;
 using Pindle.Platform.Hosting;
 using Pindle.Platform.Input;
@@ -8,7 +8,6 @@ using Pindle.Platform.Scene;
 using Pindle.Platform.Services;
 using Pindle.Platform.Storage;
 using Pindle.Platform.UI;
-using Raylib_cs;
 using Tarnwick.Pindle;
 
 namespace Pindle.Desktop;
@@ -30,18 +29,19 @@ public sealed class DesktopHost
         _buildScene = buildScene;
     }
 
-    /// <summary>Set before <see cref="Run"/>; when null the host looks for the interface drawer in this assembly.</summary>
+    /// <summary>Set before <see cref="Run"/>; when null the window's own interface drawer is used.</summary>
     public IInterfaceDrawer? InterfaceDrawer { get; set; }
 
     /// <summary>Called once the window and renderer exist, before the first frame (benchmarks tune the renderer here).</summary>
     public Action<RaylibRenderer>? OnRendererReady { get; set; }
 
     /// <summary>The whole program: options, then a headless or a windowed run. Returns the exit code.</summary>
-    public static int RunFromCommandLine(string[] args, Action<Scene, GameOptions> buildScene)
+    /// <param name="demos">Names <c>--demo</c> accepts (none in the shipped game); the scene builder handles them.</param>
+    public static int RunFromCommandLine(string[] args, Action<Scene, GameOptions> buildScene, IReadOnlyList<string>? demos = null)
     {
         try
         {
-            return RunOptions(args, buildScene);
+            return RunOptions(args, buildScene, demos ?? Array.Empty<string>());
         }
         catch (Exception ex) when (PreferenceStoreFactory.IsMissingNativeLibrary(ex))
         {
@@ -63,9 +63,9 @@ public sealed class DesktopHost
         return (end < 0 ? text : text[..end]).TrimEnd('.', ':', ' ');
     }
 
-    private static int RunOptions(string[] args, Action<Scene, GameOptions> buildScene)
+    private static int RunOptions(string[] args, Action<Scene, GameOptions> buildScene, IReadOnlyList<string> demos)
     {
-        var commandLine = new CommandLine(Demo.Scenes.Names);
+        var commandLine = new GameCommandLine(demos);
         var options = commandLine.Parse(args, out var error);
         if (options == null)
         {
@@ -222,97 +222,32 @@ public sealed class DesktopHost
             return 1;
         }
 
-        // The scene is plain code with no window calls: it is built on a worker while the window and the audio
-        // device open, the two slow native steps of start-up. The frame loop then runs it on this thread alone.
-        var input = new RaylibInput(log);
-        var lateSound = new LateSoundPlayer();
-        var building = Task.Run(() =>
+        Tarnwick.Pindle.AutoPlayer? autoPlayer = null;
+        var window = new WindowLoop
+        {
+            InterfaceDrawer = InterfaceDrawer,
+            OnRendererReady = OnRendererReady,
+            OnStep = step => report?.Mark(step),
+            OnFrameDone = frame => report?.FrameDone(frame),
+            OnSceneReady = scene =>
+            {
+                if (Tarnwick.Pindle.HapticsGate.Unwrap(scene.GetService<IHaptics>()) is RecordingHaptics haptics)
+                    haptics.Rumble = DesktopConventions.Rumble;
+                autoPlayer = InstallAutoPlay(scene);
+            },
+            OnClosing = CloseStore,
+        };
+        var settings = new WindowLoop.Settings(_options.Width, _options.Height, Title, _options.Frames, _options.ScreenshotPath);
+        int exitCode = window.Run(settings, log, SoundRecipes.Bank, (input, sound) =>
         {
             var built = new Scene(log, new ResourceStore(contentRoot, log)) { InputSource = input };
-            built.SetService<ISoundPlayer>(lateSound);
+            built.SetService(sound);
             InstallRunServices(built, dirLock);
             _buildScene(built, _options);
             report?.Mark("scene");
             return built;
         });
-
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Without the HiDPI flag, pictures read back from a scaled screen come out wrong.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
-        Raylib.InitWindow(_options.Width, _options.Height, Title);
-        Raylib.SetExitKey(KeyboardKey.Null);
-        report?.Mark("window");
-
-        var conventions = new DesktopConventions(log);
-        conventions.Install();
-        // No sound card: the player stays silent, it never fails the run.
-        var sound = new RaylibSoundPlayer(SoundRecipes.Bank, log);
-        report?.Mark("sound");
-
-        int exitCode = 0;
-        Tarnwick.Pindle.AutoPlayer? autoPlayer = null;
-        RaylibRenderer? renderer = null;
-        try
-        {
-            var scene = building.GetAwaiter().GetResult();
-            scene.MakeCurrent();
-            lateSound.Inner = sound;
-            renderer = new RaylibRenderer { InterfaceDrawer = InterfaceDrawer ?? FindInterfaceDrawer() };
-            if (Tarnwick.Pindle.HapticsGate.Unwrap(scene.GetService<IHaptics>()) is RecordingHaptics haptics)
-                haptics.Rumble = DesktopConventions.Rumble;
-            autoPlayer = InstallAutoPlay(scene);
-            // Registered before the first frame: the interface owns frame step 2, and systems must not appear mid-draw.
-            UiSystem.Of(scene);
-            scene.AddSystem(renderer);
-            OnRendererReady?.Invoke(renderer);
-            // The loop keeps its own time: it sleeps out a frame's slack instead of spinning through it, and a
-            // frame that ran over is shown only once the next frame's update has run beside its rasterising.
-            var pacer = new FramePacer(scene.Time.TargetFrameRate > 0 ? scene.Time.TargetFrameRate : 60);
-            renderer.ManualPresent = true;
-
-            long frame = 0;
-            int? limit = _options.Frames;
-            while (!Raylib.WindowShouldClose())
-            {
-                if (limit != null && frame == limit - 1 && _options.ScreenshotPath != null)
-                    renderer.ScreenshotPath = _options.ScreenshotPath;
-                float dt = pacer.BeginFrame();
-                conventions.Frame();
-                scene.Frame(dt);
-                frame++;
-                pacer.EndFrame(renderer, scene.GetSystem<PhysicsWorld>(), showNow: frame == 1);
-                report?.FrameDone(frame);
-                if (limit != null && frame >= limit) break;
-            }
-            renderer.Present();
-            if (_options.ScreenshotPath != null && !renderer.LastScreenshotWritten)
-            {
-                Console.Error.WriteLine($"pindle: {renderer.LastScreenshotError ?? "no frame was drawn, so no screenshot was written"}");
-                exitCode = 1;
-            }
-        }
-        finally
-        {
-            // Never close the window under a build still running; its own failure surfaces above.
-            try
-            {
-                building.Wait();
-                CloseStore(building.Result);
-            }
-            catch (AggregateException) { }
-            renderer?.Dispose();
-            sound.Dispose();
-            Raylib.CloseWindow();
-        }
         if (autoPlayer != null) Console.Out.WriteLine(autoPlayer.Summary);
         return exitCode;
-    }
-
-    // The interface's drawer lives beside the host; found by name so the host needs no edit when it arrives.
-    private static IInterfaceDrawer? FindInterfaceDrawer()
-    {
-        var type = typeof(DesktopHost).Assembly.GetTypes().FirstOrDefault(t =>
-            t.Name == "RaylibInterfaceDrawer" && typeof(IInterfaceDrawer).IsAssignableFrom(t) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null);
-        return type != null ? (IInterfaceDrawer)Activator.CreateInstance(type)! : null;
     }
 }

@@ -1,3 +1,3 @@
 using Pindle.Desktop;
 
-return DesktopHost.RunFromCommandLine(args, Pindle.Desktop.Demo.Scenes.Build);
+return DesktopHost.RunFromCommandLine(args, GameScene.Build);

@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Pindle.Backend;
 using Pindle.Desktop;
 using Pindle.Platform.Hosting;
 using Pindle.Platform.Services;
@@ -49,7 +50,7 @@ public sealed class StartupTests : IDisposable
     [MemberData(nameof(BadOptions))]
     public void OptionsThatWouldReachThePlayersProgressByAccidentAreBadOptions(string[] args, string error)
     {
-        Assert.Null(new CommandLine(Pindle.Desktop.Demo.Scenes.Names).Parse(args, out var message));
+        Assert.Null(new GameCommandLine(Pindle.Demos.Scenes.Names).Parse(args, out var message));
         Assert.Contains(error, message);
         Assert.Equal(2, DesktopHost.RunFromCommandLine(args, (_, _) => throw new InvalidOperationException("no scene for bad options")));
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using CsCheck;
+using Pindle.Backend;
 using Pindle.Desktop;
 using Pindle.Platform.Mathx;
 using Pindle.Platform.Render;

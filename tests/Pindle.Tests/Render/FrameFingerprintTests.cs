@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pindle.Content;
+using Pindle.Backend;
 using Pindle.Desktop;
 using Pindle.Platform.Hosting;
 using Pindle.Platform.Mathx;

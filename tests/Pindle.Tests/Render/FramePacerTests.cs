@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Pindle.Backend;
 using Pindle.Desktop;
 using Xunit;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CsCheck;
 using Pindle.Content;
+using Pindle.Backend;
 using Pindle.Desktop;
 using Pindle.Platform.Hosting;
 using Pindle.Platform.Physics;

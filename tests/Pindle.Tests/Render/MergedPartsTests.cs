@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pindle.Backend;
 using Pindle.Desktop;
 using Pindle.Platform.Render;
 using Xunit;

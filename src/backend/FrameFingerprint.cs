@@ -1,0 +1,161 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Pindle.Platform.Render;
+using Pindle.Platform.UI;
+using EColor = Pindle.Platform.Mathx.Color;
+using URect = Pindle.Platform.UI.Rect;
+
+namespace Pindle.Backend;
+
+/// <summary>
+/// A 64-bit summary of what the window's 3D pass draws: viewport, light, cameras, every batch's mesh, material,
+/// poses and colours. Two frames with the same print show the same 3D picture. What the print cannot see into
+/// (particles in the world) marks the frame as not comparable.
+/// </summary>
+public sealed class FrameFingerprint
+{
+    private const ulong Prime1 = 0x9E3779B185EBCA87UL;
+    private const ulong Prime2 = 0xC2B2AE3D27D4EB4FUL;
+    private ulong _hash;
+
+    [ThreadStatic] private static FrameFingerprint? EntryScratch;
+
+    public FrameFingerprint() => Reset();
+
+    /// <summary>False once something was added whose picture the print cannot follow.</summary>
+    public bool Comparable { get; private set; }
+
+    public ulong Value => Mix(_hash);
+
+    public void Reset()
+    {
+        _hash = 0x27D4EB2F165667C5UL;
+        Comparable = true;
+    }
+
+    public void Opaque() => Comparable = false;
+
+    public void Add(ulong v) => _hash = Round(_hash, v);
+    public void Add(int v) => Add((ulong)(uint)v);
+    public void Add(bool v) => Add(v ? 1UL : 2UL);
+    public void Add(float v) => Add((ulong)BitConverter.SingleToUInt32Bits(v));
+    public void Add(Vector3 v) { Add(v.X); Add(v.Y); Add(v.Z); }
+    public void Add(EColor c) { Add(c.R); Add(c.G); Add(c.B); Add(c.A); }
+    public void AddIdentity(object? o) => Add(o == null ? 0 : RuntimeHelpers.GetHashCode(o));
+    public void Add(in Matrix4x4 m) => Add(MemoryMarshal.CreateReadOnlySpan(in m, 1));
+
+    /// <summary>
+    /// Raw bits, eight bytes at a time in four independent lanes: a pile's poses are most of a print, and one
+    /// chain of multiplies would make this loop wait on itself.
+    /// </summary>
+    public void Add<T>(ReadOnlySpan<T> values) where T : unmanaged
+    {
+        var bytes = MemoryMarshal.AsBytes(values);
+        var words = MemoryMarshal.Cast<byte, ulong>(bytes);
+        ulong h0 = _hash, h1 = h0 ^ Prime1, h2 = h0 ^ Prime2, h3 = ~h0;
+        int i = 0;
+        for (; i + 4 <= words.Length; i += 4)
+        {
+            h0 = Round(h0, words[i]);
+            h1 = Round(h1, words[i + 1]);
+            h2 = Round(h2, words[i + 2]);
+            h3 = Round(h3, words[i + 3]);
+        }
+        for (; i < words.Length; i++) h0 = Round(h0, words[i]);
+        _hash = h0;
+        Add(h1); Add(h2); Add(h3);
+        for (int b = words.Length * 8; b < bytes.Length; b++) Add((ulong)bytes[b]);
+        Add(values.Length);
+    }
+
+    private static ulong Round(ulong h, ulong v) => BitOperations.RotateLeft(h ^ (v * Prime1), 31) * Prime2;
+
+    /// <summary>One camera's batches as the renderer draws them.</summary>
+    public void Add(DrawList list)
+    {
+        if (list.Particles.Count > 0) Opaque();
+        Add(list.Batches.Count);
+        foreach (var batch in list.Batches)
+        {
+            AddIdentity(batch.Mesh);
+            Add(batch.Mesh.Version);
+            var m = batch.Material;
+            AddIdentity(m);
+            Add(m.Shader.IsLit);
+            Add(m.Glossiness);
+            Add(m.SpecularHighlights);
+            Add(batch.Alpha);
+            Add(batch.Worlds);
+            Add(batch.Colors);
+        }
+    }
+
+    public void Add(URect r) { Add(r.X); Add(r.Y); Add(r.Width); Add(r.Height); }
+
+    /// <summary>
+    /// One interface entry with everything its drawing reads, as its own print; false for a graphic whose
+    /// picture the print cannot follow (a raw image shows a texture whose pixels change under one reference).
+    /// </summary>
+    public static ulong Of(in UiDrawEntry e, out bool comparable)
+    {
+        // One scratch print for every entry: this runs for each interface entry every frame and must not allocate.
+        var p = EntryScratch ??= new FrameFingerprint();
+        p.Reset();
+        var g = e.Graphic;
+        p.AddIdentity(g);
+        p.Add(g.IsDestroyed);
+        p.Add(e.Alpha);
+        p.Add(e.Clip.HasValue);
+        if (e.Clip is { } clip) p.Add(clip);
+        p.Add(e.Rect.Transform.LocalToWorldMatrix);
+        p.Add(e.Rect.LocalRect);
+        p.Add(g.DrawColor);
+        switch (g)
+        {
+            case Text t:
+                p.Add(StringHash(t.text));
+                p.Add(t.FontSize);
+                p.Add((int)t.Alignment);
+                p.Add(t.Bold);
+                p.Add(t.RichText);
+                p.Add(t.WordWrap);
+                p.Add(t.LineSpacing);
+                p.Add(t.OutlineWidth);
+                p.Add(t.OutlineColor);
+                break;
+            case Image i:
+                // Sprites are records: equal values draw alike, their parts compared by reference.
+                p.Add(i.Sprite?.GetHashCode() ?? 0);
+                p.AddIdentity(i.Sprite?.Parts);
+                p.Add((int)i.Fill);
+                p.Add(i.FillAmount);
+                p.Add(i.FillFromEnd);
+                p.Add(i.PreserveAspect);
+                break;
+            default:
+                p.Opaque();
+                break;
+        }
+        comparable = p.Comparable;
+        return p.Value;
+    }
+
+    private static ulong StringHash(string? s)
+    {
+        ulong h = 0xCBF29CE484222325UL;
+        if (s != null)
+            foreach (char ch in s) h = (h ^ ch) * 0x100000001B3UL;
+        return h;
+    }
+
+    private static ulong Mix(ulong h)
+    {
+        h ^= h >> 33;
+        h *= Prime2;
+        h ^= h >> 29;
+        h *= Prime1;
+        h ^= h >> 32;
+        return h;
+    }
+}
