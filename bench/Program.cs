@@ -11,6 +11,7 @@ var cases = new Dictionary<string, Func<string[], int>>
     ["loads"] = LoadsBench.Run,
     ["drawing"] = DrawingBench.Run,
     ["window"] = WindowBench.Run,
+    ["marks"] = BadBlockMarksOnScreen.Run,
 };
 
 if (args.Length == 0 || !cases.TryGetValue(args[0], out var run))

@@ -39,23 +39,26 @@ internal sealed class DesktopConventions
         }
     }
 
-    /// <summary>The game's icon: a claw over a small pile, drawn by code.</summary>
-    public static Image DrawIcon()
+    /// <summary>The game's icon: a claw over a small pile, drawn by code on a 64-unit grid scaled to <paramref name="size"/> pixels.</summary>
+    public static Image DrawIcon(int size = IconSize)
     {
-        var image = Raylib.GenImageColor(IconSize, IconSize, new Color(0, 0, 0, 0));
+        float k = size / (float)IconSize;
+        int S(float v) => (int)MathF.Round(v * k);
+        var image = Raylib.GenImageColor(size, size, new Color(0, 0, 0, 0));
+        void Box(int x, int y, int w, int h, Color c) => Raylib.ImageDrawRectangle(ref image, S(x), S(y), Math.Max(1, S(x + w) - S(x)), Math.Max(1, S(y + h) - S(y)), c);
         var sky = new Color(88, 166, 224, 255);
         var metal = new Color(60, 64, 78, 255);
-        Raylib.ImageDrawCircle(ref image, 32, 32, 31, sky);
+        Raylib.ImageDrawCircle(ref image, S(32), S(32), S(31), sky);
         // The pile: three cubes in the game's block colours.
-        Raylib.ImageDrawRectangle(ref image, 14, 42, 12, 12, new Color(236, 92, 84, 255));
-        Raylib.ImageDrawRectangle(ref image, 26, 42, 12, 12, new Color(252, 196, 64, 255));
-        Raylib.ImageDrawRectangle(ref image, 38, 42, 12, 12, new Color(96, 200, 120, 255));
-        Raylib.ImageDrawRectangle(ref image, 20, 30, 12, 12, new Color(170, 110, 230, 255));
+        Box(14, 42, 12, 12, new Color(236, 92, 84, 255));
+        Box(26, 42, 12, 12, new Color(252, 196, 64, 255));
+        Box(38, 42, 12, 12, new Color(96, 200, 120, 255));
+        Box(20, 30, 12, 12, new Color(170, 110, 230, 255));
         // The claw: cable, head and two tips.
-        Raylib.ImageDrawRectangle(ref image, 31, 4, 2, 10, metal);
-        Raylib.ImageDrawRectangle(ref image, 25, 13, 14, 5, metal);
-        Raylib.ImageDrawRectangle(ref image, 24, 17, 3, 9, metal);
-        Raylib.ImageDrawRectangle(ref image, 37, 17, 3, 9, metal);
+        Box(31, 4, 2, 10, metal);
+        Box(25, 13, 14, 5, metal);
+        Box(24, 17, 3, 9, metal);
+        Box(37, 17, 3, 9, metal);
         return image;
     }
 
@@ -71,6 +74,11 @@ internal sealed class DesktopConventions
             HapticKind.MediumImpact => (0.7f, 0.7f, 0.2f),
             _ => (0.5f, 0.5f, 0.3f),
         };
+        // raylib's GLFW desktop platform, the one shipped for every system, has no rumble yet and warns on each
+        // call; the warning is held back so a connected pad does not fill the console. A raylib with rumble
+        // (its SDL platform) runs the motors from this same call.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetGamepadVibration(0, left, right, seconds);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
     }
 }

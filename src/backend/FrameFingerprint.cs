@@ -82,14 +82,14 @@ public sealed class FrameFingerprint
             Add(batch.Mesh.Version);
             var m = batch.Material;
             AddIdentity(m);
-            Add(m.Shader.IsLit);
-            Add(m.Glossiness);
-            Add(m.SpecularHighlights);
+            Add(m.Look);
             Add(batch.Alpha);
             Add(batch.Worlds);
             Add(batch.Colors);
         }
     }
+
+    public void Add(in MaterialLook look) { Add(look.Lit); Add(look.Glossiness); Add(look.SpecularHighlights); Add((int)look.Pass); }
 
     public void Add(URect r) { Add(r.X); Add(r.Y); Add(r.Width); Add(r.Height); }
 

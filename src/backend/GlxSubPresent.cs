@@ -7,7 +7,7 @@ namespace Pindle.Backend;
 /// window keeps what it showed. Only where the current GL context is GLX and the extension is there; elsewhere
 /// <see cref="Available"/> is false and every frame is swapped whole.
 /// </summary>
-internal static class GlxSubPresent
+internal sealed class GlxSubPresent
 {
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate void CopySubBuffer(IntPtr display, IntPtr drawable, int x, int y, int width, int height);
@@ -20,12 +20,12 @@ internal static class GlxSubPresent
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate int DefaultScreen(IntPtr display);
 
-    private static bool _looked;
-    private static CopySubBuffer? _copy;
-    private static CurrentHandle? _display, _drawable;
+    private bool _looked;
+    private CopySubBuffer? _copy;
+    private CurrentHandle? _display, _drawable;
 
     /// <summary>Whether a rectangle can be shown on its own; looked up once, with a current context.</summary>
-    public static bool Available
+    public bool Available
     {
         get
         {
@@ -40,7 +40,7 @@ internal static class GlxSubPresent
     }
 
     /// <summary>Shows the window rectangle (GL's bottom-left origin); false if it could not.</summary>
-    public static bool Show(int x, int y, int width, int height)
+    public bool Show(int x, int y, int width, int height)
     {
         if (!Available) return false;
         var display = _display!();
@@ -50,7 +50,7 @@ internal static class GlxSubPresent
         return true;
     }
 
-    private static void Find()
+    private void Find()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
         if (!NativeLibrary.TryLoad("libGL.so.1", out var gl) && !NativeLibrary.TryLoad("libGL.so", out gl)) return;

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Pindle.Platform.Input;
 using Pindle.Platform.Services;
 using Raylib_cs;
@@ -6,7 +7,7 @@ namespace Pindle.Backend;
 
 /// <summary>
 /// Window input for the frame loop: the pointer mapped into the viewport (pixels, y up), button edges,
-/// the wheel, keys from raylib's queue and focus changes.
+/// the wheel, keys from raylib's queue (and which of them are held), the first gamepad and focus changes.
 /// </summary>
 internal sealed class RaylibInput : IInputSource
 {
@@ -59,6 +60,61 @@ internal sealed class RaylibInput : IInputSource
             var key = Map((KeyboardKey)k);
             if (key != Key.None) frame.KeyDown(key);
         }
+        foreach (var k in HeldKeys)
+            if (Raylib.IsKeyDown(k)) frame.HoldKey(Map(k));
+
+        SamplePad(frame);
+    }
+
+    // Keys the game reads as held (steering, and Shift with Tab); the rest only as presses.
+    private static readonly ImmutableArray<KeyboardKey> HeldKeys =
+    [
+        KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down,
+        KeyboardKey.A, KeyboardKey.D, KeyboardKey.W, KeyboardKey.S,
+        KeyboardKey.LeftShift, KeyboardKey.RightShift,
+    ];
+
+    private static readonly ImmutableArray<(GamepadButton Raylib, PadButton Pad)> PadButtons =
+    [
+        (GamepadButton.RightFaceDown, PadButton.South),
+        (GamepadButton.RightFaceRight, PadButton.East),
+        (GamepadButton.RightFaceLeft, PadButton.West),
+        (GamepadButton.RightFaceUp, PadButton.North),
+        (GamepadButton.MiddleRight, PadButton.Start),
+        (GamepadButton.MiddleLeft, PadButton.Select),
+        (GamepadButton.LeftFaceUp, PadButton.DPadUp),
+        (GamepadButton.LeftFaceDown, PadButton.DPadDown),
+        (GamepadButton.LeftFaceLeft, PadButton.DPadLeft),
+        (GamepadButton.LeftFaceRight, PadButton.DPadRight),
+        (GamepadButton.LeftTrigger1, PadButton.LeftShoulder),
+        (GamepadButton.RightTrigger1, PadButton.RightShoulder),
+    ];
+
+    private const float StickDeadZone = 0.2f;
+
+    private static void SamplePad(InputFrame frame)
+    {
+        const int pad = 0;
+        bool connected = Raylib.IsGamepadAvailable(pad);
+        frame.PadConnected = connected;
+        if (!connected) return;
+        foreach (var (button, mapped) in PadButtons)
+        {
+            if (Raylib.IsGamepadButtonPressed(pad, button)) frame.PressPad(mapped);
+            else if (Raylib.IsGamepadButtonDown(pad, button)) frame.HoldPad(mapped);
+        }
+        // Window y grows downward; the game's y grows upward.
+        var stick = new System.Numerics.Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+        frame.PadStick = DeadZone(stick, StickDeadZone);
+    }
+
+    /// <summary>A radial dead zone that starts again from zero at its edge, so small pushes still steer finely.</summary>
+    internal static System.Numerics.Vector2 DeadZone(System.Numerics.Vector2 stick, float zone)
+    {
+        float length = stick.Length();
+        if (length <= zone) return System.Numerics.Vector2.Zero;
+        float scaled = Math.Min(1f, (length - zone) / (1f - zone));
+        return stick / length * scaled;
     }
 
     private static Key Map(KeyboardKey k) => k switch
@@ -74,6 +130,7 @@ internal sealed class RaylibInput : IInputSource
         KeyboardKey.Right => Key.Right,
         KeyboardKey.Up => Key.Up,
         KeyboardKey.Down => Key.Down,
+        KeyboardKey.LeftShift or KeyboardKey.RightShift => Key.Shift,
         _ => Key.None,
     };
 }

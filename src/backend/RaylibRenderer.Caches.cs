@@ -199,7 +199,7 @@ public sealed partial class RaylibRenderer
         foreach (var cam in _cameras)
             if (cam.TargetTexture == null) { view = cam; views++; }
         bool wanted = ManualPresent && PresentDamageOnly && ScreenshotPath == null && views == 1
-            && scene.GetService<SceneOverlays>() is not { Drawers.Count: > 0 } && !AnyScreenParticles(world) && GlxSubPresent.Available;
+            && scene.GetService<SceneOverlays>() is not { Drawers.Count: > 0 } && !AnyScreenParticles(world) && _subPresent.Available;
         if (!wanted)
         {
             _sceneDamage.Forget();

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Pindle.Platform.Particles;
 using Pindle.Platform.Render;
@@ -49,6 +50,8 @@ public sealed partial class RaylibRenderer : ISceneSystem, IDisposable
     private readonly InterfaceDamage _interfaceDamage = new();
     private readonly DamageRegion _damage = new();
     private readonly List<PixelRect> _pendingRects = new();
+    // Looked up with this renderer's context current, the first time a frame could use it.
+    private readonly GlxSubPresent _subPresent = new();
     private bool _pendingShowsNothing;
     // How the frame the window shows was drawn: the same picture drawn another way may differ by a level here and there.
     private bool _shownFromCache;
@@ -217,7 +220,7 @@ public sealed partial class RaylibRenderer : ISceneSystem, IDisposable
         if (_pendingRects.Count > 0)
         {
             bool shown = true;
-            foreach (var r in _pendingRects) shown &= GlxSubPresent.Show(r.X0, r.Y0, r.Width, r.Height);
+            foreach (var r in _pendingRects) shown &= _subPresent.Show(r.X0, r.Y0, r.Width, r.Height);
             _pendingRects.Clear();
             if (shown) return;
             // Not shown after all: nothing is known of what the window shows, so the next frame is drawn and shown whole.
@@ -465,7 +468,7 @@ public sealed partial class RaylibRenderer : ISceneSystem, IDisposable
         // test before any shading. Transparent batches keep their order, after all opaque ones.
         _opaque.Clear();
         foreach (var batch in drawList.Batches)
-            if (!batch.IsTransparent) _opaque.Add((WorldSize(batch), batch));
+            if (!batch.IsTransparent && !batch.IsOverlay) _opaque.Add((WorldSize(batch), batch));
         _opaque.Sort(static (a, b) => a.Size.CompareTo(b.Size));
         var merged = vp != null && Instancing ? MergeSmallParts(cam) : null;
         foreach (var (size, batch) in _opaque)
@@ -480,8 +483,9 @@ public sealed partial class RaylibRenderer : ISceneSystem, IDisposable
         }
         if (merged != null) DrawMerged(merged);
         foreach (var batch in drawList.Batches)
-            if (batch.IsTransparent) DrawBatch(batch, large: false);
+            if (batch.IsTransparent && !batch.IsOverlay) DrawBatch(batch, large: false);
         if (drawList.Particles.Count > 0) DrawWorldParticles(world, cam, drawList);
+        DrawOverlays(drawList);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
@@ -533,7 +537,7 @@ public sealed partial class RaylibRenderer : ISceneSystem, IDisposable
             var worlds = batch.Worlds;
             var colors = batch.Colors;
             for (int i = 0; i < worlds.Length; i++) parts.Add(batch.Mesh, worlds[i], colors[i]);
-            _opaque[b] = (size, EmptyBatch);
+            _opaque[b] = (size, _emptyBatch);
         }
         foreach (var g in groups) g.Parts.Finish(upload: true);
         return groups;
@@ -542,7 +546,7 @@ public sealed partial class RaylibRenderer : ISceneSystem, IDisposable
     /// <summary>Batches of at most this many instances, of at most this many vertices together, join a merged mesh.</summary>
     internal const int MergeInstances = 4, MergeVertices = 4096;
 
-    private static readonly RenderBatch EmptyBatch = new();
+    private readonly RenderBatch _emptyBatch = new();
 
     /// <summary>What the shader reads from a material besides its colour.</summary>
     private static bool SameLook(Material a, Material b) =>
@@ -563,7 +567,7 @@ public sealed partial class RaylibRenderer : ISceneSystem, IDisposable
             }
     }
 
-    private static readonly bool[] PerPixelFirst = { false, true };
+    private static readonly ImmutableArray<bool> PerPixelFirst = [false, true];
 
     /// <summary>
     /// Whether flat matte parts and large surfaces of few instances join one mesh lit per vertex (on by default);

@@ -143,9 +143,9 @@ public sealed class SceneDamage
     }
 
     /// <summary>What the drawing reads from a batch's material and alpha besides the instances' own colours.</summary>
-    private readonly record struct BatchLook(bool Lit, float Glossiness, float Specular, float Alpha)
+    private readonly record struct BatchLook(MaterialLook Material, float Alpha)
     {
-        public static BatchLook Of(RenderBatch b) => new(b.Material.Shader.IsLit, b.Material.Glossiness, b.Material.SpecularHighlights, b.Alpha);
+        public static BatchLook Of(RenderBatch b) => new(b.Material.Look, b.Alpha);
     }
 
     /// <summary>

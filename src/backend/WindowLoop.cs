@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Pindle.Backend.Audio;
 using Pindle.Backend.UI;
 using Pindle.Platform.Audio;
@@ -78,7 +79,18 @@ public sealed class WindowLoop
 
             long frame = 0;
             int? limit = settings.Frames;
-            while (!Raylib.WindowShouldClose())
+            // Ctrl+C, a kill or a closed terminal ends the game as the window's close button does: the loop
+            // finishes its frame and the store is closed with every write done.
+            bool stopRequested = false;
+            void Stop(PosixSignalContext context)
+            {
+                context.Cancel = true;
+                stopRequested = true;
+            }
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+            using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Stop);
+            while (!Raylib.WindowShouldClose() && !Volatile.Read(ref stopRequested))
             {
                 if (limit != null && frame == limit - 1 && settings.ScreenshotPath != null)
                     renderer.ScreenshotPath = settings.ScreenshotPath;

@@ -92,6 +92,16 @@ public static class GameSceneBuilder
         levels.UI = ui;
         levels.Saves = saves;
         levels.LevelGenerator = generation.Generator;
+        var framing = managers.AddComponent<LevelCamera>();
+        framing.mainCamera = camera;
+        framing.levels = levels;
+        framing.claw = rig.Controller;
+        framing.tray = trays.Tray;
+        framing.trayBox = TrayBuilder.WallsBox;
+        framing.clawBelowAnchor = ClawRigBuilder.TipLength;
+        framing.clawAboveAnchor = ClawRigBuilder.CapTop;
+        framing.freeView = BetweenHudBands;
+        framing.landscapeBands = LandscapeArrangement.Bands;
 
         var screens = ScreensBuilder.Build(scene, ui, new ScreensBuilder.TrayLinks(
             Tray: trays.Tray, TrayLocation: trays.HoleMarker, TrayGradient: trays.Ground, TrayCollider: trays.Walls, Claw: rig.Controller));
@@ -101,6 +111,7 @@ public static class GameSceneBuilder
         slot.AnchorMin = slot.AnchorMax = new Vector2(0.5f, 0f);
         slot.AnchoredPosition = new Vector2(0f, 70f);
         screens.Goal.strip = LevelStripBuilder.Build(scene, slot.SceneObject, new Vector2(0f, -slot.SizeDelta.Y / 2f));
+        LandscapeArrangement.Add(screens);
         // The collection screen draws over the other screens, and the popup over it.
         var collection = CollectionScreenBuilder.Build(scene, screens.Canvas.SceneObject, ui.HandleCollectionsCloseClick,
             managers, generation.Catalogue, saves, levels);
@@ -128,8 +139,14 @@ public static class GameSceneBuilder
         PhysicsWorld.Of(scene);
     }
 
-    /// <summary>A long lens from far away: the claw, which hangs between camera and pile, is drawn nearly over where it lands.</summary>
+    /// <summary>The view before the first level is framed: a long lens from far away.</summary>
     public const float CameraFieldOfView = 22f;
+
+    /// <summary>
+    /// Where the pile, the tray and the claw may be drawn at 540 × 960: below the top band's score counter (its lower
+    /// edge 242 px from the top) and above the goal line over the item strip (its upper edge 170 px from the bottom).
+    /// </summary>
+    public static readonly FreeView BetweenHudBands = new(0.02f, 0.98f, 172f / 960f, 1f - 246f / 960f);
 
     private static Camera BuildCameraAndLight(Scene scene)
     {
@@ -160,7 +177,8 @@ public static class GameSceneBuilder
         // so that over the tray the claw finds no ground and waits low.
         const float rear = 9f;
         float front = TrayBuilder.GroundFrontEdge;
-        var size = new Vector3(12f, 0.5f, rear - front);
+        // Wide enough for the widest window's view.
+        var size = new Vector3(28f, 0.5f, rear - front);
         floorObj.Transform.Position = new Vector3(0f, -0.25f, (rear + front) / 2f);
         var floor = floorObj.AddComponent<MeshRenderer>();
         floor.Mesh = MeshBuilder.Box(size);

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Pindle.Content;
 using Pindle.Content.UI;
 using Pindle.Platform.Scene;
@@ -14,7 +15,7 @@ namespace Pindle.Demos;
 /// </summary>
 public static class CollectionDemo
 {
-    public static readonly string[] Names = { "collection", "collection:refuse", "collection:buy" };
+    public static readonly ImmutableArray<string> Names = ["collection", "collection:refuse", "collection:buy"];
 
     public static void Build(Scene scene, string name = "collection", int lastFrame = 600)
     {

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Pindle.Content.Specials;
 using Pindle.Platform.Render;
@@ -18,7 +19,7 @@ public static class IconDemo
 {
     private static readonly Color Ink = Color.FromHex("#2B2D42");
     private static readonly Color Accent = Color.FromHex("#FF8A3D");
-    private static readonly string[] Items = { "trophy", "cat", "Chest" };
+    private static readonly ImmutableArray<string> Items = ["trophy", "cat", "Chest"];
 
     /// <summary>The cards with the item-found popup over them (<c>--demo icons:popup</c>).</summary>
     public static void BuildWithPopup(Scene scene)

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Pindle.Platform.Mathx;
 using Pindle.Platform.Particles;
@@ -25,11 +26,11 @@ public static class RenderDemo
 {
     public const int PileCubes = 5000;
 
-    public static readonly Color[] BlockColors =
-    {
+    public static readonly ImmutableArray<Color> BlockColors =
+    [
         Color.FromHex("#E85D5D"), Color.FromHex("#F2B33D"), Color.FromHex("#5DBB63"),
         Color.FromHex("#4A90D9"), Color.FromHex("#A66DD4"), Color.FromHex("#F28AC0"),
-    };
+    ];
 
     public static void Build(Scene scene) => Build(scene, PileCubes, withInterface: true);
 

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Pindle.Desktop;
 using Pindle.Platform.Scene;
 
@@ -6,7 +7,7 @@ namespace Pindle.Demos;
 /// <summary>Picks the scene to build: a named demo, else the placeholder until the game is wired in.</summary>
 public static class Scenes
 {
-    public static readonly string[] Names = new[] { "placeholder", "render", "icons", "icons:popup" }.Concat(CollectionDemo.Names).Concat(ScreensDemo.Names).Concat(StageDemo.Names).ToArray();
+    public static readonly ImmutableArray<string> Names = [.. new[] { "placeholder", "render", "icons", "icons:popup" }.Concat(CollectionDemo.Names).Concat(ScreensDemo.Names).Concat(StageDemo.Names)];
 
     public static void Build(Scene scene, GameOptions options)
     {

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Pindle.Content;
 using Pindle.Content.UI;
 using Pindle.Platform.Scene;
@@ -12,7 +13,7 @@ namespace Pindle.Demos;
 /// </summary>
 public static class ScreensDemo
 {
-    public static readonly string[] Modes = { "start", "playing", "pause", "finished", "finished-item", "failed", "settings", "wipe", "video", "landscape", "hint", "goal-points", "goal-item", "goal-waiting", "finished-no-gems", "finished-badge" };
+    public static readonly ImmutableArray<string> Modes = ["start", "playing", "pause", "finished", "finished-item", "failed", "settings", "wipe", "video", "landscape", "hint", "goal-points", "goal-item", "goal-waiting", "finished-no-gems", "finished-badge", "tray-question"];
 
     public static IEnumerable<string> Names => new[] { "screens" }.Concat(Modes.Select(m => "screens:" + m));
 
@@ -105,7 +106,14 @@ public static class ScreensDemo
                     if (_frame == 10) { ui.HideStartScreen(); ui.ShowLevelFailedUI(l.currentLevelNumber); }
                     break;
                 case "settings":
-                    if (_frame == 10) ui.HandleToggleSettingsClick();
+                    // In play, so the column hangs beside the level badges it must stay clear of.
+                    if (_frame == 10) { ui.HideStartScreen(); l.AddPoints(3); }
+                    if (_frame == 20) ui.HandleToggleSettingsClick();
+                    break;
+                case "tray-question":
+                    if (_frame == 10) { ui.HideStartScreen(); l.AddPoints(3); }
+                    if (_frame == 20) ui.HandleToggleSettingsClick();
+                    if (_frame == 60) screens.Settings.OnSwitchTrayClick();
                     break;
                 case "hint":
                     if (_frame == 10) ui.HideStartScreen();

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Pindle.Content;
 using Pindle.Content.Specials;
@@ -17,18 +18,19 @@ namespace Pindle.Demos;
 /// pulsing), <c>stage:explode</c>, <c>stage:cluster</c> (a cluster hit by a thrown cube) and <c>stage:carry</c>
 /// (the claw bringing an item to the tray, the item pinned between the tips once they close) and <c>stage:bad</c>
 /// (a level with bad blocks set into its shapes) and <c>stage:blown</c> (the claw blown open while it rises over
-/// the pile, held still half a second later). Moments that pass quickly are timed from the end of the run
-/// (<c>--frames</c>), so they land in the last frame whatever the frame rate.
+/// the pile, held still half a second later) and <c>stage:aim</c> (the claw held over a gem, waiting for the
+/// release). Moments that pass quickly are timed from the end of the run (<c>--frames</c>), so they land in the
+/// last frame whatever the frame rate.
 /// </summary>
 public static class StageDemo
 {
-    public static readonly string[] Modes = { "bomb", "explode", "cluster", "carry", "bad", "blown" };
+    public static readonly ImmutableArray<string> Modes = ["bomb", "explode", "cluster", "carry", "bad", "blown", "aim"];
 
     public static IEnumerable<string> Names => Modes.Select(m => "stage:" + m);
 
     public static void Build(Scene scene, GameOptions options, string mode)
     {
-        int level = mode switch { "cluster" => 9, "carry" => 3, "bad" => 20, _ => 6 };
+        int level = mode switch { "cluster" => 9, "carry" => 3, "bad" or "aim" => 20, _ => 6 };
         var store = new MemoryPreferenceStore();
         store.SetString("save", "{\"currentLevel\":" + level + ",\"gemCount\":3,\"score\":0,\"highScore\":0,\"totalScore\":0,\"levels\":[],"
                                 + "\"collectiblesFound\":[],\"collectiblesUnlocked\":[\"Chest\",\"gold coin bag1\",\"helmet\",\"cat\",\"trophy\"]}");
@@ -78,6 +80,9 @@ public static class StageDemo
                 case "blown":
                     Blown();
                     break;
+                case "aim":
+                    Aim(level);
+                    break;
                 case "bad":
                     if (_frame == 11)
                         foreach (var bad in level.GetComponentsInChildren<BadBlock>())
@@ -125,7 +130,7 @@ public static class StageDemo
                 {
                     // The claw's drag: pointer pixels over the screen size, times its sensitivity, in world units.
                     float sens = claw.dragSensitivity;
-                    inputs.MoveBy(new Vector2(error.X * Input.ScreenWidth / sens, error.Y * Input.ScreenHeight * 0.5f / sens));
+                    inputs.MoveBy(error * ClawController.DragTravel(Input.ScreenWidth, Input.ScreenHeight) / sens);
                 }
                 if (_frame > 60 && error.Length() < 0.05f && !claw.IsAboveTray())
                 {
@@ -156,6 +161,29 @@ public static class StageDemo
             }
         }
 
+        // Steers the claw until its landing spot is on a gem among cubes, and holds it there without letting go.
+        private void Aim(SceneObject level)
+        {
+            var claw = game!.Claw;
+            if (_frame < 20) return;
+            if (_frame == 20)
+            {
+                // The gem with the most cubes round it, chosen once, as the level lies when play starts.
+                var cubes = level.GetComponentsInChildren<StandardBlock>().Select(b => b.Transform.Position).ToList();
+                _aimedGem = level.GetComponentsInChildren<GemBlock>()
+                    .OrderByDescending(g => cubes.Count(c => Vector3.Distance(c, g.Transform.Position) < 0.4f)).FirstOrDefault();
+            }
+            var gem = _aimedGem;
+            if (gem == null || gem.SceneObject.IsDestroyed) return;
+            if (_frame == 20) input!.Press(new Vector2(Input.ScreenWidth * 0.5f, Input.ScreenHeight * 0.3f));
+            var anchor = claw.clawAnchor!.Position;
+            var error = new Vector2(gem.Transform.Position.X, gem.Transform.Position.Z) - new Vector2(anchor.X, anchor.Z);
+            float sens = claw.dragSensitivity;
+            if (_frame % 20 == 0 && error.Length() > 0.02f)
+                input!.MoveBy(error * ClawController.DragTravel(Input.ScreenWidth, Input.ScreenHeight) / sens);
+        }
+
+        private GemBlock? _aimedGem;
         private int _raisingSince = -1, _blownAt = -1;
 
         // Drops the claw into the middle of the pile, blows it open as it rises, and holds the scene still.
@@ -169,7 +197,7 @@ public static class StageDemo
                 var anchor = claw.clawAnchor!.Position;
                 var error = claw.DragCenter - new Vector2(anchor.X, anchor.Z);
                 float sens = claw.dragSensitivity;
-                if (_frame % 10 == 0) inputs.MoveBy(new Vector2(error.X * Input.ScreenWidth / sens, error.Y * Input.ScreenHeight * 0.5f / sens));
+                if (_frame % 10 == 0) inputs.MoveBy(error * ClawController.DragTravel(Input.ScreenWidth, Input.ScreenHeight) / sens);
             }
             if (_frame == 70) inputs.Release();
             if (claw.state == ClawState.Raising && _raisingSince < 0) _raisingSince = _frame;

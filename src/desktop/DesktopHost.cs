@@ -63,10 +63,15 @@ public sealed class DesktopHost
         return (end < 0 ? text : text[..end]).TrimEnd('.', ':', ' ');
     }
 
+    // macOS may start an app bundle opened from the Finder with a process serial number ("-psn_0_1234"): that is
+    // the system's, not an option of the player's.
+    internal static string[] WithoutLaunchArguments(string[] args) =>
+        Array.FindAll(args, a => !a.StartsWith("-psn_", StringComparison.Ordinal));
+
     private static int RunOptions(string[] args, Action<Scene, GameOptions> buildScene, IReadOnlyList<string> demos)
     {
         var commandLine = new GameCommandLine(demos);
-        var options = commandLine.Parse(args, out var error);
+        var options = commandLine.Parse(WithoutLaunchArguments(args), out var error);
         if (options == null)
         {
             Console.Error.WriteLine($"pindle: {error}");
@@ -78,6 +83,13 @@ public sealed class DesktopHost
             Console.Out.Write(commandLine.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.Out.WriteLine(BuildInfo.VersionLine);
+            return 0;
+        }
+        if (options.WriteIconPath is { } iconPath)
+            return IconFile.Write(iconPath);
         if (options.DumpSoundsDir is { } soundDir)
             return DumpSounds(soundDir);
         if (options.DescribeLevel is { } level)
@@ -122,7 +134,7 @@ public sealed class DesktopHost
     {
         try
         {
-            foreach (var path in SoundRecipes.Bank.WriteTo(directory)) Console.Out.WriteLine(path);
+            foreach (var path in SoundRecipes.RenderBank().WriteTo(directory)) Console.Out.WriteLine(path);
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -238,7 +250,7 @@ public sealed class DesktopHost
             OnClosing = CloseStore,
         };
         var settings = new WindowLoop.Settings(_options.Width, _options.Height, Title, _options.Frames, _options.ScreenshotPath);
-        int exitCode = window.Run(settings, log, SoundRecipes.Bank, (input, sound) =>
+        int exitCode = window.Run(settings, log, SoundRecipes.RenderBank(), (input, sound) =>
         {
             var built = new Scene(log, new ResourceStore(contentRoot, log)) { InputSource = input };
             built.SetService(sound);

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using Pindle.Platform.Hosting;
 
@@ -9,15 +10,15 @@ namespace Pindle.Desktop;
 /// </summary>
 public sealed class GameCommandLine
 {
-    private static readonly OptionRule<GameOptions>[] Rules =
-    {
+    private static readonly ImmutableArray<OptionRule<GameOptions>> Rules =
+    [
         new(o => o.Headless && o.ScreenshotPath != null, "--screenshot needs a window; leave out --headless"),
         new(o => o.SoakLevels != null && (o.Frames != null || o.ScreenshotPath != null || o.Demo != null),
             "--soak-levels ends the run itself, headless: leave out --frames, --screenshot and --demo"),
         // An empty folder name would quietly mean the default one: attract mode over the player's own progress.
         new(o => o.DataDir != null && o.DataDir.Trim().Length == 0, "--data-dir needs a folder name (got an empty value)"),
         new(o => o.DescribeLevel != null && (o.AutoPlay || o.SoakLevels != null), "--describe-level only prints a level: leave out --autoplay and --soak-levels"),
-    };
+    ];
 
     private readonly OptionTable<GameOptions> _table;
     private readonly IReadOnlyList<string> _demos;
@@ -45,6 +46,8 @@ public sealed class GameCommandLine
             new("--report-startup", null, "print when start-up steps and the first frames were done, in ms after the process started", (o, _) => o with { ReportStartup = true }),
             new("--dump-sounds", "DIR", "write every sound effect as a WAV file into DIR and exit", (o, v) => o with { DumpSoundsDir = v }),
             new("--show-fps", null, "show the frame-rate readout from the start (F3 toggles it)", (o, _) => o with { ShowFps = true }),
+            new("--write-icon", "FILE", "write the game's icon and exit: a Windows icon for a .ico name, a macOS one for .icns, else a 256 px PNG", (o, v) => o with { WriteIconPath = v }),
+            new("--version", null, "print the version and the commit it was built from", (o, _) => o with { Version = true }),
             new("--help", null, "show this help", (o, _) => o with { Help = true }),
         });
         // A soak is attract mode with no window.

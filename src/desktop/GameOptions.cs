@@ -25,5 +25,9 @@ public sealed record GameOptions
     public string? DumpSoundsDir { get; init; }
     /// <summary>The frame-rate readout is shown from the first frame (F3 toggles it either way).</summary>
     public bool ShowFps { get; init; }
+    /// <summary>Write the game's icon as a PNG file here and exit.</summary>
+    public string? WriteIconPath { get; init; }
+    /// <summary>Print the version and the commit of the build and exit.</summary>
+    public bool Version { get; init; }
     public bool Help { get; init; }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Pindle.Platform.Scene;
 
 namespace Tarnwick.Pindle;
@@ -17,9 +18,9 @@ public static class GameLayers
     public const int Blocks = 12;
     public const int Effects = 13;
 
-    private static readonly string?[] Names = BuildNames();
+    private static readonly ImmutableArray<string?> Names = BuildNames();
 
-    private static string?[] BuildNames()
+    private static ImmutableArray<string?> BuildNames()
     {
         var n = new string?[32];
         n[Default] = "Default";
@@ -30,7 +31,7 @@ public static class GameLayers
         n[UIIcons] = "UI Icons";
         n[Blocks] = "Blocks";
         n[Effects] = "Effects";
-        return n;
+        return [.. n];
     }
 
     /// <summary>The layer number of a name, or −1 when no layer has that name.</summary>

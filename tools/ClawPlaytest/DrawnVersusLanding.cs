@@ -17,9 +17,9 @@ internal static class DrawnVersusLanding
 {
     private static readonly int SurfaceMask = Layers.MaskOf(GameLayers.Blocks) | Layers.MaskOf(GameLayers.GameFloor) | Layers.MaskOf(GameLayers.TrayPlane);
 
-    public static (float WorstDrawn, float WorstCue) Measure(int levelNumber, bool grid)
+    public static (float WorstDrawn, float WorstCue) Measure(int levelNumber, bool grid, int width, int height)
     {
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(width, height);
         PhysicsWorld.Of(host.Scene).Deterministic = true;
         var game = GameSceneBuilder.Build(host.Scene, new MemoryPreferenceStore());
         game.Saves.currentLevel = levelNumber;
@@ -56,7 +56,7 @@ internal static class DrawnVersusLanding
             var anchor = claw.clawAnchor!;
             var from = new Vector2(anchor.Position.X, anchor.Position.Z);
             float sens = claw.dragSensitivity;
-            var to = rest + new Vector2((at.X - from.X) / sens * host.Input.ScreenWidth, (at.Y - from.Y) / sens * host.Input.ScreenHeight * 0.5f);
+            var to = rest + (at - from) / sens * ClawController.DragTravel(host.Input.ScreenWidth, host.Input.ScreenHeight);
             host.Input.PressAt(rest.X, rest.Y);
             host.Frame();
             for (int i = 1; i <= 20; i++) { host.Input.MovePointer(Vector2.Lerp(rest, to, i / 20f)); host.Frame(); }

@@ -16,7 +16,8 @@ using Tarnwick.Pindle.UI;
 // come up in the claw, and not into the pile while a bomb's fuse burns (PLAYTEST_POINTS_FIRST=1 leaves the items
 // until the points are in; PLAYTEST_DEBUG=1 logs every grab).
 //   ClawPlaytest [firstLevel] [lastLevel] [maxGrabs] [seed] [--jobs N] [--fresh] [--other-seed] [--casual]
-//   ClawPlaytest --drawn [--grid] [level ...]
+//   ClawPlaytest --drawn [--grid] [--size WxH] [level ...]
+//   ClawPlaytest --framing [--size WxH] [--old-view] [firstLevel] [lastLevel]
 // --casual plays as a casual player who aims only from the screen (ScreenPlayer); --drawn measures how far the
 // ground drawn behind the hanging claw's feet lies from where they come down (DrawnVersusLanding).
 // Every level plays in its own process, so levels run side by side; --jobs 1 plays them in this process.
@@ -30,6 +31,8 @@ bool otherSeed = false;
 bool casual = false;
 bool parallax = false;
 bool grid = false;
+bool framing = false, oldView = false;
+string size = "540x960";
 int workerLevel = -1;
 for (int i = 0; i < args.Length; i++)
 {
@@ -41,6 +44,9 @@ for (int i = 0; i < args.Length; i++)
         case "--casual": casual = true; break;
         case "--drawn": parallax = true; break;
         case "--grid": grid = true; break;
+        case "--framing": framing = true; break;
+        case "--old-view": oldView = true; break;
+        case "--size": size = args[++i]; break;
         case "--worker": workerLevel = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         default: positional.Add(args[i]); break;
     }
@@ -48,9 +54,22 @@ for (int i = 0; i < args.Length; i++)
 if (parallax)
 {
     // Where the claw is drawn against where it lands: the levels named, else 1, 11 and 25.
+    var viewport = size.Split('x').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+    Console.WriteLine($"viewport {viewport[0]} x {viewport[1]}");
     var measured = (positional.Count > 0 ? positional.Select(a => int.Parse(a, CultureInfo.InvariantCulture)) : new[] { 1, 11, 25 })
-        .Select(l => DrawnVersusLanding.Measure(l, grid)).ToList();
+        .Select(l => DrawnVersusLanding.Measure(l, grid, viewport[0], viewport[1])).ToList();
     Console.WriteLine($"worst over all: drawn-vs-landing {measured.Max(m => m.WorstDrawn):F2}, cue-vs-landing {measured.Max(m => m.WorstCue):F2}");
+    return 0;
+}
+if (framing)
+{
+    // How every level named (else 1 to 60) is framed at the given viewport.
+    var wh = size.Split('x').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+    Console.WriteLine($"viewport {wh[0]} x {wh[1]}");
+    Console.WriteLine(FramingCheck.Header);
+    int from = positional.Count > 0 ? int.Parse(positional[0], CultureInfo.InvariantCulture) : 1;
+    int to = positional.Count > 1 ? int.Parse(positional[1], CultureInfo.InvariantCulture) : 60;
+    for (int l = from; l <= to; l++) Console.WriteLine(FramingCheck.Measure(l, wh[0], wh[1], oldView));
     return 0;
 }
 int first = positional.Count > 0 ? int.Parse(positional[0], CultureInfo.InvariantCulture) : 1;
@@ -94,6 +113,11 @@ return results.Any(r => r == null) ? 2 : 0;
 
 internal static class Playtest
 {
+    // A cube the claw did not carry counts as scattered by a grab when it ends this far from where it lay at the
+    // release, and as thrown beyond the second.
+    public const float ScatterDistance = 0.5f, ThrowDistance = 1.5f;
+    private const float LiftedBy = 1f;
+
     public static Result? RunWorker(int level, int maxGrabs, int seed, bool fresh, bool otherSeed, bool casual)
     {
         var self = typeof(Playtest).Assembly.Location;
@@ -134,8 +158,10 @@ internal static class Playtest
                 : generator.levelsToSkip.Append(levelNumber).ToArray();
         if (!fresh && levelNumber > game.Levels.levels.Length)
             foreach (var id in game.Saves.collectiblesUnlocked.ToList()) game.Saves.collectiblesFound.Add(id);
+        Tuning.ApplyToRig(host, game);
         host.Frames(3);
         if (game.Levels.currentLevelNumber != levelNumber) game.Levels.LoadLevel(levelNumber);
+        Tuning.ApplyToLevel(game);
         // Let dropped gems and loose cubes settle before counting what the level holds.
         host.Frames(90);
 
@@ -163,6 +189,7 @@ internal static class Playtest
         int frame = 0;
         int misses = 0;
         bool debug = Environment.GetEnvironmentVariable("PLAYTEST_DEBUG") != null;
+        bool phases = Environment.GetEnvironmentVariable("PLAYTEST_PHASES") != null;
         while (stats.Grabs < maxGrabs && !Won() && !Lost())
         {
             Until(() => !BombArmed(host), 300);
@@ -181,7 +208,7 @@ internal static class Playtest
 
                 var from = new Vector2(anchor.Position.X, anchor.Position.Z);
                 float sens = claw.dragSensitivity;
-                var to = rest + new Vector2((target.X - from.X) / sens * host.Input.ScreenWidth, (target.Y - from.Y) / sens * host.Input.ScreenHeight * 0.5f);
+                var to = rest + (target - from) / sens * ClawController.DragTravel(host.Input.ScreenWidth, host.Input.ScreenHeight);
                 host.Input.PressAt(rest.X, rest.Y);
                 Step(1);
                 for (int i = 1; i <= 20; i++) { host.Input.MovePointer(Vector2.Lerp(rest, to, i / 20f)); Step(1); }
@@ -203,10 +230,46 @@ internal static class Playtest
             int gemsBefore = levels.gemsThisLevel;
             var outsideBefore = lost.Count;
             int bombsBefore = Live<BombBlock>(host).Count;
-            Until(() => claw.state == ClawState.BeforeLower || Lost(), 900);
+            var atRelease = Live<StandardBlock>(host).ToDictionary(b => b.SceneObject, b => b.Transform.Position);
+            // Carried: between the tips once the claw has lifted a unit above where it closed (before that the inside
+            // sensor also holds the cubes round the tips that stay in the pile).
+            var carried = new HashSet<SceneObject>();
+            float closedAt = float.NaN;
+            Dictionary<SceneObject, Vector3>? atClose = null, atRaise = null, atOpen = null;
+            for (int i = 0; i < 900 && claw.state != ClawState.BeforeLower && !Lost(); i++)
+            {
+                var was = claw.state;
+                Step(1);
+                if (phases && was != claw.state)
+                {
+                    var snap = Live<StandardBlock>(host).ToDictionary(b => b.SceneObject, b => b.Transform.Position);
+                    if (claw.state == ClawState.Closing) atClose = snap;
+                    else if (claw.state == ClawState.Raising) atRaise = snap;
+                    else if (claw.state == ClawState.OpeningAboveTray) atOpen = snap;
+                }
+                if (claw.state == ClawState.Raising && float.IsNaN(closedAt)) closedAt = anchor.Position.Y;
+                if (claw.state is ClawState.Raising or ClawState.OpeningAboveTray && anchor.Position.Y > closedAt + LiftedBy && claw.clawObjectInsideSensor != null)
+                    foreach (var body in claw.clawObjectInsideSensor.bodies)
+                        if (body.IsAlive()) carried.Add(body.SceneObject);
+            }
             Step(90);
             int gained = levels.levelPoints - before;
             stats.Points += gained;
+            stats.GrabPoints.Add(gained);
+            if (phases)
+            {
+                int Moved(Dictionary<SceneObject, Vector3>? a, Dictionary<SceneObject, Vector3>? b) => a == null || b == null ? -1 :
+                    a.Count(kv => !carried.Contains(kv.Key) && b.TryGetValue(kv.Key, out var q) && Vector3.Distance(q, kv.Value) > ScatterDistance);
+                var end = Live<StandardBlock>(host).ToDictionary(b => b.SceneObject, b => b.Transform.Position);
+                Console.WriteLine($"  phases: lowering {Moved(atRelease, atClose)} closing {Moved(atClose, atRaise)} rising {Moved(atRaise, atOpen)} after {Moved(atOpen, end)} whole {Moved(atRelease, end)} carried {carried.Count}");
+            }
+            foreach (var (cube, was) in atRelease)
+            {
+                if (!cube.IsAlive() || carried.Contains(cube)) continue;
+                float moved = Vector3.Distance(cube.Transform.Position, was);
+                if (moved > ScatterDistance) stats.Scattered++;
+                if (moved > ThrowDistance) stats.Thrown++;
+            }
             if (gained > 0 || levels.collectiblesRemaining.Count < itemsBefore || levels.gemsThisLevel > gemsBefore) stats.Delivering++;
             var newlyOut = new List<Vector3>();
             foreach (var b in Live<StandardBlock>(host))
@@ -222,6 +285,7 @@ internal static class Playtest
         stats.Won = Won();
         stats.LostLevel = Lost();
         stats.PointsAtEnd = levels.levelPoints;
+        stats.SumThirds();
         return stats;
 
         // Knocked out of play: off the stage, or onto the floor in front of the pile (the tray's side of the ground).
@@ -367,6 +431,8 @@ internal static class Playtest
         string mean = won.Count == 0 ? "-" : won.Average(r => r.Grabs).ToString("F1", CultureInfo.InvariantCulture);
         return $"{name}: won {won.Count} of {rs.Count}, mean grabs to win {mean}, points/grab {rs.Sum(r => r.Points) / (float)Math.Max(1, grabs):F2}, " +
                $"delivering {rs.Sum(r => r.Delivering) / (float)Math.Max(1, grabs):P0}, knocked outside per grab {rs.Sum(r => r.Outside) / (float)Math.Max(1, grabs):F2}, " +
+               $"scattered per grab {rs.Sum(r => r.Scattered) / (float)Math.Max(1, grabs):F2}, thrown per grab {rs.Sum(r => r.Thrown) / (float)Math.Max(1, grabs):F2}, " +
+               $"late/early {Result.LateOverEarly(rs.Sum(r => r.Early), rs.Sum(r => r.Late))}, " +
                $"combos great/amazing/incredible {rs.Sum(r => r.Great)}/{rs.Sum(r => r.Amazing)}/{rs.Sum(r => r.Incredible)}";
     }
 }
@@ -374,19 +440,35 @@ internal static class Playtest
 internal sealed class Result
 {
     public int Level, Blocks, Target, Bombs, Bads, Gems, Clusters, Items, Grabs, Points, Delivering, Outside, PointsAtEnd, Great, Amazing, Incredible;
+    /// <summary>Cubes the claw did not carry that a grab moved beyond the scatter and the throw distance, summed over the grabs.</summary>
+    public int Scattered, Thrown;
+    /// <summary>Points of the first and the last third of the level's grabs (none when it took fewer than three).</summary>
+    public int Early, Late;
     public bool Won, LostLevel;
+    /// <summary>Each grab's points, in order; the worker hands on only the thirds.</summary>
+    public readonly List<int> GrabPoints = new();
+
+    public void SumThirds()
+    {
+        int third = GrabPoints.Count / 3;
+        Early = GrabPoints.Take(third).Sum();
+        Late = GrabPoints.Skip(GrabPoints.Count - third).Sum();
+    }
+
+    public static string LateOverEarly(int early, int late) => early > 0 ? (late / (float)early).ToString("F2", CultureInfo.InvariantCulture) : "-";
 
     public const string Header =
-        "level  blocks  target  bombs  bads  gems  clusters  items  grabs-to-win  points/grab  delivering  outside/grab  great amazing incredible";
+        "level  blocks  target  bombs  bads  gems  clusters  items  grabs-to-win  points/grab  delivering  outside/grab  scattered/grab  thrown/grab  late/early  great amazing incredible";
 
     public string ToRow()
     {
         string grabs = Won ? Grabs.ToString(CultureInfo.InvariantCulture) : LostLevel ? $"lost@{Grabs}" : $">{Grabs}";
         return $"{Level,5}  {Blocks,6}  {Target,6}  {Bombs,5}  {Bads,4}  {Gems,4}  {Clusters,8}  {Items,5}  {grabs,12}  " +
-               $"{Points / (float)Math.Max(1, Grabs),11:F2}  {Delivering / (float)Math.Max(1, Grabs),10:P0}  {Outside / (float)Math.Max(1, Grabs),12:F2}  {Great,5} {Amazing,7} {Incredible,10}";
+               $"{Points / (float)Math.Max(1, Grabs),11:F2}  {Delivering / (float)Math.Max(1, Grabs),10:P0}  {Outside / (float)Math.Max(1, Grabs),12:F2}  " +
+               $"{Scattered / (float)Math.Max(1, Grabs),14:F2}  {Thrown / (float)Math.Max(1, Grabs),11:F2}  {LateOverEarly(Early, Late),10}  {Great,5} {Amazing,7} {Incredible,10}";
     }
 
-    private int[] Fields => new[] { Level, Blocks, Target, Bombs, Bads, Gems, Clusters, Items, Grabs, Points, Delivering, Outside, PointsAtEnd, Won ? 1 : 0, LostLevel ? 1 : 0, Great, Amazing, Incredible };
+    private int[] Fields => new[] { Level, Blocks, Target, Bombs, Bads, Gems, Clusters, Items, Grabs, Points, Delivering, Outside, PointsAtEnd, Won ? 1 : 0, LostLevel ? 1 : 0, Great, Amazing, Incredible, Scattered, Thrown, Early, Late };
 
     public string ToLine() => "RESULT " + string.Join(' ', Fields.Select(f => f.ToString(CultureInfo.InvariantCulture)));
 
@@ -397,6 +479,55 @@ internal sealed class Result
         {
             Level = f[0], Blocks = f[1], Target = f[2], Bombs = f[3], Bads = f[4], Gems = f[5], Clusters = f[6], Items = f[7],
             Grabs = f[8], Points = f[9], Delivering = f[10], Outside = f[11], PointsAtEnd = f[12], Won = f[13] == 1, LostLevel = f[14] == 1, Great = f[15], Amazing = f[16], Incredible = f[17],
+            Scattered = f[18], Thrown = f[19], Early = f[20], Late = f[21],
         };
+    }
+}
+
+/// <summary>
+/// Trial values for tuning, from PLAYTEST_TUNE ("key=value,key=value"): the head's angles and timing, the tips'
+/// friction, the below sensor's height, the world's substeps and iterations, and the level's bodies' friction,
+/// damping and mass. Unset keys leave the game's own values.
+/// </summary>
+internal static class Tuning
+{
+    private static readonly Dictionary<string, float> Values = (Environment.GetEnvironmentVariable("PLAYTEST_TUNE") ?? "")
+        .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+        .Select(kv => kv.Split('='))
+        .ToDictionary(kv => kv[0], kv => float.Parse(kv[1], CultureInfo.InvariantCulture));
+
+    private static bool Has(string key, out float v) => Values.TryGetValue(key, out v);
+
+    public static void ApplyToRig(HeadlessHost host, GameSceneBuilder.Built game)
+    {
+        var world = PhysicsWorld.Of(host.Scene);
+        if (Has("substeps", out var sub)) world.SubstepCount = (int)sub;
+        if (Has("iterations", out var it)) world.SolverIterations = ((int)it, Has("relax", out var r) ? (int)r : 4);
+        var claw = game.Claw;
+        if (claw.clawHead is { } head)
+        {
+            if (Has("closeTime", out var ct)) head.closeTime = ct;
+            if (Has("closed", out var ca)) head.closedAngle = ca;
+            if (Has("open", out var oa)) head.openAngle = oa;
+            if (Has("tipFriction", out var tf))
+                foreach (var c in head.SceneObject.GetComponentsInChildren<Collider>()) c.Friction = tf;
+        }
+        if (Has("vmax", out var vm)) claw.verticalMaxSpeed = vm;
+        if (Has("sensorRise", out var sr) && claw.clawObjectBelowSensor is { } below)
+        {
+            var p = below.Transform.LocalPosition;
+            below.Transform.LocalPosition = new Vector3(p.X, -ClawRigBuilder.TipLength + sr, p.Z);
+        }
+    }
+
+    public static void ApplyToLevel(GameSceneBuilder.Built game)
+    {
+        foreach (var body in game.LevelContainer.GetComponentsInChildren<RigidBody>())
+        {
+            if (Has("friction", out var f)) body.Friction = f;
+            if (Has("damp", out var d)) body.LinearDamping = d;
+            if (Has("angDamp", out var ad)) body.AngularDamping = ad;
+            if (Has("mass", out var m)) body.Mass = m;
+        }
     }
 }

@@ -47,7 +47,8 @@ internal static class ScreenPlayer
         var pointer = start;
         host.Input.PressAt(pointer.X, pointer.Y);
         frames(1);
-        float w = host.Input.ScreenWidth, h = host.Input.ScreenHeight, sens = claw.dragSensitivity;
+        var travel = ClawController.DragTravel(host.Input.ScreenWidth, host.Input.ScreenHeight);
+        float sens = claw.dragSensitivity;
         for (int look = 0; look < 10; look++)
         {
             frames(look == 0 ? 2 : 14);
@@ -63,7 +64,7 @@ internal static class ScreenPlayer
             if (MathF.Abs(det) < 1e-3f) break;
             float wx = (miss.X * dz.Y - miss.Y * dz.X) / det;
             float wz = (dx.X * miss.Y - dx.Y * miss.X) / det;
-            var next = pointer + new Vector2(wx / sens * w, wz / sens * h * 0.5f);
+            var next = pointer + new Vector2(wx, wz) / sens * travel;
             for (int i = 1; i <= 8; i++) { host.Input.MovePointer(Vector2.Lerp(pointer, next, i / 8f)); frames(1); }
             pointer = next;
         }

@@ -2,8 +2,8 @@
 # landing cue seen in the next screenshot, lets go, and keeps the screenshots. Build src/desktop -c Release first,
 # then run inside xvfb-run:
 #   xvfb-run -a -s "-screen 0 540x960x24" python3 tools/WindowDrive/drive.py OUTDIR LEVEL_SKIPS GRABS SEED
-# LEVEL_SKIPS presses N that many times first (0 plays level 1, 11 plays level 12). The camera figures below are the
-# game's (TrayBuilder, GameSceneBuilder); change them together.
+# LEVEL_SKIPS presses N that many times first (0 plays level 1, 11 plays level 12). The camera is the level's
+# framing at 540 x 960, asked of the claw playtest (build tools/ClawPlaytest -c Release too).
 import math, os, random, subprocess, sys, time
 
 class Img:
@@ -15,21 +15,19 @@ class Img:
         x, y = xy; i = (y*self.w + x)*3
         return self.raw[i:i+3]
 W,H=540,960
-PITCH=78.0; DIST=33.0; AIM=(0.0,0.5,0.5); FOV=22.0; SENS=4.5
-p=math.radians(PITCH)
-FWD=(0,-math.sin(p),math.cos(p)); UP=(0,math.cos(p),math.sin(p)); RIGHT=(1,0,0)
-CAM=tuple(AIM[i]-DIST*FWD[i] for i in range(3))
-TH=math.tan(math.radians(FOV)/2)
-def dot(a,b): return sum(x*y for x,y in zip(a,b))
-def project(pt):
-    d=[pt[i]-CAM[i] for i in range(3)]
-    z=dot(d,FWD); x=dot(d,RIGHT); y=dot(d,UP)
-    return ((x/(z*TH*W/H)+1)/2*W, H-(y/(z*TH)+1)/2*H)
-def unproject(px,py,h):
-    nx=px/W*2-1; ny=(H-py)/H*2-1
-    d=[FWD[i]+RIGHT[i]*nx*TH*W/H+UP[i]*ny*TH for i in range(3)]
-    t=(h-CAM[1])/d[1]
-    return (CAM[0]+d[0]*t, CAM[2]+d[2]*t)
+SENS=4.5
+FWD=UP=CAM=None; RIGHT=(1,0,0); TH=None
+def set_camera(cam, pitch, fov):
+    global FWD, UP, CAM, TH
+    p=math.radians(pitch)
+    FWD=(0,-math.sin(p),math.cos(p)); UP=(0,math.cos(p),math.sin(p))
+    CAM=cam; TH=math.tan(math.radians(fov)/2)
+def load_camera(level):
+    # the framing rule's camera for the level: "... camera x y z pitch P fov F"
+    tool=os.path.join(os.path.dirname(os.path.abspath(__file__)), "../ClawPlaytest/bin/Release/net10.0/ClawPlaytest.dll")
+    row=subprocess.run(["dotnet",tool,"--framing",str(level),str(level)],capture_output=True,text=True).stdout.strip().split("\n")[-1]
+    nums=[float(v) for v in row.split("camera")[1].replace("pitch","").replace("fov","").split()]
+    set_camera(tuple(nums[0:3]), nums[3], nums[4])
 def sh(*a): return subprocess.run(a,capture_output=True,text=True).stdout.strip()
 out=sys.argv[1]; level_keys=int(sys.argv[2]); grabs=int(sys.argv[3]); seed=int(sys.argv[4])
 rnd=random.Random(seed)
@@ -56,6 +54,7 @@ for i in range(10): move(270,520-i*3); time.sleep(0.03)
 up(); time.sleep(1.0)
 for _ in range(level_keys):
     subprocess.run(["xdotool","key","--window",win,"n"]); time.sleep(2.5)
+load_camera(level_keys+1)
 claw=(-1.3,-2.4)   # the claw waits over the hole
 def is_block(c):
     r,g,b=c[:3]

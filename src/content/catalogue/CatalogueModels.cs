@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Pindle.Platform.Mathx;
 using Pindle.Platform.Render;
@@ -31,14 +32,14 @@ internal static class CatalogueModels
     private static Mesh Spike => MeshBuilder.Cone(0.5f, 1f, 16);
 
     /// <summary>Model builders by id, in the order they are listed in the catalogue.</summary>
-    public static readonly IReadOnlyList<(string Id, Func<Mesh> Build)> Items = new (string, Func<Mesh>)[]
-    {
+    public static readonly ImmutableArray<(string Id, Func<Mesh> Build)> Items =
+    [
         ("crown", Crown), ("ring", Ring), ("goblet", Goblet), ("gold bar", GoldBar), ("key", Key),
         ("sword", Sword), ("shield", Shield), ("potion", Potion), ("lantern", Lantern), ("axe", Axe),
         ("anchor", Anchor), ("compass", Compass),
         ("duck", Duck), ("mushroom", Mushroom), ("cactus", Cactus), ("rocket", Rocket),
         ("alarm clock", AlarmClock), ("teddy bear", TeddyBear), ("snowman", Snowman),
-    };
+    ];
 
     public static Mesh Crown()
     {

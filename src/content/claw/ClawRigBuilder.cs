@@ -29,6 +29,8 @@ public static class ClawRigBuilder
     /// <summary>Distance of each tip's hinge from the claw's axis.</summary>
     public const float HingeRadius = 0.42f;
     public const float HubRadius = 0.2f;
+    /// <summary>The cap's top above the anchor: the claw's highest part.</summary>
+    public const float CapTop = 0.32f;
 
     // Round parts are a few pixels to a few dozen across in the game's framings: tessellated only as finely as
     // shows there (an edge within a quarter pixel of the true curve), since every vertex is shaded each frame.
@@ -71,7 +73,7 @@ public static class ClawRigBuilder
         AddVisual(scene, "Claw Hub", headObj, MeshBuilder.Cylinder(HubRadius, 0.14f, HubSegments), new Vector3(0f, 0.07f, 0f), Color.FromHex("#d94f3d"));
         AddVisual(scene, "Claw Arms X", headObj, MeshBuilder.Box(new Vector3(HingeRadius * 2f, 0.06f, 0.06f)), new Vector3(0f, 0.03f, 0f), Color.FromHex("#d94f3d"));
         AddVisual(scene, "Claw Arms Z", headObj, MeshBuilder.Box(new Vector3(0.06f, 0.06f, HingeRadius * 2f)), new Vector3(0f, 0.03f, 0f), Color.FromHex("#d94f3d"));
-        AddVisual(scene, "Claw Cap", headObj, MeshBuilder.Sphere(0.16f, CapSegments, CapRings), new Vector3(0f, 0.16f, 0f), Color.FromHex("#f2c14e"));
+        AddVisual(scene, "Claw Cap", headObj, MeshBuilder.Sphere(CapTop / 2f, CapSegments, CapRings), new Vector3(0f, CapTop / 2f, 0f), Color.FromHex("#f2c14e"));
 
         // Tips at ±x and ±z. Each one's frame is the identity at its hinge; the head only turns it, so
         // which way it closes comes from its axis alone: down × inward, so a positive angle swings the foot in.

@@ -7,8 +7,9 @@ using Tarnwick.Pindle;
 namespace Pindle.Content;
 
 /// <summary>
-/// The landing cue's two marks, flat meshes drawn unlit and see-through: a soft shadow with a bright ring between
-/// two dark ones (light on dark reads over every block colour and the floor), and over the tray a dim crossed ring.
+/// The landing cue's two marks, flat meshes drawn unlit: a soft shadow with a bright ring between two dark ones
+/// (light on dark reads over every block colour and the floor), drawn on top of everything, and over the tray a
+/// dim crossed ring. Also fades the claw's body while it aims, so what lies under it stays in sight.
 /// </summary>
 public static class LandingCueBuilder
 {
@@ -21,18 +22,23 @@ public static class LandingCueBuilder
         var root = scene.CreateObject("Landing Cue");
         var cue = root.AddComponent<LandingCue>();
         cue.claw = claw;
-        cue.aimMark = Mark(scene, root, "Aim Mark", AimMesh());
-        cue.trayMark = Mark(scene, root, "Tray Mark", TrayMesh());
+        // The aim mark on top of the pile and of the claw aiming over it, whatever lies in front: it must always
+        // read. Over the tray the claw stays solid and a release does nothing: that mark lies under the claw.
+        cue.aimMark = Mark(scene, root, "Aim Mark", AimMesh(), new Material(Shader.Find(Shader.UnlitName)) { Name = "Aim Mark", Pass = DrawPass.OnTop });
+        // Just under full alpha: drawn with the transparent batches, after the pile, writing no depth.
+        cue.trayMark = Mark(scene, root, "Tray Mark", TrayMesh(), new Material(Shader.Find(Shader.UnlitName)) { Name = "Tray Mark", Color = new Color(1f, 1f, 1f, 0.99f) });
+        var seeThrough = root.AddComponent<ClawSeeThrough>();
+        seeThrough.cue = cue;
+        seeThrough.parts.AddRange(claw.SceneObject.GetComponentsInChildren<MeshRenderer>());
         return cue;
     }
 
-    private static SceneObject Mark(Scene scene, SceneObject parent, string name, Mesh mesh)
+    private static SceneObject Mark(Scene scene, SceneObject parent, string name, Mesh mesh, Material material)
     {
         var obj = scene.CreateObject(name, parent);
         var renderer = obj.AddComponent<MeshRenderer>();
         renderer.Mesh = mesh;
-        // Just under full alpha: drawn with the see-through pass, after the pile, writing no depth.
-        renderer.SharedMaterial = new Material(Shader.Find(Shader.UnlitName)) { Name = name, Color = new Color(1f, 1f, 1f, 0.99f) };
+        renderer.SharedMaterial = material;
         renderer.Enabled = false;
         return obj;
     }

@@ -28,9 +28,9 @@ public static class TrayBuilder
     public const float HoleStrength = 6f;
     /// <summary>Where the stage's ground stops in front of the pile, at the tray's back wall; the tray's own ground takes over there.</summary>
     public static float GroundFrontEdge => HoleCenter.Z + Opening.Y / 2f + WallThickness;
-    /// <summary>How far the ground reaches forward of the pile, and to either side of the tray.</summary>
+    /// <summary>How far the ground reaches forward of the pile, and to either side of the tray: past the sides of the widest window.</summary>
     public const float GroundFrontEnd = -7f;
-    public const float GroundSideReach = 7.5f;
+    public const float GroundSideReach = 14f;
 
     /// <param name="Tray">the tray with its plane, walls and hole: its x is what the switch negates</param>
     /// <param name="Walls">the walls' colliders, mirrored by a negated x scale</param>
@@ -41,13 +41,15 @@ public static class TrayBuilder
 
     private sealed record Setting(string Name, Vector3 CameraPos, Vector3 CameraAngles, Vector2 DragCenter, Vector2 DragBounds);
 
-    // A steep, far view with a long lens: the claw hangs above the pile, and the steeper and farther the view,
-    // the nearer the ground drawn behind its tips is to where they come down. All three settings share it.
-    public const float CameraPitch = 78f;
-    public const float CameraDistance = 33f;
-    private static readonly Vector3 CameraAim = new(0f, 0.5f, 0.5f);
-    public static readonly Vector3 CameraAngles = new(CameraPitch, 0f, 0f);
-    public static readonly Vector3 CameraPos = CameraAim - CameraDistance * new Vector3(0f, -MathF.Sin(CameraPitch * MathF.PI / 180f), MathF.Cos(CameraPitch * MathF.PI / 180f));
+    // The view before a level frames it (LevelCamera): the framing rule's pitch and distance, aimed at the pile area's
+    // middle. All three settings share it.
+    private static readonly Vector3 CameraAim = new(0f, ViewFraming.AimHeight, 0.5f);
+    public static readonly Vector3 CameraAngles = new(ViewFraming.Pitch, 0f, 0f);
+    public static readonly Vector3 CameraPos = CameraAim - ViewFraming.Distance * new Vector3(0f, -MathF.Sin(ViewFraming.Pitch * MathF.PI / 180f), MathF.Cos(ViewFraming.Pitch * MathF.PI / 180f));
+
+    /// <summary>The walls' box round the tray's position: the opening and its walls, from the ground to the guard's top.</summary>
+    public static Bounds WallsBox => new(new Vector3(-Opening.X / 2f - WallThickness, 0f, -Opening.Y / 2f - WallThickness),
+        new Vector3(Opening.X / 2f + WallThickness, GuardHeight, Opening.Y / 2f + WallThickness));
 
     // The pile fills at most x ∈ [−2, 2], z ∈ [−1, 2.5]. Each drag rectangle is centred on x = 0 and reaches
     // over the hole on either side (|x| = 1.3, z = −2.5), so the claw's start is inside it whichever side the

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Pindle.Content.Catalogue;
 using Pindle.Content.Layouts;
 using Pindle.Content.Levels;
@@ -26,11 +27,11 @@ public static class GeneratorSetup
     /// seed of level 50 (a pile of about 100 cubes round four bad blocks) is not won by the casual player
     /// within its grab cap, its other seed is (docs/balance.md).
     /// </summary>
-    public static readonly int[] LevelsToSkip = { 50 };
+    public static readonly ImmutableArray<int> LevelsToSkip = [50];
 
     /// <summary>Floor and background material names a generated level may draw.</summary>
-    public static readonly string[] Foregrounds = { "floor-sand", "floor-mint", "floor-rose", "floor-slate" };
-    public static readonly string[] Backgrounds = { "sky-dawn", "sky-noon", "sky-dusk", "sky-night" };
+    public static readonly ImmutableArray<string> Foregrounds = ["floor-sand", "floor-mint", "floor-rose", "floor-slate"];
+    public static readonly ImmutableArray<string> Backgrounds = ["sky-dawn", "sky-noon", "sky-dusk", "sky-night"];
 
     public sealed record Built(RandomLevelGenerator Generator, PacingConfig Pacing, CollectibleManager Catalogue);
 
@@ -72,7 +73,7 @@ public static class GeneratorSetup
         generator.badBlockTemplate = store.Load(SpecialTemplates.BadBlockPath);
         generator.gemTemplate = store.Load(SpecialTemplates.GemPath);
         generator.gemClusterTemplate = store.Load(SpecialTemplates.GemClusterPath);
-        generator.levelsToSkip = (int[])LevelsToSkip.Clone();
+        generator.levelsToSkip = LevelsToSkip.ToArray();
         return new Built(generator, pacing, catalogue);
     }
 }

@@ -3,7 +3,7 @@ using Pindle.Platform.Scene;
 
 namespace Pindle.Content.Levels;
 
-/// <summary>How a block cube looks: one box mesh shared by every cube, so the renderer can draw them instanced.</summary>
+/// <summary>How a block cube looks: one box mesh shared by every cube of a scene, so the renderer can draw them instanced.</summary>
 public static class CubeVisual
 {
     public const float Edge = 0.25f;
@@ -11,12 +11,13 @@ public static class CubeVisual
     /// <summary>Drawn a little smaller than its collider, so that a pile reads as separate cubes, not a slab.</summary>
     public const float DrawnEdge = 0.228f;
 
-    private static readonly Mesh SharedMesh = MeshBuilder.Box(DrawnEdge);
+    public static Mesh BuildMesh() => MeshBuilder.Box(DrawnEdge);
 
-    public static void Attach(SceneObject cube, Material material)
+    /// <summary>Draws the cube with the scene's cube mesh (<see cref="LevelMaterials.CubeMesh"/>) and a shared material.</summary>
+    public static void Attach(SceneObject cube, Mesh mesh, Material material)
     {
         var renderer = cube.AddComponent<MeshRenderer>();
-        renderer.Mesh = SharedMesh;
+        renderer.Mesh = mesh;
         renderer.SharedMaterial = material;
     }
 }

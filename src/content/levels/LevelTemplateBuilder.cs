@@ -47,7 +47,7 @@ public static class LevelTemplateBuilder
                 cube.AddComponent<BoxCollider>().Size = new Vector3(CubeVisual.Edge);
                 var block = cube.AddComponent<StandardBlock>();
                 block.points = shape.Points;
-                CubeVisual.Attach(cube, material);
+                CubeVisual.Attach(cube, materials.CubeMesh, material);
                 cubes[cell] = block;
             }
             GridWiring.Wire(cubes);

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using System.Text;
 using Pindle.Content.Levels;
@@ -20,7 +21,7 @@ public static class ShapeFile
 {
     public const string Extension = ".shape.json";
 
-    private static readonly string[] Sides = { "topBlocks", "bottomBlocks", "leftBlocks", "rightBlocks", "frontBlocks", "backBlocks" };
+    private static readonly ImmutableArray<string> Sides = ["topBlocks", "bottomBlocks", "leftBlocks", "rightBlocks", "frontBlocks", "backBlocks"];
 
     private const int CellLimit = 10_000;
 
@@ -68,7 +69,7 @@ public static class ShapeFile
             block.rightSide = c.Flag("rightSide");
             block.front = c.Flag("front");
             block.back = c.Flag("back");
-            CubeVisual.Attach(cube, material);
+            CubeVisual.Attach(cube, materials.CubeMesh, material);
             blocks[i] = block;
         }
         for (int i = 0; i < cubes.Length; i++)

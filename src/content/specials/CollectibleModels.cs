@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Pindle.Platform.Mathx;
 using Pindle.Platform.Render;
@@ -17,14 +18,14 @@ internal static class CollectibleModels
     private static readonly Color DarkGold = Rgb(170, 120, 20);
 
     /// <summary>Model builders by collectible id, in catalogue order.</summary>
-    public static readonly IReadOnlyList<(string Id, Func<Mesh> Build)> Starters = new (string, Func<Mesh>)[]
-    {
+    public static readonly ImmutableArray<(string Id, Func<Mesh> Build)> Starters =
+    [
         ("Chest", Chest),
         ("gold coin bag1", GoldCoinBag),
         ("helmet", Helmet),
         ("cat", Cat),
         ("trophy", Trophy),
-    };
+    ];
 
     public static Mesh Chest()
     {

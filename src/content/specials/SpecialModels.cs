@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Pindle.Platform.Mathx;
 using Pindle.Platform.Render;
@@ -12,14 +13,18 @@ internal static class SpecialModels
     public const float BadBlockSize = 0.25f;
     /// <summary>Side of the bad block's glow shell: 0.035 proud of the cell on every face, so it shows above buried neighbours.</summary>
     public const float BadBlockGlowSize = 0.32f;
+    /// <summary>Width of the bars of the bad block's hazard square.</summary>
+    public const float HazardOutlineWidth = 0.045f;
+    public static readonly Color HazardYellow = Rgb(250, 200, 20);
+    public static readonly Color HazardBlack = Rgb(20, 20, 20);
     /// <summary>Mesh radius of the bomb; at its pulse scales (0.75 to 0.8) it is about one block across.</summary>
     public const float BombRadius = 0.16f;
 
     public static readonly Color Emerald = Rgb(40, 220, 130);
-    public static readonly Color[] ClusterColours =
-    {
+    public static readonly ImmutableArray<Color> ClusterColours =
+    [
         Rgb(230, 40, 70), Rgb(50, 110, 240), Rgb(40, 220, 130), Rgb(170, 70, 230), Rgb(250, 190, 40),
-    };
+    ];
 
     /// <summary>An eight-sided cut stone: a shallow crown over a deep pavilion. White, tinted per part.</summary>
     public static Mesh Gem(Color colour)
@@ -62,12 +67,39 @@ internal static class SpecialModels
         // Black and yellow band around the middle.
         for (int i = 0; i < 8; i++)
         {
-            var colour = i % 2 == 0 ? Rgb(250, 200, 20) : Rgb(20, 20, 20);
+            var colour = i % 2 == 0 ? HazardYellow : HazardBlack;
             float t = -coreHalf + (i + 0.5f) * (coreHalf * 2 / 8);
             parts.Add(Part(box, new Vector3(t, 0, 0), Vector3.Zero, new Vector3(coreHalf * 2 / 8, 0.03f, coreHalf * 2 + 0.004f), colour));
             parts.Add(Part(box, new Vector3(0, 0, t), Vector3.Zero, new Vector3(coreHalf * 2 + 0.004f, 0.03f, coreHalf * 2 / 8), colour));
         }
         return Bake("BadBlock", BadBlockSize, parts);
+    }
+
+    /// <summary>
+    /// A square ring round the cell, dashed yellow and black, in its local x-y plane (turned to face the camera):
+    /// drawn through whatever covers the bad block, it reads by its pattern, light against dark, on every shape colour
+    /// and in greyscale.
+    /// </summary>
+    public static Mesh BadBlockOutline()
+    {
+        const int dashes = 5;
+        // On the cell's edges: the squares of bad blocks side by side share their sides, a grid rather than a tangle.
+        float h = BadBlockSize / 2f, w = HazardOutlineWidth;
+        // Past the corners by half a bar, so the bars meeting there close the square.
+        float length = BadBlockSize + w, dash = length / dashes;
+        var box = MeshBuilder.Box();
+        var parts = new List<MeshPart>();
+        foreach (var (along, across) in new[] { (Vector3.UnitX, Vector3.UnitY), (Vector3.UnitY, Vector3.UnitX) })
+        {
+            var size = along * dash + across * w + Vector3.UnitZ * 0.004f;
+            foreach (float side in new[] { -1f, 1f })
+                for (int d = 0; d < dashes; d++)
+                {
+                    var at = along * (-length / 2f + (d + 0.5f) * dash) + across * side * h;
+                    parts.Add(Part(box, at, Vector3.Zero, size, d % 2 == 0 ? HazardYellow : HazardBlack));
+                }
+        }
+        return MeshBuilder.Combine(parts, "BadBlockOutline");
     }
 
     /// <summary>

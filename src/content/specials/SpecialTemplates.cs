@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Pindle.Platform.Mathx;
 using Pindle.Platform.Particles;
@@ -26,18 +27,20 @@ public static class SpecialTemplates
     public const float BombExplosionPower = 500f;
 
     /// <summary>The ids of the items a new player starts with unlocked, in catalogue order.</summary>
-    public static IReadOnlyList<string> StarterCollectibleIds { get; } = CollectibleModels.Starters.Select(s => s.Id).ToArray();
+    public static ImmutableArray<string> StarterCollectibleIds { get; } = [.. CollectibleModels.Starters.Select(s => s.Id)];
 
     /// <summary>How far apart the gems of a cluster sit, inside the 1-unit box the generator puts around it.</summary>
-    internal static readonly Vector3[] ClusterGemOffsets =
-    {
+    internal static readonly ImmutableArray<Vector3> ClusterGemOffsets =
+    [
         new(0f, 0.02f, 0f), new(-0.17f, -0.06f, 0.05f), new(0.17f, -0.05f, -0.04f), new(0.03f, -0.07f, -0.18f), new(-0.02f, 0.1f, 0.15f),
-    };
+    ];
 
     public static void Register(ResourceStore store)
     {
-        store.Register(GemPath, () => Gem(SpecialModels.Emerald, "Gem"));
-        store.Register(GemClusterPath, GemCluster);
+        // One white material for every gem of the store's scene, so all gems draw in one batch; the colours are in the vertices.
+        var gemMaterial = new Material(Shader.Find(Shader.StandardName)) { Name = "Gem" };
+        store.Register(GemPath, () => Gem(SpecialModels.Emerald, "Gem", gemMaterial));
+        store.Register(GemClusterPath, () => GemCluster(gemMaterial));
         store.Register(BadBlockPath, BadBlock);
         store.Register(BombExplosionPath, BombExplosion);
         store.Register(BombPath, () => Bomb(store.Load(BombExplosionPath)));
@@ -45,13 +48,10 @@ public static class SpecialTemplates
             store.Register(CollectiblesFolder + "/" + id, () => Collectible(id, build()));
     }
 
-    // One white material for every gem, so all gems draw in one batch; the colours are in the vertices.
-    private static readonly Lazy<Material> GemMaterial = new(() => new Material(Shader.Find(Shader.StandardName)) { Name = "Gem" });
-
-    internal static SceneObject Gem(Color colour, string name)
+    internal static SceneObject Gem(Color colour, string name, Material material)
     {
         var gem = new SceneObject(name) { Layer = GameLayers.Blocks };
-        AddRenderer(gem, SpecialModels.Gem(colour), GemMaterial.Value);
+        AddRenderer(gem, SpecialModels.Gem(colour), material);
         var box = gem.AddComponent<BoxCollider>();
         box.Size = new Vector3(SpecialModels.GemSize * 0.8f);
         gem.AddComponent<RigidBody>();
@@ -63,7 +63,7 @@ public static class SpecialTemplates
     /// A root with its own dynamic body and the cluster component, and loose gems as children. The generator
     /// encloses it (a box on the root, the gems' boxes off and their bodies kinematic), so it moves as one.
     /// </summary>
-    internal static SceneObject GemCluster()
+    internal static SceneObject GemCluster(Material gemMaterial)
     {
         var root = new SceneObject("GemCluster") { Layer = GameLayers.Blocks };
         root.AddComponent<RigidBody>();
@@ -71,7 +71,7 @@ public static class SpecialTemplates
         for (int i = 0; i < ClusterGemOffsets.Length; i++)
         {
             var colour = SpecialModels.ClusterColours[i % SpecialModels.ClusterColours.Length];
-            var gem = Gem(colour, "Gem" + (i + 1));
+            var gem = Gem(colour, "Gem" + (i + 1), gemMaterial);
             gem.SetParent(root, false);
             gem.Transform.LocalPosition = ClusterGemOffsets[i];
             gem.Transform.LocalEulerAngles = new Vector3(i * 17f % 40f - 20f, i * 53f, i * 29f % 30f - 15f);
@@ -93,6 +93,12 @@ public static class SpecialTemplates
         glow.Transform.LocalScale = new Vector3(SpecialModels.BadBlockGlowSize);
         AddRenderer(glow, MeshBuilder.Box(), new Material(Shader.Find(Shader.UnlitName)) { Name = "BadBlockGlow", Color = new Color(0.04f, 0f, 0.01f, 0.6f) });
         bad.AddComponent<WarningGlow>().glow = glow.GetComponent<MeshRenderer>();
+        // A dashed yellow and black square round the cell, facing the camera and drawn through what covers it: a
+        // buried bad block is seen from the level's first frame, never first found by digging.
+        var outline = new SceneObject("Hazard Outline") { Layer = GameLayers.Blocks };
+        outline.SetParent(bad, false);
+        AddRenderer(outline, SpecialModels.BadBlockOutline(), new Material(Shader.Find(Shader.UnlitName)) { Name = "BadBlockOutline", Pass = DrawPass.ShowThrough });
+        outline.AddComponent<FacesCamera>();
         return bad;
     }
 

@@ -173,6 +173,13 @@ public static class CollectionScreenBuilder
         Label(foundPill.SceneObject, "Text", "FOUND", 19f, Palette.Ink, Centre, new Vector2(80f, 30f), new Vector2(10f, 0f));
         cell.foundText = found;
 
+        // Unlocked: the item's name above it and where it will turn up, in the place of the found caption.
+        cell.nameText = Label(obj, "Name", "", 21f, Palette.Ink, Top, new Vector2(CellSize - 24f, 30f), new Vector2(0f, -26f));
+        var coming = Rect(obj, "Coming Up", new Vector2(0.5f, 0f), new Vector2(196f, 34f), new Vector2(0f, 26f));
+        Picture(coming, Sprite.Rounded(17f), Palette.Gem);
+        Label(coming.SceneObject, "Text", "IN A COMING LEVEL", 15f, Palette.White, Centre, new Vector2(186f, 30f), Vector2.Zero);
+        cell.unlockedText = coming.SceneObject;
+
         // Locked: a lock and the price in gems.
         var locked = Stretch(obj, "Locked").SceneObject;
         Picture(locked, "Lock", Centre, new Vector2(92f, 92f), new Vector2(0f, 24f), Sprite.For(IconKind.Lock), Palette.White with { A = 0.9f });

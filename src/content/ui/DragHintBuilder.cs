@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Pindle.Platform.Mathx;
 using Pindle.Platform.Scene;
@@ -13,15 +14,15 @@ internal static class DragHintBuilder
     private static readonly Vector2 Centre = new(0.5f);
 
     // Hand parts in units around the fingertip (y up): size, centre, corner radius, turn in degrees.
-    private static readonly (Vector2 Size, Vector2 At, float Radius, float Turn)[] HandParts =
-    {
+    private static readonly ImmutableArray<(Vector2 Size, Vector2 At, float Radius, float Turn)> HandParts =
+    [
         (new(28f, 80f), new(0f, -40f), 14f, 0f),       // index finger
         (new(26f, 42f), new(25f, -74f), 13f, 0f),      // folded fingers
         (new(26f, 40f), new(47f, -80f), 13f, 0f),
         (new(24f, 36f), new(66f, -88f), 12f, 0f),
         (new(86f, 86f), new(32f, -114f), 28f, 0f),     // palm
         (new(26f, 58f), new(-14f, -116f), 13f, -35f),  // thumb
-    };
+    ];
 
     public static DragHint Build(SceneObject root)
     {
@@ -50,8 +51,8 @@ internal static class DragHintBuilder
         hint.hand = hand;
 
         var caption = Rect(shown.SceneObject, "Caption", new Vector2(0.5f, 0f), new Vector2(420f, 60f), new Vector2(0f, 170f));
-        Picture(caption, Sprite.Rounded(30f), Palette.Glass);
-        Fill(caption.SceneObject, "Text", "Drag over the pile, then let go", 26f, Palette.White);
+        Picture(caption, Sprite.Rounded(30f), Palette.Band);
+        hint.captionText = Fill(caption.SceneObject, "Text", "Drag over the pile, then let go", 26f, Palette.White);
         hint.caption = caption.SceneObject;
         // Out of layout and drawing until the hint has something to show.
         group.Alpha = 0f;

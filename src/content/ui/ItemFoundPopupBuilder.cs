@@ -30,7 +30,8 @@ public static class ItemFoundPopupBuilder
         var container = CollectionUiParts.Stretched(scene, "Item Found Popup", canvas);
         var group = container.SceneObject.AddComponent<CanvasGroup>();
         group.Alpha = 0f;
-        // It only announces: presses go through to the game and the screens beneath, shown or not.
+        // It takes no press: presses go through to the game and the screens beneath, shown or not. A press on its
+        // card puts it away (the manager watches for it).
         group.BlocksRaycasts = false;
         group.Interactable = false;
 
@@ -49,20 +50,22 @@ public static class ItemFoundPopupBuilder
         CollectionUiParts.Picture(ribbon, Sprite.Rounded(32), CollectionUiParts.Accent);
         var caption = CollectionUiParts.Label(scene, ribbon.SceneObject, Caption, 36, Color.White, TextAnchor.MiddleCenter, bold: true);
 
-        var glow = CollectionUiParts.Element(scene, "Glow", card.SceneObject, new Vector2(0.5f), new Vector2(280, 280), new Vector2(0, 10));
+        var glow = CollectionUiParts.Element(scene, "Glow", card.SceneObject, new Vector2(0.5f), new Vector2(280, 280), new Vector2(0, 28));
         CollectionUiParts.Picture(glow, Sprite.Circle, CollectionUiParts.Accent with { A = 0.16f });
         for (int i = 0; i < 3; i++)
         {
-            var pos = new[] { new Vector2(-128, 110), new Vector2(132, 86), new Vector2(-110, -104) }[i];
+            var pos = new[] { new Vector2(-128, 128), new Vector2(132, 104), new Vector2(-120, -70) }[i];
             var star = CollectionUiParts.Element(scene, "Star", card.SceneObject, new Vector2(0.5f), new Vector2(34 - i * 6, 34 - i * 6), pos);
             CollectionUiParts.Picture(star, Sprite.For(IconKind.Star), CollectionUiParts.Gold);
         }
         // Nothing else goes inside the frame: every child of it is stretched over it when the render is made.
-        var frame = CollectionUiParts.Element(scene, "Item Image", card.SceneObject, new Vector2(0.5f), new Vector2(220, 220), new Vector2(0, 10));
+        var frame = CollectionUiParts.Element(scene, "Item Image", card.SceneObject, new Vector2(0.5f), new Vector2(220, 220), new Vector2(0, 28));
         var frameImage = CollectionUiParts.Picture(frame, Sprite.Circle, CollectionUiParts.Paper with { A = 0f });
 
-        var sub = CollectionUiParts.Element(scene, "Subtitle", card.SceneObject, new Vector2(0.5f, 0f), new Vector2(340, 50), new Vector2(0, 52));
-        CollectionUiParts.Label(scene, sub.SceneObject, Subtitle, 24, CollectionUiParts.Ink, TextAnchor.MiddleCenter);
+        var name = CollectionUiParts.Element(scene, "Item Name", card.SceneObject, new Vector2(0.5f, 0f), new Vector2(340, 44), new Vector2(0, 82));
+        var nameLabel = CollectionUiParts.Label(scene, name.SceneObject, "", 32, CollectionUiParts.Ink, TextAnchor.MiddleCenter, bold: true);
+        var sub = CollectionUiParts.Element(scene, "Subtitle", card.SceneObject, new Vector2(0.5f, 0f), new Vector2(340, 36), new Vector2(0, 40));
+        CollectionUiParts.Label(scene, sub.SceneObject, Subtitle, 21, CollectionUiParts.Ink, TextAnchor.MiddleCenter);
 
         var confetti = ConfettiBurst(scene, container.SceneObject);
 
@@ -72,6 +75,8 @@ public static class ItemFoundPopupBuilder
         manager.itemImageContainer = frameImage;
         manager.confettiParticles = confetti;
         manager.background = background;
+        manager.itemName = nameLabel;
+        manager.tapArea = card;
         return manager;
     }
 

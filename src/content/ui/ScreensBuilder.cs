@@ -45,7 +45,11 @@ public static class ScreensBuilder
     public sealed record Buttons(
         Button Pause, Button Settings, Button Sound, Button Haptics, Button SwitchTray,
         Button Resume, Button Quit, Button PauseCollection, Button StartCollection,
-        Button Next, Button RewardedAd, Button FinishedCollection, Button Restart);
+        Button Next, Button RewardedAd, Button FinishedCollection, Button Restart,
+        Button SwitchTrayConfirm, Button SwitchTrayCancel);
+
+    /// <summary>The start screen's one line: the whole verb of the game.</summary>
+    public const string HowToPlay = "Drag to aim, let go to grab, fill the bar";
 
     private static readonly Vector2 Centre = new(0.5f);
     private static readonly Vector2 Top = new(0.5f, 1f);
@@ -80,6 +84,7 @@ public static class ScreensBuilder
         var pause = BuildPause(root, ui, out var resume, out var quit, out var pauseCollection);
         var finished = BuildLevelComplete(root, ui, out var next, out var rewarded, out var finishedCollection);
         var failed = BuildLevelFailed(root, ui, out var restart);
+        settings.trayConfirm = BuildTrayConfirm(root, settings, out var switchConfirm, out var switchCancel);
         var confetti = BuildConfetti(root);
         ui.confetti = confetti;
         // The flakes pass behind the title and its stars instead of covering them.
@@ -95,10 +100,22 @@ public static class ScreensBuilder
         ui.Wipe.fader = fader;
 
         ui.objectsToHideDuringStart = hudButtons.hideDuringStart;
+        BuildFocusRing(scene);
 
         var buttons = new Buttons(hudButtons.pause, hudButtons.settings, settings.audioToggle!, settings.hapticsToggle!, settings.switchTray!,
-            resume, quit, pauseCollection, startCollection, next, rewarded, finishedCollection, restart);
+            resume, quit, pauseCollection, startCollection, next, rewarded, finishedCollection, restart, switchConfirm, switchCancel);
         return new Screens(canvas, ui, settings, hud, start, pause, finished, failed, confetti, fader, score, progress, goal, slot, buttons);
+    }
+
+    /// <summary>The keyboard's focus ring, on a canvas above every screen and overlay, the video's too.</summary>
+    private static void BuildFocusRing(Scene scene)
+    {
+        var canvasObj = scene.CreateObject("Focus Ring Canvas");
+        canvasObj.Layer = GameLayers.UI;
+        canvasObj.AddComponent<Canvas>().SortOrder = 1100;
+        var rt = Rect(canvasObj, "Focus Ring", Centre, new Vector2(100f, 100f), Vector2.Zero);
+        Picture(rt, Sprite.Outline(20f, 5f), Palette.Gold);
+        rt.SceneObject.AddComponent<FocusRing>();
     }
 
     private sealed record HudButtons(Button pause, Button settings, SceneObject[] hideDuringStart);
@@ -109,16 +126,16 @@ public static class ScreensBuilder
         var hud = Stretch(root, "Game UI").SceneObject;
         ui.gameUiContainer = hud;
 
-        var pauseButton = IconButton(hud, "Pause Button", TopLeft, new Vector2(60f, -60f), 72f, IconKind.Pause, Palette.Glass, Palette.White, ui.HandleHomeClick);
+        var pauseButton = IconButton(hud, "Pause Button", TopLeft, PortraitLayout.PauseButton, 72f, IconKind.Pause, Palette.Glass, Palette.White, ui.HandleHomeClick);
 
-        var gemPill = GemPill(hud, "Gems", Top, new Vector2(0f, -60f), Palette.Glass, Palette.White, 140f);
+        var gemPill = GemPill(hud, "Gems", Top, PortraitLayout.Gems, Palette.Band, Palette.White, 140f);
         ui.Texts.gemCountIngame = gemPill;
 
         // Settings: the button, the sound toggle beside it and the column that drops below it.
-        var settingsButton = IconButton(hud, "Settings Button", TopRight, new Vector2(-60f, -60f), 72f, IconKind.Settings, Palette.Glass, Palette.White, ui.HandleToggleSettingsClick);
+        var settingsButton = IconButton(hud, "Settings Button", TopRight, PortraitLayout.SettingsButton, 72f, IconKind.Settings, Palette.Glass, Palette.White, ui.HandleToggleSettingsClick);
         // The toggle's own image is the icon, so the panel swaps the sprite on the button itself; its round back is a sibling.
-        Picture(hud, "Sound Back", TopRight, new Vector2(64f, 64f), new Vector2(-146f, -60f), Sprite.Circle, Palette.Glass);
-        var soundIcon = Picture(hud, "Sound Toggle", TopRight, new Vector2(36f, 36f), new Vector2(-146f, -60f), Sprite.For(IconKind.SoundOn), Palette.White, raycast: true);
+        Picture(hud, "Sound Back", TopRight, new Vector2(64f, 64f), PortraitLayout.SoundButton, Sprite.Circle, Palette.Glass);
+        var soundIcon = Picture(hud, "Sound Toggle", TopRight, new Vector2(36f, 36f), PortraitLayout.SoundButton, Sprite.For(IconKind.SoundOn), Palette.White, raycast: true);
         var sound = soundIcon.SceneObject.AddComponent<Button>();
         sound.TargetGraphic = soundIcon;
         sound.AddListener(settings.OnSoundToggleClick);
@@ -126,7 +143,7 @@ public static class ScreensBuilder
         settings.audioOnSprite = Sprite.For(IconKind.SoundOn);
         settings.audioOffSprite = Sprite.For(IconKind.SoundOff);
 
-        var column = Rect(hud, "Settings Column", TopRight, new Vector2(72f, 72f), new Vector2(-60f, -60f)).SceneObject;
+        var column = Rect(hud, "Settings Column", TopRight, new Vector2(72f, 72f), PortraitLayout.SettingsButton).SceneObject;
         var haptics = IconButton(column, "Haptics Toggle", Centre, Vector2.Zero, 64f, IconKind.Vibration, Palette.Card, Palette.Ink, settings.OnHapticToggleClick);
         var hapticsOff = Picture(haptics.SceneObject, "Haptics Off", Centre, new Vector2(54f, 7f), Vector2.Zero, Sprite.Rounded(3.5f), Palette.Danger);
         hapticsOff.Transform.LocalEulerAngles = new Vector3(0f, 0f, 45f);
@@ -140,32 +157,17 @@ public static class ScreensBuilder
         // The column's buttons take their colours from the sound toggle.
         haptics.Colors = switchTray.Colors = sound.Colors;
 
-        // Progress: current level, bar, next level.
-        var bar = Rect(hud, "Level Progress", Top, new Vector2(260f, 22f), new Vector2(0f, -132f));
-        Picture(bar, Sprite.Rounded(11f), new Color(1f, 1f, 1f, 0.55f));
-        var fillHolder = Rect(bar.SceneObject, "Fill Holder", new Vector2(0f, 0.5f), new Vector2(260f, 22f), Vector2.Zero);
-        fillHolder.Pivot = new Vector2(0f, 0.5f);
-        fillHolder.AnchoredPosition = Vector2.Zero;
-        Picture(fillHolder, Sprite.Rounded(11f), Palette.Go);
-        progress = fillHolder.SceneObject.AddComponent<LevelProgressBar>();
-        ui.Texts.currentLevelNumber = LevelBadge(bar.SceneObject, "Current Level", -150f, Palette.Go);
-        ui.Texts.nextLevelNumber = LevelBadge(bar.SceneObject, "Next Level", 150f, Palette.Ink);
-
-        // Score: the counter sits at its holder's origin; floats and combo texts are launched into the holder.
-        // The goal: points against the target on the bar, and what is still missing just above the strip of the
-        // level's items, clear of the claw, which waits under the score. On the canvas, which stays up while the
-        // HUD hides, so the goal is current on every screen.
+        // The goal reads first: the level's points against its target, big on a band of their own. The counter
+        // carries the score display, so the floats fly to it and it bounces as they land. The goal is on the
+        // canvas, which stays up while the HUD hides, so it is current on every screen.
         var goal = root.AddComponent<LevelGoal>();
-        goal.progressText = Outline(Fill(bar.SceneObject, "Progress Text", "0 / 0", 17f, Palette.White), 2f);
-        goal.goalText = Outline(Label(hud, "Goal", "", 28f, Palette.White, Bottom, new Vector2(480f, 40f), new Vector2(0f, 150f)), 3f);
-
-        var holder = Rect(hud, "Score", Top, new Vector2(300f, 80f), new Vector2(0f, -200f)).SceneObject;
-        // A calm band and an ink outline: the counter reads over any floor and any block colour.
-        Picture(holder, "Score Band", Centre, new Vector2(230f, 84f), Vector2.Zero, Sprite.Rounded(42f), Palette.Glass);
-        var counter = Fill(holder, "Score Counter", "0", 64f, Palette.White);
-        Outline(counter, 4f);
-        ui.Texts.currentScore = counter;
-        score = counter.SceneObject.AddComponent<DynamicScoreUI>();
+        // The display keeps running under the start screen, which hides only the face.
+        var holder = Rect(hud, "Score", Top, PortraitLayout.GoalBandSize, PortraitLayout.GoalBand).SceneObject;
+        var counter = Rect(holder, "Counter", Centre, PortraitLayout.GoalBandSize, Vector2.Zero).SceneObject;
+        var face = Stretch(counter, "Goal Face").SceneObject;
+        Picture(face, "Goal Band", Centre, PortraitLayout.GoalBandSize, Vector2.Zero, Sprite.Rounded(PortraitLayout.GoalBandSize.Y / 2f), Palette.Band);
+        goal.progressText = Outline(Fill(face, "Goal Points", "0 / 0", 58f, Palette.White), 3f);
+        score = counter.AddComponent<DynamicScoreUI>();
         score.floatPrefab = ScoreFloatTemplate();
         score.comboFloatPrefab = ComboTemplate();
         // A grab brings two to four points on the early levels, and the next delivery comes some five seconds
@@ -175,17 +177,40 @@ public static class ScreensBuilder
         score.comboAmazing = 6;
         score.comboIncredible = 10;
 
+        // Progress under the goal: current level, bar, next level.
+        var barSize = PortraitLayout.ProgressBarSize;
+        var bar = Rect(hud, "Level Progress", Top, barSize, PortraitLayout.ProgressBar);
+        Picture(bar, Sprite.Rounded(barSize.Y / 2f), Palette.Band);
+        var fillHolder = Rect(bar.SceneObject, "Fill Holder", new Vector2(0f, 0.5f), barSize, Vector2.Zero);
+        fillHolder.Pivot = new Vector2(0f, 0.5f);
+        fillHolder.AnchoredPosition = Vector2.Zero;
+        Picture(fillHolder, Sprite.Rounded(barSize.Y / 2f), Palette.Go);
+        progress = fillHolder.SceneObject.AddComponent<LevelProgressBar>();
+        ui.Texts.currentLevelNumber = LevelBadge(bar.SceneObject, "Current Level", -PortraitLayout.LevelBadgeOffset, Palette.GoDeep);
+        ui.Texts.nextLevelNumber = LevelBadge(bar.SceneObject, "Next Level", PortraitLayout.LevelBadgeOffset, Palette.Ink);
+
+        // The run's score, named as such so it is never taken for the level's points.
+        var run = Rect(hud, "Run Score", Top, PortraitLayout.RunScoreSize, PortraitLayout.RunScore).SceneObject;
+        Picture(run, "Back", Centre, PortraitLayout.RunScoreSize, Vector2.Zero, Sprite.Rounded(PortraitLayout.RunScoreSize.Y / 2f), Palette.Band);
+        float half = PortraitLayout.RunScoreSize.X / 2f;
+        Label(run, "Caption", "RUN SCORE", 15f, Palette.Gold, new Vector2(0f, 0.5f), new Vector2(half, 30f), new Vector2(half / 2f + 12f, 0f), TextAnchor.MiddleLeft);
+        ui.Texts.currentScore = Label(run, "Count", "0", 24f, Palette.White, new Vector2(1f, 0.5f), new Vector2(half - 12f, 30f), new Vector2(-(half - 12f) / 2f - 14f, 0f), TextAnchor.MiddleRight);
+
+        // What is still missing, just above the strip of the level's items.
+        goal.goalText = Outline(Label(hud, "Goal", "", 28f, Palette.White, Bottom, new Vector2(480f, 40f), PortraitLayout.GoalLine), 3f);
+
         slot = Rect(hud, "Level Items", Top, new Vector2(480f, 90f), new Vector2(0f, -300f));
 
-        buttons = new HudButtons(pauseButton, settingsButton, new[] { pauseButton.SceneObject, bar.SceneObject, gemPill.SceneObject.Parent!, goal.goalText.SceneObject });
+        buttons = new HudButtons(pauseButton, settingsButton,
+            new[] { pauseButton.SceneObject, bar.SceneObject, gemPill.SceneObject.Parent!, goal.goalText.SceneObject, face, run });
         return hud;
     }
 
     private static Text LevelBadge(SceneObject bar, string name, float x, Color back)
     {
-        var badge = Rect(bar, name, Centre, new Vector2(46f, 46f), new Vector2(x, 0f));
+        var badge = Rect(bar, name, Centre, new Vector2(PortraitLayout.LevelBadgeSize, PortraitLayout.LevelBadgeSize), new Vector2(x, 0f));
         Picture(badge, Sprite.Circle, back);
-        return Fill(badge.SceneObject, "Number", "1", 24f, Palette.White);
+        return Fill(badge.SceneObject, "Number", "1", 22f, Palette.White);
     }
 
     private static SceneObject ScoreFloatTemplate()
@@ -220,7 +245,10 @@ public static class ScreensBuilder
         Outline(label, 4f);
         label.Alignment = TextAnchor.MiddleCenter;
         label.WordWrap = false;
-        obj.AddComponent<ComboScoreFloat>().isScore = false;
+        var praise = obj.AddComponent<ComboScoreFloat>();
+        praise.isScore = false;
+        // Below the bar and the run's score, over the top of the pile, where it hides no number.
+        praise.verticalOffset = -PortraitLayout.ComboBelowGoal;
         return obj;
     }
 
@@ -230,20 +258,24 @@ public static class ScreensBuilder
         start.AddComponent<CanvasGroup>();
         ui.startPlayingContainer = start;
 
-        var title = Rect(start, "Title", Top, new Vector2(440f, 150f), new Vector2(0f, -370f)).SceneObject;
-        Fill(title, "Shadow", "PINDLE", 104f, new Color(0.12f, 0.14f, 0.27f, 0.35f)).RectTransform.AnchoredPosition = new Vector2(4f, -6f);
-        Fill(title, "Logo", "PINDLE", 104f, Palette.White);
-        var levelPill = Rect(start, "Level Pill", Top, new Vector2(200f, 54f), new Vector2(0f, -470f));
-        Picture(levelPill, Sprite.Rounded(27f), Palette.Accent);
+        // The title and the level sit above the pile, clear of each other; the score and the goal are away
+        // until play starts.
+        var title = Rect(start, "Title", Top, new Vector2(460f, 110f), PortraitLayout.Title).SceneObject;
+        Fill(title, "Shadow", "PINDLE", 100f, Palette.Ink.WithAlpha(0.3f)).RectTransform.AnchoredPosition = new Vector2(4f, -6f);
+        Outline(Fill(title, "Logo", "PINDLE", 100f, Palette.Accent), 5f);
+        var levelPill = Rect(start, "Level Pill", Top, new Vector2(200f, 54f), PortraitLayout.LevelPill);
+        Picture(levelPill, Sprite.Rounded(27f), Palette.AccentDeep);
         ui.Texts.levelName = Fill(levelPill.SceneObject, "Level Name", "LEVEL 1", 30f, Palette.White);
 
-        // Below the tray, which stands at either side of the screen above them: nothing may hide it.
-        ui.Texts.gemCountOnStartScreen = GemPill(start, "Start Gems", Bottom, new Vector2(-120f, 175f), Palette.Card, Palette.Ink, 150f);
-        collection = PillButton(start, "Collection Button", Bottom, new Vector2(90f, 175f), new Vector2(200f, 64f), "Collection", Palette.Gem, Palette.White, ui.HandleCollectionsOpenClick, IconKind.Star, 26f);
+        // The top row, which the HUD's buttons leave while the start screen is up.
+        collection = PillButton(start, "Collection Button", TopLeft, PortraitLayout.StartCollection, PortraitLayout.StartCollectionSize,
+            "Collection", Palette.Gem, Palette.White, ui.HandleCollectionsOpenClick, IconKind.Star, 24f);
+        ui.Texts.gemCountOnStartScreen = GemPill(start, "Start Gems", Top, PortraitLayout.StartGems, Palette.Card, Palette.Ink, 130f);
 
-        var hintRt = Rect(start, "Hint", Bottom, new Vector2(400f, 60f), new Vector2(0f, 85f));
-        Picture(hintRt, Sprite.Rounded(30f), Palette.Glass);
-        Fill(hintRt.SceneObject, "Text", "Drag to move the claw", 28f, Palette.White);
+        // The whole game in one line, above the strip of the level's items.
+        var hintRt = Rect(start, "Hint", Bottom, PortraitLayout.HowToPlaySize, PortraitLayout.HowToPlay);
+        Picture(hintRt, Sprite.Rounded(PortraitLayout.HowToPlaySize.Y / 2f), Palette.Band);
+        Fill(hintRt.SceneObject, "Text", HowToPlay, 23f, Palette.White);
         return start;
     }
 
@@ -253,7 +285,7 @@ public static class ScreensBuilder
         var pause = backdrop.SceneObject;
         ui.pauseUi = pause;
 
-        var card = Card(pause, "Card", Centre, new Vector2(440f, 470f), new Vector2(0f, 20f)).SceneObject;
+        var card = Card(pause, "Card", Centre, new Vector2(440f, 520f), new Vector2(0f, 20f)).SceneObject;
         var column = Column(card, top: 35f);
         Picture(card, "Icon", new Vector2(70f, 70f), Sprite.For(IconKind.Pause), Palette.Accent);
         After(Label(card, "Title", "Paused", 52f, Palette.Ink, new Vector2(400f, 60f)), 10f);
@@ -264,9 +296,31 @@ public static class ScreensBuilder
         var choices = After(Row(card, "Choices", 64f, spacing: 12f), 27f).SceneObject;
         quit = PillButton(choices, "Quit Button", new Vector2(164f, 64f), "Quit", Palette.Danger, Palette.White, ui.HandleConfirmQuitClick, IconKind.Close, 26f);
         collection = PillButton(choices, "Collection Button", new Vector2(164f, 64f), "Items", Palette.Gem, Palette.White, ui.HandleCollectionsOpenClick, IconKind.Star, 26f);
+        After(Label(card, "Keys", PlayKeys.KeyboardSummary, 17f, Palette.InkSoft, new Vector2(420f, 28f), bold: false), 22f);
+        resume.MainAction = true;
         column.Arrange();
         pause.SetActive(false);
         return pause;
+    }
+
+    private static SceneObject BuildTrayConfirm(SceneObject root, SettingsUIManager settings, out Button confirm, out Button cancel)
+    {
+        // Over the play field, taking every press, so nothing reaches the claw while the player decides.
+        var backdrop = Picture(Stretch(root, "Tray Switch Question"), Sprite.Rectangle, Palette.Dim, raycast: true);
+        var screen = backdrop.SceneObject;
+        var card = Card(screen, "Card", Centre, new Vector2(440f, 330f), new Vector2(0f, 20f)).SceneObject;
+        var column = Column(card, top: 30f);
+        Picture(card, "Icon", new Vector2(64f, 64f), Sprite.For(IconKind.Swap), Palette.AccentDeep);
+        After(Label(card, "Title", "Switch the tray?", 40f, Palette.Ink, new Vector2(400f, 50f)), 10f);
+        After(Label(card, "Note", "This level starts over: its points are lost.", 22f, Palette.InkSoft, new Vector2(400f, 34f), bold: false), 6f);
+        var choices = After(Row(card, "Choices", 64f, spacing: 12f), 26f).SceneObject;
+        cancel = PillButton(choices, "Keep Button", new Vector2(190f, 64f), "Keep playing", Palette.GoDeep, Palette.White, settings.OnCancelSwitchTrayClick, null, 24f);
+        confirm = PillButton(choices, "Switch Button", new Vector2(170f, 64f), "Switch", Palette.AccentDeep, Palette.White, settings.OnConfirmSwitchTrayClick, IconKind.Swap, 24f);
+        // The keys' first choice is the one that loses nothing.
+        cancel.MainAction = true;
+        column.Arrange();
+        screen.SetActive(false);
+        return screen;
     }
 
     private static SceneObject BuildLevelComplete(SceneObject root, UIManager ui, out Button next, out Button rewarded, out Button collection)
@@ -289,10 +343,11 @@ public static class ScreensBuilder
         Picture(card, "Trophy", Top, new Vector2(140f, 140f), new Vector2(0f, -110f), Sprite.For(IconKind.Star), Palette.Gold);
         Label(card, "Praise", "Well played!", 30f, Palette.InkSoft, Top, new Vector2(400f, 40f), new Vector2(0f, -207f));
         // The found item's frame: a slot the item's live render is stretched over, ending above the praise.
-        var frame = Rect(card, "Found Item Frame", Top, new Vector2(160f, 160f), new Vector2(0f, -105f));
+        var frame = Rect(card, "Found Item Frame", Top, new Vector2(150f, 150f), new Vector2(0f, -112f));
         Picture(frame, Sprite.Rounded(28f), Palette.CardEdge);
-        Label(frame.SceneObject, "New", "NEW ITEM!", 22f, Palette.Gem, Top, new Vector2(200f, 30f), new Vector2(0f, 18f));
-        var imageRt = Rect(frame.SceneObject, "Found Item Image", Centre, new Vector2(148f, 148f), Vector2.Zero);
+        // Over the frame and inside the card's top edge.
+        Label(frame.SceneObject, "New", "NEW ITEM!", 22f, Palette.Gem, Top, new Vector2(200f, 24f), new Vector2(0f, 11f));
+        var imageRt = Rect(frame.SceneObject, "Found Item Image", Centre, new Vector2(138f, 138f), Vector2.Zero);
         ui.FoundItem.foundItemImage = Picture(imageRt, null, new Color(1f, 1f, 1f, 0f));
         frame.SceneObject.SetActive(false);
 
@@ -317,6 +372,7 @@ public static class ScreensBuilder
         ui.AdOffer.rewardedAdButton = rewarded;
 
         next = PillButton(screen, "Next Level Button", Bottom, new Vector2(45f, 120f), new Vector2(300f, 84f), "Next level", Palette.Go, Palette.White, ui.HandleNextLevelClick, IconKind.ArrowRight, 36f);
+        next.MainAction = true;
         collection = IconButton(screen, "Collection Button", Bottom, new Vector2(-170f, 120f), 84f, IconKind.Star, Palette.Gem, Palette.White, ui.HandleCollectionsOpenClick);
         ui.pulsingCollection = collection.SceneObject.AddComponent<ButtonPulse>();
         var marker = Rect(collection.SceneObject, "New Marker", TopRight, new Vector2(64f, 30f), new Vector2(-6f, -2f));
@@ -377,6 +433,7 @@ public static class ScreensBuilder
         // What it costs: the whole run's score, said here rather than found at 0 on the next level.
         screen.AddComponent<RunScoreLostNote>().note = After(Label(card, "Score Lost", RunScoreLostNote.Nothing, 24f, Palette.Danger, new Vector2(400f, 36f)), 2f);
         restart = After(PillButton(card, "Restart Button", new Vector2(320f, 80f), "Try again", Palette.Accent, Palette.White, ui.HandleRestartClick, IconKind.Play, 34f), 35f);
+        restart.MainAction = true;
         column.Arrange();
         screen.SetActive(false);
         return screen;

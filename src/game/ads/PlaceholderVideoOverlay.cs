@@ -56,7 +56,7 @@ public class PlaceholderVideoOverlay : Component
         }
         if (!_root!.ActiveSelf) _root.SetActive(true);
 
-        _title!.text = playback.TestMode ? "Test ad  ·  " + playback.PlacementId : "Advertisement  ·  " + playback.PlacementId;
+        _title!.text = TitleFor(playback.PlacementId, playback.TestMode);
         _countdown!.text = "Video ends in " + Seconds(playback.SecondsLeft);
         _progressFill!.FillAmount = playback.Progress;
         _skipButton!.Interactable = playback.CanSkip;
@@ -65,6 +65,15 @@ public class PlaceholderVideoOverlay : Component
         float pulse = 0.75f + 0.25f * MathF.Sin(playback.Elapsed * 4f);
         _playIcon!.Color = _accent.WithAlpha(pulse);
     }
+
+    /// <summary>What the player is told the video is for; placement ids are the service's, never shown.</summary>
+    public static string TitleFor(string placementId, bool testMode)
+    {
+        string title = placementId == AdManager.REWARDED_AD_PLACEMENT_ID ? RewardedTitle : "Advertisement";
+        return testMode ? "Test video  ·  " + title : title;
+    }
+
+    public const string RewardedTitle = "Watch to double your gems";
 
     private void OnSkipClick()
     {

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Pindle.Platform.Audio;
 using Pindle.Platform.Scene;
 using Tarnwick.Pindle.Blocks;
@@ -15,7 +16,7 @@ public sealed class GameSounds : Component
     /// <summary>A delivery within this many seconds of the last one continues the combo.</summary>
     public const float ComboWindow = 1.0f;
     // Major scale steps in semitones: a combo climbs a tune rather than a siren.
-    private static readonly int[] ComboSteps = { 0, 2, 4, 5, 7, 9, 11, 12, 14, 16, 17, 19 };
+    private static readonly ImmutableArray<int> ComboSteps = [0, 2, 4, 5, 7, 9, 11, 12, 14, 16, 17, 19];
     private const float BombScanInterval = 0.5f;
     private const float LostAfterBad = 0.35f;
 

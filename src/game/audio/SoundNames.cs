@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 namespace Tarnwick.Pindle;
 
 /// <summary>The names of the game's sound effects.</summary>
@@ -15,8 +16,8 @@ public static class SoundNames
     public const string Button = "button";
     public const string Purchase = "purchase";
 
-    public static readonly string[] All =
-    {
+    public static readonly ImmutableArray<string> All =
+    [
         Grab, Score, Gem, ItemFound, FuseTick, Blast, BadBlock, LevelWon, LevelLost, Button, Purchase,
-    };
+    ];
 }

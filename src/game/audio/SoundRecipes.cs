@@ -8,10 +8,8 @@ namespace Tarnwick.Pindle;
 /// </summary>
 public static class SoundRecipes
 {
-    private static readonly Lazy<SoundBank> _bank = new(() => new SoundBank(Recipes()));
-
-    /// <summary>The game's effects, rendered on first use.</summary>
-    public static SoundBank Bank => _bank.Value;
+    /// <summary>The game's effects, rendered now; the host renders them once for its run.</summary>
+    public static SoundBank RenderBank() => new(Recipes());
 
     public static IEnumerable<(string Name, float[] Samples)> Recipes()
     {

@@ -6,8 +6,8 @@ namespace Tarnwick.Pindle;
 /// <summary>
 /// The input source for attract mode: the pointer is driven by a player program, one queued event per
 /// frame, exactly as a person's would arrive. The window's source underneath still gives the screen size and
-/// the keys; its pointer is ignored, so a stray mouse cannot fight the program. Focus reads as held and Esc
-/// is dropped: a paused game would stop the show with nobody to resume it.
+/// the keys; its pointer is ignored, so a stray mouse cannot fight the program. Focus reads as held, the pad is
+/// left out and the pause keys (Esc, P) are dropped: a paused game would stop the show with nobody to resume it.
 /// </summary>
 public sealed class AutoPlayInput : IInputSource
 {
@@ -77,7 +77,7 @@ public sealed class AutoPlayInput : IInputSource
             var under = _inner.Sample();
             frame.ScreenWidth = under.ScreenWidth;
             frame.ScreenHeight = under.ScreenHeight;
-            _inner.PassKeys(frame, except: Key.Escape);
+            _inner.PassKeys(frame, Key.Escape, Key.P);
         }
         frame.HasFocus = true;
         frame.PointerPosition = _pointer;

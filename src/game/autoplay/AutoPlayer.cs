@@ -134,9 +134,7 @@ public sealed class AutoPlayer : Component
         // from where it is aiming now to the target.
         var from = claw.DragTarget;
         float sensitivity = claw.dragSensitivity != 0f ? claw.dragSensitivity : 1f;
-        var pixels = new Vector2(
-            (target.X - from.X) * Input.ScreenWidth / sensitivity,
-            (target.Y - from.Y) * Input.ScreenHeight * 0.5f / sensitivity);
+        var pixels = (target - from) * ClawController.DragTravel(Input.ScreenWidth, Input.ScreenHeight) / sensitivity;
 
         var start = PressPoint(claw);
         input!.PressAt(start);

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Pindle.Platform.Physics;
 using Pindle.Platform.Scene;
@@ -32,12 +33,12 @@ public sealed class GemBlock : Component, IBlockType
     private RigidBody? _body;
     private bool _touched;
 
-    private static readonly Vector3[] FootOffsets =
-    {
+    private static readonly ImmutableArray<Vector3> FootOffsets =
+    [
         Vector3.Zero,
         new(FootReach, 0f, FootReach), new(-FootReach, 0f, FootReach),
         new(FootReach, 0f, -FootReach), new(-FootReach, 0f, -FootReach),
-    };
+    ];
 
     protected override void OnFirstFrame()
     {

@@ -28,6 +28,14 @@ public sealed class ClawController : Component
     public float bottomY;
     public float verticalMaxSpeed;
     public float dragSensitivity;
+
+    /// <summary>
+    /// The pointer's travel, in viewport pixels across and up, that moves the aim by <see cref="dragSensitivity"/>:
+    /// the screen's width and half its height, the width no more than a portrait screen's of that height, so a
+    /// landscape window drags at the same pace as a tall one.
+    /// </summary>
+    public static Vector2 DragTravel(float screenWidth, float screenHeight) =>
+        new(MathF.Min(screenWidth, screenHeight * 9f / 16f), screenHeight * 0.5f);
     private Vector2 dragBounds;
     private Vector2 dragCenter;
     private float riseLowerDampener = 0.3f;
@@ -43,6 +51,11 @@ public sealed class ClawController : Component
     private Transform? _holeMarker;
     private float grabberOverHoleOffset = -3f;
     private bool _pressOnInterface;
+    /// <summary>Drag-plane units per second the keys and the pad move the claw at, full deflection.</summary>
+    public float steerSpeed = 2.5f;
+    // Whether a drop key meant the claw at the last tick: a key that closed a popup or started the game does not
+    // also drop it, whichever of the two components saw it first.
+    [NotCopied] private bool _keysWereForClaw;
 
     // Scene assembly sets the private, scene-configured values through these; play never does.
     public Vector2 DragBounds { get => dragBounds; set => dragBounds = value; }
@@ -71,6 +84,10 @@ public sealed class ClawController : Component
         bool pressOnInterface = _pressOnInterface;
         if (!Input.PointerHeld) _pressOnInterface = false;
 
+        bool keysForClaw = _ui == null || _ui.KeysPlayTheClaw;
+        bool dropKey = keysForClaw && _keysWereForClaw && PlayKeys.Drop(Input);
+        _keysWereForClaw = keysForClaw;
+
         if (_ui != null && _ui.isPaused) return;
 
         var pointer = new Vector3(Input.PointerPosition, 0f);
@@ -85,13 +102,23 @@ public sealed class ClawController : Component
 
         if (Input.PointerHeld)
         {
-            _currentDragTarget += new Vector2(delta.X / Input.ScreenWidth, delta.Y / (Input.ScreenHeight * 0.5f)) * dragSensitivity;
+            _currentDragTarget += new Vector2(delta.X, delta.Y) / DragTravel(Input.ScreenWidth, Input.ScreenHeight) * dragSensitivity;
             if (state == ClawState.Start) state = ClawState.BeforeLower;
         }
         else if (Input.PointerWentUp && !IsAboveTray())
         {
             state = ClawState.Lowering;
         }
+
+        // Keys and the pad steer at a steady speed through the same target, clamp and states as a drag.
+        var steer = PlayKeys.Steer(Input);
+        if (steer != Vector2.Zero && state is (ClawState.Start or ClawState.BeforeLower))
+        {
+            _currentDragTarget += steer * (steerSpeed * Time.DeltaTime);
+            if (state == ClawState.Start) state = ClawState.BeforeLower;
+        }
+        if (dropKey && !Input.PointerHeld && state is (ClawState.Start or ClawState.BeforeLower) && !IsAboveTray())
+            state = ClawState.Lowering;
 
         _currentDragTarget.X = Math.Clamp(_currentDragTarget.X, dragCenter.X - dragBounds.X, dragCenter.X + dragBounds.X);
         _currentDragTarget.Y = Math.Clamp(_currentDragTarget.Y, dragCenter.Y - dragBounds.Y, dragCenter.Y + dragBounds.Y);

@@ -45,8 +45,7 @@ public sealed class LandingCue : Component
     // Late, so the mark sits where the anchor was moved by this frame's physics steps and is drawn there.
     protected override void OnLateFrameTick()
     {
-        bool aiming = claw?.clawAnchor != null && claw.state == ClawState.BeforeLower && !InterfaceHidesPlay();
-        if (!aiming)
+        if (!ClawCanBeDropped)
         {
             Show(false, false);
             return;
@@ -66,6 +65,9 @@ public sealed class LandingCue : Component
         Point = point;
         Transform.Position = point + new Vector3(0f, lift, 0f);
     }
+
+    /// <summary>The claw waits for a release and play is in front (no screen, pause or wipe over it).</summary>
+    public bool ClawCanBeDropped => claw?.clawAnchor != null && claw.state == ClawState.BeforeLower && !InterfaceHidesPlay();
 
     private bool InterfaceHidesPlay() => ui != null && !ui.IsPlayInFront;
 

@@ -26,8 +26,30 @@ public sealed class CollectibleTextureCreator : Component
     public static readonly Vector2 GridImageSize = new(2000f, 2000f);
     public static readonly Vector3 GridImagePosition = new(0f, -925f, 0f);
 
-    /// <summary>Made on first use and shared by every dark copy for the rest of the run.</summary>
-    public static Material? darkMaterial;
+    /// <summary>The material of every dark copy in the scene: made on first use, one per scene, so they draw in one batch.</summary>
+    public static Material UnfoundMaterial(Scene scene) => UnfoundLookOf(scene).Material;
+
+    private static UnfoundLook UnfoundLookOf(Scene scene)
+    {
+        var look = scene.GetService<UnfoundLook>();
+        if (look == null) scene.SetService(look = new UnfoundLook());
+        return look;
+    }
+
+    private sealed class UnfoundLook
+    {
+        public readonly Material Material = new(Shader.Find("Standard")) { Name = "Unfound" };
+        // One uncoloured copy per item mesh; the item meshes are shared templates.
+        public readonly Dictionary<Mesh, Mesh> UncolouredMeshes = new();
+
+        public UnfoundLook()
+        {
+            // A slate shape, not a black blob: lit, it keeps its form and reads as an item on the light frames.
+            Material.SetColor("_Color", UnfoundColor);
+            Material.SetFloat("_Glossiness", 0f);
+            Material.SetFloat("_SpecularHighlights", 0f);
+        }
+    }
 
     public static Icon3D CreateImageForCollectible(int index, Collectible collectible, Image image, SceneObject iconRoot, RenderTexture renderTex, float scale)
     {
@@ -35,10 +57,11 @@ public sealed class CollectibleTextureCreator : Component
         var copy = InstantiateCollectible(index, collectible, iconRoot);
         var renderer = RendererOf(copy);
         var original = renderer?.Material;
-        SetUnfoundMaterial(copy);
+        var parts = MakeSilhouette(copy);
         InstantiateRawImage(image, renderTex, new Vector3(scale, scale, scale));
         return new Icon3D
         {
+            parts = parts,
             obj = iconRoot,
             collectibleId = collectible.collectibleId,
             mesh = renderer,
@@ -62,9 +85,10 @@ public sealed class CollectibleTextureCreator : Component
             copy.Transform.Translate(new Vector3(x, y, 0f), true);
             var renderer = RendererOf(copy);
             var original = renderer?.Material;
-            SetUnfoundMaterial(copy);
+            var parts = MakeSilhouette(copy);
             icons.Add(new Icon3D
             {
+                parts = parts,
                 obj = iconRoot,
                 collectibleId = collectibles[i].collectibleId,
                 mesh = renderer,
@@ -131,17 +155,13 @@ public sealed class CollectibleTextureCreator : Component
         return copy;
     }
 
+    /// <summary>The colour of an item not found yet.</summary>
+    public static readonly Color UnfoundColor = new(0.36f, 0.39f, 0.56f, 1f);
+
     public static void SetUnfoundMaterial(Collectible icon)
     {
-        if (darkMaterial == null)
-        {
-            darkMaterial = new Material(Shader.Find("Standard")) { Name = "Unfound" };
-            darkMaterial.SetColor("_Color", new Color(0f, 0f, 0f, 1f));
-            darkMaterial.SetFloat("_Glossiness", 0f);
-            darkMaterial.SetFloat("_SpecularHighlights", 0f);
-        }
         var renderer = RendererOf(icon);
-        if (renderer != null) renderer.SharedMaterial = darkMaterial;
+        if (renderer != null) renderer.SharedMaterial = UnfoundMaterial(icon.Scene);
     }
 
     public static SceneObject InstantiateRawImage(Image image, RenderTexture renderTex, Vector3 scale)
@@ -158,6 +178,46 @@ public sealed class CollectibleTextureCreator : Component
         obj.Transform.LocalPosition = Vector3.Zero;
         obj.Transform.LocalScale = scale;
         return obj;
+    }
+
+    /// <summary>
+    /// Turns the whole copy into one tinted shape: every part takes the unfound material and a white-coloured
+    /// copy of its mesh (the models carry their colours per vertex, which would tint the silhouette back into a
+    /// dark version of the item). Returns what each part had, to undo it.
+    /// </summary>
+    private static List<(MeshRenderer, Material?, Mesh?)> MakeSilhouette(Collectible copy)
+    {
+        var parts = new List<(MeshRenderer, Material?, Mesh?)>();
+        var main = RendererOf(copy);
+        if (main != null) parts.Add((main, main.SharedMaterial, main.Mesh));
+        foreach (var part in copy.SceneObject.GetComponentsInChildren<MeshRenderer>(true))
+            if (part != main) parts.Add((part, part.SharedMaterial, part.Mesh));
+        SetUnfoundMaterial(copy);
+        foreach (var (part, _, mesh) in parts)
+        {
+            part.SharedMaterial = UnfoundMaterial(copy.Scene);
+            if (mesh != null) part.Mesh = Uncoloured(copy.Scene, mesh);
+        }
+        return parts;
+    }
+
+    private static Mesh Uncoloured(Scene scene, Mesh mesh)
+    {
+        if (mesh.Colors.Length == 0) return mesh;
+        var uncolouredMeshes = UnfoundLookOf(scene).UncolouredMeshes;
+        lock (uncolouredMeshes)
+        {
+            if (uncolouredMeshes.TryGetValue(mesh, out var plain)) return plain;
+            plain = new Mesh(mesh.Name + " (silhouette)")
+            {
+                Vertices = mesh.Vertices,
+                Normals = mesh.Normals,
+                Indices = mesh.Indices,
+            };
+            plain.RecalculateBounds();
+            uncolouredMeshes[mesh] = plain;
+            return plain;
+        }
     }
 
     private static MeshRenderer? RendererOf(Collectible c) =>

@@ -20,6 +20,10 @@ public sealed class CollectionGridItem : Component
     public SceneObject? lockedState;
     public Text? gemCost;
     public SceneObject? foundText;
+    /// <summary>The item's name, on unlocked and found cells: a locked one stays a mystery.</summary>
+    public Text? nameText;
+    /// <summary>On unlocked cells: the item now waits in a coming level.</summary>
+    public SceneObject? unlockedText;
     public Collectible? collectible;
     public bool canBeUnlocked;
 
@@ -59,6 +63,7 @@ public sealed class CollectionGridItem : Component
         SceneObject.SetActive(true);
         SceneObject.Name = collectible.SceneObject.Name;
         this.collectible = collectible;
+        if (nameText != null) nameText.text = ItemFoundUIManager.DisplayName(collectible.collectibleId);
         if (wasFound) GotFound();
         else if (wasUnlocked) GotUnlocked();
         else IsUnknown();
@@ -69,6 +74,7 @@ public sealed class CollectionGridItem : Component
         SetBackdrop(backgroundFound, colorFound);
         lockedState?.SetActive(false);
         foundText?.SetActive(true);
+        ShowStory(named: true, comingUp: false);
         canBeUnlocked = false;
     }
 
@@ -77,6 +83,7 @@ public sealed class CollectionGridItem : Component
         SetBackdrop(backgroundUnlocked, colorUnlocked);
         lockedState?.SetActive(false);
         foundText?.SetActive(false);
+        ShowStory(named: true, comingUp: true);
         canBeUnlocked = false;
     }
 
@@ -131,7 +138,14 @@ public sealed class CollectionGridItem : Component
         lockedState?.SetActive(true);
         if (gemCost != null && collectible != null) gemCost.text = collectible.cost.ToString(CultureInfo.InvariantCulture);
         foundText?.SetActive(false);
+        ShowStory(named: false, comingUp: false);
         canBeUnlocked = true;
+    }
+
+    private void ShowStory(bool named, bool comingUp)
+    {
+        nameText?.SceneObject.SetActive(named);
+        unlockedText?.SetActive(comingUp);
     }
 
     private void SetBackdrop(Sprite? sprite, Color color)

@@ -14,6 +14,8 @@ public sealed class Icon3D
     public string collectibleId = "";
     public MeshRenderer? mesh;
     public Material? original;
+    /// <summary>Every part of the copy (the main one too) with its own material and mesh, to undo the silhouette.</summary>
+    public List<(MeshRenderer Renderer, Material? Material, Mesh? Mesh)> parts = new();
     /// <summary>Set by the level strip once the item has been delivered.</summary>
     public bool collected;
     /// <summary>The raw image a whole grid shares; none for single icons.</summary>
@@ -21,6 +23,12 @@ public sealed class Icon3D
 
     public void ShowOriginalMaterial()
     {
+        foreach (var (renderer, material, shape) in parts)
+        {
+            if (!renderer.IsAlive()) continue;
+            renderer.SharedMaterial = material;
+            renderer.Mesh = shape;
+        }
         if (mesh.IsAlive()) mesh!.SharedMaterial = original;
     }
 }

@@ -11,9 +11,9 @@ using Pindle.Platform.Time;
 namespace Tarnwick.Pindle.UI;
 
 /// <summary>
-/// Announces a newly found item for about three seconds: the popup fades in, the dark silhouette bursts
-/// into colour with a shrink and a wiggle, confetti falls, the popup fades away. Requests made while one is
-/// up wait in a queue and follow one after another.
+/// Announces a newly found item by name for four seconds, or until a press lands on its card: the popup fades in,
+/// the silhouette bursts into colour with a shrink and a wiggle, confetti falls, the popup fades away.
+/// Requests made while one is up wait in a queue and follow one after another.
 /// </summary>
 public sealed class ItemFoundUIManager : Component
 {
@@ -25,7 +25,8 @@ public sealed class ItemFoundUIManager : Component
     public const float ShrinkTime = 0.25f;
     public const float Oversize = 100f;
     public const float WiggleTime = 1f;
-    public const float HoldBeforeClose = 2.5f;
+    // Long enough to read the item's name after the reveal: fully shown for 3.5 s.
+    public const float HoldBeforeClose = 3.5f;
     public const float FadeOut = 0.5f;
 
     public SceneObject? popupContainer;
@@ -33,6 +34,10 @@ public sealed class ItemFoundUIManager : Component
     public Image? itemImageContainer;
     public SceneObject? confettiParticles;
     public Image? background;
+    /// <summary>Says which item was found.</summary>
+    public Text? itemName;
+    /// <summary>A press here puts the popup away; the press itself goes on to whatever lies below.</summary>
+    public RectTransform? tapArea;
 
     private Icon3D? _icon3d;
     private RectTransform? _iconImage;
@@ -82,10 +87,34 @@ public sealed class ItemFoundUIManager : Component
         return collectible.IsDestroyed || collectible.SceneObject.IsDestroyed ? null : collectible;
     }
 
+    protected override void OnFrameTick()
+    {
+        // The popup never takes the press: a player aiming at the pile through it puts it away and aims on.
+        if (isCurrentlyShowing && Input.PointerWentDown && tapArea != null && tapArea.Rect.Contains(Input.PointerPosition))
+            PutAway();
+    }
+
+    /// <summary>Ends the popup that is up through the screen flow, as its own closing does.</summary>
+    public void PutAway()
+    {
+        if (!isCurrentlyShowing) return;
+        if (!_ui.IsAlive()) _ui = GetComponent<UIManager>();
+        if (_ui.IsAlive()) _ui!.HideItemFoundPopup();
+        else Hide();
+    }
+
+    /// <summary>What the popup calls the item: "gold coin bag1" is "Gold coin bag".</summary>
+    public static string DisplayName(string id)
+    {
+        string name = LevelGoal.ItemName(id);
+        return name.Length == 0 ? name : char.ToUpperInvariant(name[0]) + name[1..];
+    }
+
     private void ShowPopup(PopupCall popup)
     {
         isCurrentlyShowing = true;
         SetAlpha(0f);
+        if (itemName != null) itemName.text = DisplayName(popup.collectible.collectibleId);
         CreateImageForItem(popup.collectible);
         if (popup.collectionMenuMode) StartRoutine(FadeBackgroundInAndOut());
         StartRoutine(FadeInPopup());

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Pindle.Platform.Json;
 using Pindle.Platform.Scene;
 
@@ -12,7 +13,7 @@ public sealed class PacingConfig : Component
     // Used only when the pacing text has no rows: the generator caps the target at half the pile anyway.
     internal const int FallbackToCollect = 100;
 
-    private static readonly string[] DifficultyNames = { "very_easy", "easy", "medium", "hard", "boss", "pile", "gems" };
+    private static readonly ImmutableArray<string> DifficultyNames = ["very_easy", "easy", "medium", "hard", "boss", "pile", "gems"];
 
     /// <summary>The pacing text (JSON), read once on first use.</summary>
     public string config = "";
@@ -40,7 +41,7 @@ public sealed class PacingConfig : Component
 
         string written = row.difficulty ?? "";
         string lower = written.ToLowerInvariant();
-        if (Array.IndexOf(DifficultyNames, lower) >= 0) return SettingOrEasy(lower);
+        if (DifficultyNames.Contains(lower)) return SettingOrEasy(lower);
 
         LogError("Level loading: Unknown difficulty [" + written + "]. Using easy instead.");
         return SettingOrEasy("easy");

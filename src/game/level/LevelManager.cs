@@ -39,6 +39,9 @@ public sealed class LevelManager : Component
     private SaveManager? _saves;
     private ILevelSource? _levelGenerator;
     private bool _isWaitingForContinue;
+    // Won (not lost): the player has not moved on yet, and the store already holds the level as moved on from.
+    private bool _hasWon;
+    private WinMark _keptWin;
     private bool _isInitializing;
     private bool _shouldLoadFirstLevel;
     private int _unrewardedAdSpeed = 2;
@@ -51,6 +54,8 @@ public sealed class LevelManager : Component
 
     public int PointsAtLevelLoad => pointsAtLevelLoad;
     internal bool IsWaitingForContinue => _isWaitingForContinue;
+    /// <summary>The level is won and the player has not moved on from it yet.</summary>
+    public bool HasWon => _hasWon;
     internal string CollectibleFoundThisLevel => _collectibleFoundThisLevel;
 
     private SaveManager SaveData => _saves ??= SaveManager.Instance
@@ -80,6 +85,8 @@ public sealed class LevelManager : Component
             LoadLevel(currentLevelNumber);
         }
         if (Input.KeyWentDown(Key.N)) AdvanceLevel();
+        // Gems delivered after the win reach the kept win too.
+        RefreshKeptWin();
     }
 
     public void LoadLevel(int levelNumber)
@@ -92,6 +99,7 @@ public sealed class LevelManager : Component
             currentLevelNumber = 1;
         }
         _isWaitingForContinue = false;
+        ForgetWin();
         gemsThisLevel = 0;
         if (levels.Length < levelNumber) LoadRandomLevel(levelNumber);
         else LoadPremadeLevel(levelNumber);
@@ -159,6 +167,7 @@ public sealed class LevelManager : Component
         saves.score += points;
         saves.totalScore += points;
         saves.highScore = Math.Max(saves.highScore, saves.score);
+        RefreshKeptWin();
     }
 
     /// <summary>
@@ -183,6 +192,7 @@ public sealed class LevelManager : Component
         }
         if (!saves.collectiblesUnlocked.Contains(collectible.collectibleId))
             saves.collectiblesUnlocked.Add(collectible.collectibleId);
+        RefreshKeptWin();
         CollectibleCollected?.Invoke(collectible);
     }
 
@@ -204,19 +214,65 @@ public sealed class LevelManager : Component
             record.highestScore = Math.Max(record.highestScore, displayedPoints);
         }
         _isWaitingForContinue = true;
+        _hasWon = true;
+        // A player may close the game on the result screen: the win is written now, as moving on will leave it.
+        KeepWin();
         _ui?.ShowLevelFinishedUI(currentLevelNumber, _collectibleFoundThisLevel);
     }
 
-    public void AdvanceLevel()
+    public void AdvanceLevel() => Advance(showInterstitial: true);
+
+    /// <summary>
+    /// Reloads the level behind a wipe, unless it has been won meanwhile: a won level is moved on from as the
+    /// next-level button would, without the advert, so a restart or a quit never takes a win away.
+    /// </summary>
+    public void ReloadUnlessWon()
+    {
+        if (_hasWon) Advance(showInterstitial: false);
+        else LoadLevel(currentLevelNumber);
+    }
+
+    private void Advance(bool showInterstitial)
     {
         _isWaitingForContinue = false;
+        ForgetWin();
         var saves = SaveData;
         saves.gemCount += gemsThisLevel;
         saves.Save();
         int played = currentLevelNumber;
-        if (played > 5 && played % _unrewardedAdSpeed == 0) AdManager.Instance?.ShowInterstitialAd();
+        if (showInterstitial && played > 5 && played % _unrewardedAdSpeed == 0) AdManager.Instance?.ShowInterstitialAd();
         currentLevelNumber = played + 1;
         LoadLevel(played + 1);
+    }
+
+    private void KeepWin()
+    {
+        _keptWin = WinMarkNow();
+        SaveData.KeepWonLevel(currentLevelNumber + 1, gemsThisLevel);
+    }
+
+    /// <summary>
+    /// While the level is won, writes the kept win again if what it holds has changed since: a delivery after the
+    /// win, or the video's doubling of the level's gems.
+    /// </summary>
+    public void RefreshKeptWin()
+    {
+        if (_hasWon && WinMarkNow() != _keptWin) KeepWin();
+    }
+
+    private void ForgetWin()
+    {
+        _hasWon = false;
+        _saves?.ForgetWonLevel();
+    }
+
+    // What a kept win holds beyond the level's record; when it moves, the kept win is written again.
+    private readonly record struct WinMark(int Gems, int Points, int Found, int Unlocked);
+
+    private WinMark WinMarkNow()
+    {
+        var saves = SaveData;
+        return new WinMark(gemsThisLevel, saves.totalScore, saves.collectiblesFound.Count, saves.collectiblesUnlocked.Count);
     }
 
     public void RestartLevel() => LoadLevel(currentLevelNumber);

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Pindle.Platform.Json;
 
 namespace Tarnwick.Pindle.Managers;
@@ -9,10 +10,9 @@ namespace Tarnwick.Pindle.Managers;
 /// </summary>
 public static class SaveDocumentCheck
 {
-    private static readonly string[] Keys =
-        { "currentLevel", "gemCount", "score", "highScore", "totalScore", "levels", "collectiblesFound", "collectiblesUnlocked" };
+    private static readonly ImmutableArray<string> Keys = ["currentLevel", "gemCount", "score", "highScore", "totalScore", "levels", "collectiblesFound", "collectiblesUnlocked"];
 
-    private static readonly string[] RecordKeys = { "levelId", "completed", "highestScore" };
+    private static readonly ImmutableArray<string> RecordKeys = ["levelId", "completed", "highestScore"];
 
     /// <summary>Null when the text is a well-formed save document, else what is wrong with it.</summary>
     public static string? FindProblem(string? text)

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Pindle.Platform.Json;
 using Pindle.Platform.Scene;
 using Pindle.Platform.Services;
@@ -20,9 +21,7 @@ public sealed class SaveManager : Component
     /// <summary>How much of the stored text the log shows: a save can be any size.</summary>
     internal const int LoggedPrefix = 64;
 
-    private static readonly string[] InitialUnlocked = { "Chest", "gold coin bag1", "helmet", "cat", "trophy" };
-
-    private static SaveManager? _instance;
+    private static readonly ImmutableArray<string> InitialUnlocked = ["Chest", "gold coin bag1", "helmet", "cat", "trophy"];
 
     public int currentLevel = 1;
     public int gemCount;
@@ -35,17 +34,11 @@ public sealed class SaveManager : Component
     public OrderedSet collectiblesFound = new();
 
     [NotCopied] private IPreferenceStore? _store;
+    // A won level the player has not moved on from: the document says where moving on leads (0: none held).
+    private int _wonNextLevel;
+    private int _wonUnbankedGems;
 
-    public static SaveManager? Instance
-    {
-        get
-        {
-            // A cache from another scene (tests build many) or a destroyed one is looked up again.
-            if (!_instance.IsAlive() || _instance!.Scene != Scene.Current)
-                _instance = Scene.Current?.FindObjectOfType<SaveManager>();
-            return _instance;
-        }
-    }
+    public static SaveManager? Instance => SceneSingleton<SaveManager>.Instance;
 
     private IPreferenceStore Store
     {
@@ -155,12 +148,32 @@ public sealed class SaveManager : Component
     internal static string UnreadableKeyAt(int age) =>
         age == 0 ? UnreadableKey : UnreadableKey + "." + age.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// Holds a won level until the player moves on: from now on every save writes it as moving on will leave it
+    /// (the next level to start at, the level's gems banked), so a game closed on the result screen keeps the win.
+    /// Memory is unchanged; <see cref="ForgetWonLevel"/> ends the hold. Saves at once.
+    /// </summary>
+    public void KeepWonLevel(int nextLevel, int unbankedGems)
+    {
+        _wonNextLevel = nextLevel;
+        _wonUnbankedGems = unbankedGems;
+        Save();
+    }
+
+    /// <summary>The player moved on or the level was loaded again: saves write memory as it is.</summary>
+    public void ForgetWonLevel()
+    {
+        _wonNextLevel = 0;
+        _wonUnbankedGems = 0;
+    }
+
     public void Save()
     {
+        bool holdsWin = _wonNextLevel > 0;
         var doc = new OrderedDictionary<string, object?>(StringComparer.Ordinal)
         {
-            ["currentLevel"] = currentLevel,
-            ["gemCount"] = gemCount,
+            ["currentLevel"] = holdsWin ? _wonNextLevel : currentLevel,
+            ["gemCount"] = holdsWin ? gemCount + _wonUnbankedGems : gemCount,
             ["score"] = score,
             ["highScore"] = highScore,
             ["totalScore"] = totalScore,

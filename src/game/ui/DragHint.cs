@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pindle.Platform.Input;
 using Pindle.Platform.Mathx;
 using Pindle.Platform.Scene;
 using Pindle.Platform.Storage;
@@ -11,7 +12,8 @@ namespace Tarnwick.Pindle.UI;
 /// The first level's hint: a hand that presses over the pile, drags and lets go, over and over, until the player
 /// takes the first grab. It steps aside while the pointer is held and comes back when it is let go without a grab.
 /// Once something has been delivered the lesson is learnt for good: that is kept in the preference store, so the
-/// hint is never seen again, whatever is restarted.
+/// hint is never seen again, whatever is restarted. Once the player uses the keys or a pad the hand gives way to
+/// a line naming them.
 /// </summary>
 public sealed class DragHint : Component
 {
@@ -32,6 +34,8 @@ public sealed class DragHint : Component
     public Image? ring;
     /// <summary>Words under the gesture, left out while the start screen says it in its own.</summary>
     public SceneObject? caption;
+    /// <summary>The caption's words, swapped for the keys' once the keys or a pad are used.</summary>
+    public Text? captionText;
     // From the claw's corner up into the pile, in canvas units from the centre.
     public Vector2 pressAt = new(-100f, -70f);
     public Vector2 releaseAt = new(70f, 20f);
@@ -43,6 +47,7 @@ public sealed class DragHint : Component
     private float _idle;
     private float _shown;
     private float _t;
+    private string? _keysLine;
 
     /// <summary>The hint wants to be seen this frame (it fades in and out around it).</summary>
     public bool Showing { get; private set; }
@@ -90,7 +95,10 @@ public sealed class DragHint : Component
 
         if (levels != null && (levels.levelPoints > 0 || levels.gemsThisLevel > 0)) Learn();
         if (claw != null && claw.state is not (ClawState.Start or ClawState.BeforeLower)) _grabTaken = true;
-        _idle = Input.PointerHeld ? 0f : _idle + dt;
+        bool steering = PlayKeys.Steer(Input) != Vector2.Zero;
+        _idle = Input.PointerHeld || steering ? 0f : _idle + dt;
+        if (PlayKeys.Used(Input))
+            _keysLine = Input.PadWentDown != PadButton.None || Input.PadStick != Vector2.Zero ? PlayKeys.PadHint : PlayKeys.KeyboardHint;
 
         Showing = !_learned && !_grabTaken && _idle >= IdleBeforeShowing
                   && levels?.currentLevel != null && levels.currentLevelNumber == HintLevel
@@ -114,7 +122,9 @@ public sealed class DragHint : Component
         }
         if (!visible) return;
         var pose = Pose(_t, pressAt, releaseAt);
-        if (gesture != null) gesture.Alpha = pose.Alpha;
+        // The hand shows a drag; a player on the keys is told the keys instead.
+        if (gesture != null) gesture.Alpha = _keysLine == null ? pose.Alpha : 0f;
+        if (_keysLine != null && captionText != null) captionText.text = _keysLine;
         if (hand != null)
         {
             hand.AnchoredPosition = pose.Finger;

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Pindle.Platform.UI;
 
@@ -15,17 +16,12 @@ public enum IconKind
 /// </summary>
 public static class IconGeometry
 {
-    private static readonly Dictionary<IconKind, Sprite> Cache = new();
+    // Every kind drawn once, in the order of the kinds' values.
+    private static readonly ImmutableArray<Sprite> Sprites =
+        [.. Enum.GetValues<IconKind>().Select(kind => global::Pindle.Platform.UI.Sprite.Drawn(Build(kind).ToArray()))];
 
     /// <summary>The icon as a sprite; one instance per kind, so sprites compare equal by kind.</summary>
-    public static Sprite Sprite(IconKind kind)
-    {
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue(kind, out var sprite)) Cache[kind] = sprite = global::Pindle.Platform.UI.Sprite.Drawn(Build(kind).ToArray());
-            return sprite;
-        }
-    }
+    public static Sprite Sprite(IconKind kind) => Sprites[(int)kind];
 
     public static ReadOnlySpan<IconPart> Parts(IconKind kind) => Sprite(kind).Parts;
 

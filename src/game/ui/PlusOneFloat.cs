@@ -37,7 +37,10 @@ public class PlusOneFloat : Component
             float s = Transform.LossyScale.Y;
             if (s == 0f) s = 1f;
             verticalOffset = (0.75f * Input.ScreenHeight - 345f) * (-1f / s);
-            _xPos = settings != null && settings.isTrayFlipped ? 150f / s : -150f / s;
+            // From the tray's side of a counter in the middle; from the middle, where the play is, of one at the side.
+            float fromMiddle = Transform.Position.X - Input.ScreenWidth * 0.5f;
+            bool right = MathF.Abs(fromMiddle) > Input.ScreenWidth * 0.1f ? fromMiddle < 0f : settings != null && settings.isTrayFlipped;
+            _xPos = right ? 150f / s : -150f / s;
             targetHeight = -verticalOffset;
         }
         else

@@ -73,6 +73,7 @@ public sealed class RewardedAdOffer : Component
                 if (levels == null) break;
                 gemUI?.ReceiveGems(levels.gemsThisLevel);
                 levels.gemsThisLevel *= 2;
+                levels.RefreshKeptWin();
                 Ui?.LightCollectionMarkerIfAffordable();
                 break;
         }

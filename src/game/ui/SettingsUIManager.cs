@@ -28,6 +28,8 @@ public class SettingsUIManager : Component
     public SceneObject? trayGradientObject;
     public SceneObject? trayColliderObject;
     public ClawController? clawController;
+    /// <summary>Asks before a switch would throw away the points of the level in play; none: switches at once.</summary>
+    public SceneObject? trayConfirm;
     public bool isTrayFlipped;
     private bool _isAudioOn = true;
     private bool _isHapticsOn = true;
@@ -119,8 +121,7 @@ public class SettingsUIManager : Component
         block = block with { NormalColor = block.NormalColor.WithAlpha(targetAlpha) };
         if (switchTray != null) switchTray.Colors = block;
         if (hapticsToggle != null) hapticsToggle.Colors = block;
-        // The sound toggle belongs to the panel and fades with it: hidden while the column is open.
-        audioToggle.Colors = block;
+        // The sound toggle is the model, not a slot: it stays drawn beside the gear while the column is open.
     }
 
     public void MoveAndFadeButton(Button button, float startOffset, float individualOffset, float targetAlpha, float percentProgress)
@@ -149,7 +150,31 @@ public class SettingsUIManager : Component
         SettingsChanged?.Invoke();
     }
 
+    /// <summary>Switches at once on a level without points; with points the player is asked first.</summary>
     public void OnSwitchTrayClick()
+    {
+        if (trayConfirm != null && !trayConfirm.ActiveSelf && LevelHasPoints())
+        {
+            trayConfirm.SetActive(true);
+            return;
+        }
+        SwitchTray();
+    }
+
+    public void OnConfirmSwitchTrayClick()
+    {
+        trayConfirm?.SetActive(false);
+        SwitchTray();
+    }
+
+    public void OnCancelSwitchTrayClick() => trayConfirm?.SetActive(false);
+
+    public bool IsAskingToSwitchTray => trayConfirm is { ActiveSelf: true };
+
+    // A reload already on its way loses the points anyway.
+    private bool LevelHasPoints() => (LevelManager.Instance?.levelPoints ?? 0) > 0 && !(UI?.IsFading ?? false);
+
+    private void SwitchTray()
     {
         isTrayFlipped = !isTrayFlipped;
         NegateX(trayObject);

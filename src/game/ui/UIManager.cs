@@ -41,7 +41,8 @@ public sealed class UIManager : Component
     private ItemFoundUIManager? _itemFoundUIManager;
     private SettingsUIManager? _settingsUIManager;
     public bool isPaused;
-    private bool wasPausedBeforeCollectionUI;
+    // Quit was confirmed and its wipe has not reached the midpoint yet: the start screen stays up whatever lands.
+    private bool _quitPending;
     // The item found on the level-finished screen, for the collection's NEW marker; "" when none.
     private string _newItemId = "";
     private bool _isCollectionOpen;
@@ -89,6 +90,14 @@ public sealed class UIManager : Component
 
     /// <summary>True while the level is in play with nothing over it: no pause, wipe or collection.</summary>
     public bool IsPlayInFront => _screen == Screen.Playing && !isPaused && !IsFading && !_isCollectionOpen;
+
+    /// <summary>
+    /// A drop key drops the claw: the level is in front, no popup waits for a key to close it and no button has
+    /// the keyboard's focus (Enter then clicks the button).
+    /// </summary>
+    public bool KeysPlayTheClaw => IsPlayInFront && !IsItemPopupUp && UiSystem.Of(Scene).Focused == null;
+
+    public bool IsItemPopupUp => _itemFoundUIManager.IsAlive() && _itemFoundUIManager!.isCurrentlyShowing;
 
     internal LevelManager? LevelsNow => _levelManager.IsAlive() ? _levelManager : _levelManager = LevelManager.Instance;
     private SaveManager? SavesNow => _saves.IsAlive() ? _saves : _saves = SaveManager.Instance;
@@ -146,16 +155,24 @@ public sealed class UIManager : Component
         pauseUi?.SetActive(next == Screen.Paused);
         levelCompleteContainer?.SetActive(next == Screen.LevelFinished);
         levelFailedUi?.SceneObject.SetActive(next == Screen.LevelFailed);
-        if (next is Screen.Paused or Screen.LevelFinished or Screen.LevelFailed) isPaused = true;
-        else if (next == Screen.Playing) isPaused = false;
+        if (next != Screen.Start) isPaused = PausedOn(next);
+        // A question about the level in play is moot once another screen covers it.
+        if (next is not (Screen.Playing or Screen.Start)) _settingsUIManager?.OnCancelSwitchTrayClick();
         if (previous == Screen.Start && next != Screen.Start) FadeStartScreen(0f);
     }
+
+    /// <summary>
+    /// The pause that goes with a screen: set on the covering screens and while the collection is open over any
+    /// screen, clear otherwise. The value decides, whatever happened while an overlay was up.
+    /// </summary>
+    private bool PausedOn(Screen screen) =>
+        _isCollectionOpen || screen is Screen.Paused or Screen.LevelFinished or Screen.LevelFailed;
 
     /// <summary>After a wipe's reload: play goes on, under the start screen if that is up.</summary>
     private void BackToPlay()
     {
         if (_screen != Screen.Start) ShowScreen(Screen.Playing);
-        isPaused = false;
+        isPaused = PausedOn(_screen);
     }
 
     public void StartScreenWipe(Action onMidpoint) => Wipe.Start(onMidpoint);
@@ -169,6 +186,8 @@ public sealed class UIManager : Component
             dragStart = Input.PointerPosition;
             _pressOnInterface = Input.PressBelongsToInterface;
         }
+        // Steering with the keys or the pad starts play as a drag does.
+        if (_screen == Screen.Start && !isPaused && PlayKeys.Steer(Input) != Vector2.Zero) HideStartScreen();
         if (Input.PointerHeld && !isPaused && Vector2.Distance(dragStart, Input.PointerPosition) > DRAG_TO_START)
         {
             // A press on a button belongs to the interface: sliding off it is no drag to start playing,
@@ -189,7 +208,12 @@ public sealed class UIManager : Component
     /// <summary>Called on every frame of a drag, also during play: it closes the settings column each time.</summary>
     public void HideStartScreen()
     {
-        if (_screen == Screen.Start) ShowScreen(Screen.Playing);
+        if (_screen == Screen.Start)
+        {
+            // Play chosen again during a quit's wipe: its midpoint leaves play running.
+            _quitPending = false;
+            ShowScreen(Screen.Playing);
+        }
         else FadeStartScreen(0f);
         _settingsUIManager?.Hide();
         UpdateObjectsToHideDuringStart(true);
@@ -244,6 +268,8 @@ public sealed class UIManager : Component
     public void ShowLevelFinishedUI(int levelNumber, string collectibleFound)
     {
         caption = LevelCompleteCaption;
+        // Behind a confirmed quit the win is only recorded: the wipe's midpoint moves on to the start screen.
+        if (_quitPending) return;
         ShowScreen(Screen.LevelFinished);
         AdOffer.Open();
         HideItemFoundPopup();
@@ -276,6 +302,7 @@ public sealed class UIManager : Component
     public void ShowLevelFailedUI(int levelNumber)
     {
         caption = LevelFailedCaption;
+        if (_quitPending) return;
         ShowScreen(Screen.LevelFailed);
     }
 
@@ -305,8 +332,13 @@ public sealed class UIManager : Component
     {
         StartScreenWipe(() =>
         {
-            var levels = LevelsNow;
-            levels?.LoadLevel(levels.currentLevelNumber);
+            // A win that landed meanwhile is kept: the level is moved on from instead of played again.
+            LevelsNow?.ReloadUnlessWon();
+            if (_quitPending)
+            {
+                _quitPending = false;
+                ShowStartScreen();
+            }
             BackToPlay();
         });
     }
@@ -333,6 +365,7 @@ public sealed class UIManager : Component
     public void HandleConfirmQuitClick()
     {
         isPaused = false;
+        _quitPending = true;
         HandleRestartClick();
         ShowStartScreen();
     }
@@ -357,8 +390,6 @@ public sealed class UIManager : Component
             if (set >= 0) collection.ShowSet(set);
             else collection.Show();
         }
-        // Opening it twice must not take the overlay's own pause for the one to restore.
-        if (!_isCollectionOpen) wasPausedBeforeCollectionUI = isPaused;
         _isCollectionOpen = true;
         isPaused = true;
     }
@@ -366,8 +397,9 @@ public sealed class UIManager : Component
     public void HideCollectionsUI()
     {
         _collectionUIManager?.Hide();
-        isPaused = wasPausedBeforeCollectionUI;
         _isCollectionOpen = false;
+        // Back to the screen below with its own pause, whatever changed beneath the overlay meanwhile.
+        isPaused = PausedOn(_screen);
         ShowCollectionMarker(CanAffordUnlockNow());
     }
 

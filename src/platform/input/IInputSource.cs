@@ -24,5 +24,15 @@ public sealed class InputFrame
     public void PressPointer() { _state.PointerWentDown = true; _state.PointerHeld = true; }
     public void ReleasePointer() { _state.PointerWentUp = true; _state.PointerHeld = false; }
     public void Scroll(float amount) => _state.ScrollDelta += amount;
-    public void KeyDown(Key key) => _state.AddKey(key);
+    /// <summary>The key went down this frame; it also counts as held.</summary>
+    public void KeyDown(Key key) { _state.AddKey(key); _state.HoldKey(key); }
+    /// <summary>The key is down now (sources say so every frame it stays down).</summary>
+    public void HoldKey(Key key) => _state.HoldKey(key);
+
+    public bool PadConnected { get => _state.PadConnected; set => _state.PadConnected = value; }
+    /// <summary>The left stick in the unit disc, y up; the source applies the dead zone.</summary>
+    public Vector2 PadStick { get => _state.PadStick; set => _state.PadStick = value; }
+    /// <summary>The buttons went down this frame; they also count as held.</summary>
+    public void PressPad(PadButton buttons) { _state.PadWentDown |= buttons; _state.PadHeld |= buttons; }
+    public void HoldPad(PadButton buttons) => _state.PadHeld |= buttons;
 }

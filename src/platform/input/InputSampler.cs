@@ -24,11 +24,11 @@ public sealed class InputSampler
         return _state;
     }
 
-    /// <summary>Passes the keys that went down in the last sample on to <paramref name="frame"/>, all but <paramref name="except"/>.</summary>
-    public void PassKeys(InputFrame frame, Key? except = null)
+    /// <summary>Passes the keys that went down in the last sample on to <paramref name="frame"/>, all but those in <paramref name="except"/>.</summary>
+    public void PassKeys(InputFrame frame, params ReadOnlySpan<Key> except)
     {
         // The set's own enumerator: this runs every frame and must not allocate.
         foreach (var key in _state.KeysWentDownSet)
-            if (key != except) frame.KeyDown(key);
+            if (!except.Contains(key)) frame.KeyDown(key);
     }
 }

@@ -13,8 +13,6 @@ namespace Pindle.Platform.Particles;
 /// </summary>
 public sealed class ParticleEffect : Component
 {
-    private static int _seedCounter;
-
     public int BurstCount { get; set; } = 30;
     public float Lifetime { get; set; } = 1.5f;
     /// <summary>Each particle lives between (1 − jitter) and 1 times <see cref="Lifetime"/>.</summary>
@@ -148,7 +146,7 @@ public sealed class ParticleEffect : Component
     private void Emit(int count)
     {
         if (count <= 0) return;
-        _random ??= new GameRandom(Seed != 0 ? Seed : Interlocked.Increment(ref _seedCounter) * 7919);
+        _random ??= new GameRandom(Seed != 0 ? Seed : Scene.NextEffectSeed() * 7919);
         if (_particles.Length < _count + count) Array.Resize(ref _particles, _count + count);
         var origin = Transform.Position;
         var rotation = Transform.Rotation;

@@ -49,6 +49,7 @@ internal sealed class BodyTable
         LayoutVersion++;
         _dirty.Watch(t, rec);
         engineBody.AffectedByGravity = rb.UseGravity;
+        engineBody.Damping = (rb.LinearDamping, rb.AngularDamping);
         engineBody.SetMassInertia(rb.Mass);
         ApplyMotion(rb);
         if (!rb.IsKinematic)

@@ -15,6 +15,8 @@ public sealed class PhysicsWorld : ISceneSystem, IDisposable
 {
     public const float DefaultFriction = 0.5f;
     public const float DefaultRestitution = 0f;
+    /// <summary>The engine's own damping, as shares of the velocity lost each substep.</summary>
+    public const float DefaultLinearDamping = 0.002f, DefaultAngularDamping = 0.005f;
 
     private readonly World _engine;
     private readonly LayerRules _layers = new();
@@ -32,7 +34,7 @@ public sealed class PhysicsWorld : ISceneSystem, IDisposable
         _engine.BroadPhaseFilter = _layers;
         Colliders = new ColliderAssembly(this, _engine, Dirty, scene);
         Bodies = new BodyTable(this, _engine, Dirty, Colliders);
-        WriteBack = new PoseWriteBack(_engine, Bodies);
+        WriteBack = new PoseWriteBack(scene, _engine, Bodies);
         _stepper = new PhysicsStepper(_engine, Bodies, Colliders, Drive, WriteBack, Contacts,
             new TriggerNotices(_engine, _layers, Colliders.Triggers));
         _queries = new PhysicsQueries(_engine, Bodies);
@@ -76,6 +78,13 @@ public sealed class PhysicsWorld : ISceneSystem, IDisposable
     {
         get => _engine.SubstepCount;
         set => _engine.SubstepCount = Math.Max(1, value);
+    }
+
+    /// <summary>Solver and relaxation iterations per substep (the engine's defaults are 6 and 4).</summary>
+    public (int Solver, int Relaxation) SolverIterations
+    {
+        get => _engine.SolverIterations;
+        set => _engine.SolverIterations = (Math.Max(1, value.Solver), Math.Max(0, value.Relaxation));
     }
 
     public bool AllowSleeping

@@ -23,6 +23,7 @@ internal sealed class PoseWriteBack
     // How many bodies ahead the write-back asks for the records and transforms it will need.
     private const int Ahead = 8;
 
+    private readonly Scene.Scene _scene;
     private readonly World _engine;
     private readonly BodyTable _bodies;
     private List<BodyRecord> _awake = new();
@@ -45,8 +46,9 @@ internal sealed class PoseWriteBack
     private Action<Parallel.Batch>? _walkBatch;
     private bool _postStepHooked;
 
-    public PoseWriteBack(World engine, BodyTable bodies)
+    public PoseWriteBack(Scene.Scene scene, World engine, BodyTable bodies)
     {
+        _scene = scene;
         _engine = engine;
         _bodies = bodies;
     }
@@ -128,7 +130,7 @@ internal sealed class PoseWriteBack
     private void BeginWrite()
     {
         _writeStep++;
-        int hierarchy = SceneObject.HierarchyStamp, bodies = _bodies.LayoutVersion;
+        int hierarchy = _scene.HierarchyStamp, bodies = _bodies.LayoutVersion;
         if (hierarchy != _seenHierarchy || bodies != _seenBodies)
         {
             _seenHierarchy = hierarchy;

@@ -17,6 +17,8 @@ public sealed class RigidBody : Component
     private RigidBodyConstraints _constraints;
     private float _friction = PhysicsWorld.DefaultFriction;
     private float _restitution = PhysicsWorld.DefaultRestitution;
+    private float _linearDamping = PhysicsWorld.DefaultLinearDamping;
+    private float _angularDamping = PhysicsWorld.DefaultAngularDamping;
 
     [NotCopied] internal PhysicsWorld? World;
     [NotCopied] internal BodyRecord? BodyRecord;
@@ -73,6 +75,25 @@ public sealed class RigidBody : Component
     {
         get => _restitution;
         set { _restitution = value; BodyRecord?.RefreshMaterial(); }
+    }
+
+    /// <summary>Share of the linear velocity lost each substep, 0 to 1.</summary>
+    public float LinearDamping
+    {
+        get => _linearDamping;
+        set { _linearDamping = Math.Clamp(value, 0f, 1f); ApplyDamping(); }
+    }
+
+    /// <summary>Share of the angular velocity lost each substep, 0 to 1.</summary>
+    public float AngularDamping
+    {
+        get => _angularDamping;
+        set { _angularDamping = Math.Clamp(value, 0f, 1f); ApplyDamping(); }
+    }
+
+    private void ApplyDamping()
+    {
+        if (BodyRecord is { } rec) rec.EngineBody.Damping = (_linearDamping, _angularDamping);
     }
 
     /// <summary>World position of the body; setting it moves the body and its object at once, without velocity.</summary>

@@ -30,6 +30,7 @@ public sealed class Material
         Name = other.Name;
         foreach (var kv in other._colors) _colors[kv.Key] = kv.Value;
         foreach (var kv in other._floats) _floats[kv.Key] = kv.Value;
+        _pass = other._pass;
     }
 
     public string Name { get; set; } = "";
@@ -64,6 +65,23 @@ public sealed class Material
     public float Glossiness => GetFloat("_Glossiness");
     public float SpecularHighlights => GetFloat("_SpecularHighlights");
 
+    /// <summary>When it is drawn and whether what lies in front hides it; <see cref="DrawPass.Scene"/> by default.</summary>
+    public DrawPass Pass
+    {
+        get => _pass;
+        set
+        {
+            if (_pass == value) return;
+            _pass = value;
+            _batchKey = null;
+        }
+    }
+
+    private DrawPass _pass;
+
+    /// <summary>What drawing reads from it besides the colour.</summary>
+    public MaterialLook Look => new(Shader.IsLit, Glossiness, SpecularHighlights, _pass);
+
     /// <summary>Everything but "_Color": materials with the same key draw in one batch.</summary>
     internal string BatchKey => _batchKey ??= BuildBatchKey();
 
@@ -90,7 +108,7 @@ public sealed class Material
 
     private string BuildBatchKey()
     {
-        var parts = new List<string> { Shader.Name };
+        var parts = new List<string> { Shader.Name, _pass.ToString() };
         foreach (var kv in _floats.OrderBy(k => k.Key, StringComparer.Ordinal)) parts.Add($"{kv.Key}={kv.Value:R}");
         foreach (var kv in _colors.Where(k => k.Key != ColorProperty).OrderBy(k => k.Key, StringComparer.Ordinal)) parts.Add($"{kv.Key}={kv.Value}");
         return string.Join('|', parts);

@@ -17,6 +17,9 @@ public sealed class RenderBatch
     public Material Material { get; internal set; } = null!;
     public float Alpha { get; internal set; } = 1f;
     public bool IsTransparent => Alpha < 0.999f;
+    /// <summary>The material's pass: batches of any pass but <see cref="DrawPass.Scene"/> are drawn after the scene, ignoring depth.</summary>
+    public DrawPass Pass { get; internal set; }
+    public bool IsOverlay => Pass != DrawPass.Scene;
     public int Count { get; private set; }
 
     public ReadOnlySpan<Matrix4x4> Worlds => new(_worlds, 0, Count);

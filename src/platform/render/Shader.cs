@@ -1,3 +1,5 @@
+using System.Collections.Frozen;
+
 namespace Pindle.Platform.Render;
 
 /// <summary>
@@ -14,15 +16,15 @@ public sealed class Shader
 
     public static readonly Shader Unlit = new(UnlitName, lit: false, new[] { "_Color" }, Array.Empty<(string, float)>());
 
-    private readonly HashSet<string> _colors;
-    private readonly Dictionary<string, float> _floatDefaults;
+    private readonly FrozenSet<string> _colors;
+    private readonly FrozenDictionary<string, float> _floatDefaults;
 
     private Shader(string name, bool lit, string[] colors, (string Name, float Default)[] floats)
     {
         Name = name;
         IsLit = lit;
-        _colors = new HashSet<string>(colors);
-        _floatDefaults = floats.ToDictionary(f => f.Name, f => f.Default);
+        _colors = colors.ToFrozenSet();
+        _floatDefaults = floats.ToFrozenDictionary(f => f.Name, f => f.Default);
     }
 
     public string Name { get; }

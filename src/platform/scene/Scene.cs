@@ -29,6 +29,8 @@ public sealed class Scene
     private long _sequence;
     private float _accumulator;
     private int _tombstones;
+    private int _effectSeeds;
+    private int _hierarchyStamp;
 
     public Scene(IDebugLog? log = null, ResourceStore? resources = null)
     {
@@ -60,6 +62,17 @@ public sealed class Scene
     public bool IsPlaying { get; set; } = true;
 
     public ListView<SceneObject> Roots => new(_roots);
+
+    /// <summary>
+    /// Grows whenever an object of this scene gains, loses or changes its parent or a child, or enters or leaves
+    /// the scene, so that caches of the hierarchy's shape (the physics write-back's) can tell in one comparison
+    /// that theirs still holds.
+    /// </summary>
+    internal int HierarchyStamp => Volatile.Read(ref _hierarchyStamp);
+    internal void HierarchyChanged() => Interlocked.Increment(ref _hierarchyStamp);
+
+    /// <summary>Seeds for effects that were given none: distinct within the scene, the same from run to run.</summary>
+    internal int NextEffectSeed() => ++_effectSeeds;
     public int LiveComponentCount => _all.Count - _tombstones;
 
     // ----- services and systems -----

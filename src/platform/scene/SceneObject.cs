@@ -25,7 +25,19 @@ public sealed class SceneObject
 
     public string Name { get; set; }
     public Transform Transform { get; }
-    public Scene? Scene { get; private set; }
+    public Scene? Scene
+    {
+        get => _scene;
+        private set
+        {
+            if (value == _scene) return;
+            // Leaving one scene and entering another changes the shape of both.
+            _scene?.HierarchyChanged();
+            _scene = value;
+            value?.HierarchyChanged();
+        }
+    }
+    private Scene? _scene;
     public SceneObject? Parent
     {
         get => _parent;
@@ -33,14 +45,8 @@ public sealed class SceneObject
     }
     private SceneObject? _parent;
 
-    /// <summary>
-    /// Grows whenever any object anywhere gains, loses or changes its parent or a child, so that caches of the
-    /// hierarchy's shape (the physics write-back's) can tell in one comparison that theirs still holds.
-    /// </summary>
-    internal static int HierarchyStamp => Volatile.Read(ref s_hierarchyStamp);
-    private static int s_hierarchyStamp;
-
-    private static void HierarchyChanged() => Interlocked.Increment(ref s_hierarchyStamp);
+    // Objects outside a scene change no scene's shape; they stamp the one they enter.
+    private void HierarchyChanged() => _scene?.HierarchyChanged();
     public bool IsDestroyed { get; private set; }
     /// <summary>Marked for destruction at the end of this frame.</summary>
     public bool IsDestroyPending { get; internal set; }

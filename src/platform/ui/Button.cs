@@ -15,6 +15,8 @@ public sealed class Button : UIBehaviour
     [NotCopied] private bool _tintStarted;
 
     public bool Interactable { get; set; } = true;
+    /// <summary>The screen's main action: Enter clicks it when nothing else has the focus, and the focus starts on it.</summary>
+    public bool MainAction { get; set; }
     public ColorBlock Colors { get; set; } = ColorBlock.Default;
 
     /// <summary>The graphic that shows the state colours; the first graphic on this object when none is set.</summary>

@@ -68,6 +68,31 @@ public sealed class ScrollRect : UIBehaviour
 
     public void StopMovement() => Velocity = Vector2.Zero;
 
+    /// <summary>Scrolls just far enough that <paramref name="target"/>, a part of the content, lies inside the view with <paramref name="margin"/> to spare.</summary>
+    public void Reveal(RectTransform target, float margin = 12f)
+    {
+        if (!Content.IsAlive()) return;
+        var toLocal = ParentWorldToLocal();
+        var view = BoundsIn(ViewRect, toLocal);
+        var part = BoundsIn(target, toLocal);
+        var shift = Vector2.Zero;
+        if (Vertical)
+        {
+            if (part.YMax + margin > view.YMax) shift.Y = view.YMax - part.YMax - margin;
+            else if (part.YMin - margin < view.YMin) shift.Y = view.YMin - part.YMin + margin;
+        }
+        if (Horizontal)
+        {
+            if (part.XMin - margin < view.XMin) shift.X = view.XMin - part.XMin + margin;
+            else if (part.XMax + margin > view.XMax) shift.X = view.XMax - part.XMax - margin;
+        }
+        if (shift == Vector2.Zero) return;
+        StopMovement();
+        var position = Content!.AnchoredPosition + shift;
+        if (MovementType != ScrollMovement.Unrestricted) position += CalculateOffset(position - Content.AnchoredPosition);
+        SetContentPosition(position);
+    }
+
     // ----- bounds, in the local space of the content's parent -----
 
     private Matrix4x4 ParentWorldToLocal()

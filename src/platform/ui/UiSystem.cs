@@ -18,6 +18,7 @@ public sealed class UiSystem : ISceneSystem
     private readonly List<Canvas> _canvases = new();
     private readonly List<Button> _buttons = new();
     private readonly List<ScrollRect> _scrollRects = new();
+    private readonly List<AspectPlacement> _placements = new();
     private readonly List<Canvas> _ordered = new();
     private readonly List<UiDrawEntry> _draw = new();
     private readonly List<(RectTransform Rect, SceneObject Owner, Rect? Clip)> _hits = new();
@@ -32,8 +33,15 @@ public sealed class UiSystem : ISceneSystem
     private bool _pressing;
     private bool _dragging;
     private Button? _hoverButton;
+    private Vector2 _lastPointer;
+    private readonly FocusNavigator _focus;
+    private readonly List<FocusRing> _rings = new();
 
-    private UiSystem(Scene.Scene scene) { _scene = scene; }
+    private UiSystem(Scene.Scene scene)
+    {
+        _scene = scene;
+        _focus = new FocusNavigator(this);
+    }
 
     /// <summary>The scene's interface system, made and registered on first use.</summary>
     public static UiSystem Of(Scene.Scene scene)
@@ -60,14 +68,34 @@ public sealed class UiSystem : ISceneSystem
     internal void Unregister(Button b) => _buttons.Remove(b);
     internal void Register(ScrollRect s) { if (!_scrollRects.Contains(s)) _scrollRects.Add(s); }
     internal void Unregister(ScrollRect s) => _scrollRects.Remove(s);
+    internal void Register(AspectPlacement p) { if (!_placements.Contains(p)) _placements.Add(p); }
+    internal void Unregister(AspectPlacement p) => _placements.Remove(p);
+    internal void Register(FocusRing r) { if (!_rings.Contains(r)) _rings.Add(r); }
+    internal void Unregister(FocusRing r) => _rings.Remove(r);
+
+    // ----- keyboard focus -----
+
+    /// <summary>The button the focus ring is round: focused by a key or the pad, and still reachable. None while the pointer leads.</summary>
+    public Button? Focused => _focus.Shown;
+
+    /// <summary>Moves the focus among the buttons that can be reached now (the first move shows it, on the main action if there is one).</summary>
+    public void MoveFocus(FocusMove move) => _focus.Move(move, _buttons);
+
+    /// <summary>Clicks the focused button, or the main action when the ring shows nothing; false when there was neither.</summary>
+    public bool ActivateFocus() => _focus.Activate(_buttons);
+
+    /// <summary>Hides the ring; the next move shows it again where it was.</summary>
+    public void HideFocus() => _focus.Visible = false;
 
     // ----- layout -----
 
-    /// <summary>Fits root canvases to the screen and places every active rectangle and grid below them.</summary>
+    /// <summary>Puts elements in the screen shape's arrangement, fits root canvases to the screen and places every active rectangle and grid below them.</summary>
     public void UpdateLayout()
     {
         OrderCanvases();
         int w = _scene.Input.ScreenWidth, h = _scene.Input.ScreenHeight;
+        bool landscape = ScreenShape.IsLandscape(w, h);
+        foreach (var p in _placements) p.Arrange(landscape);
         foreach (var canvas in _ordered)
         {
             canvas.FitToScreen(w, h);
@@ -234,6 +262,10 @@ public sealed class UiSystem : ISceneSystem
         float dt = scene.Time.UnscaledDeltaTime;
         var over = HitTest(pointer);
 
+        // The pointer leads again as soon as it moves or presses: the ring steps aside until the next key.
+        if (input.PointerWentDown || pointer != _lastPointer) _focus.Visible = false;
+        _lastPointer = pointer;
+
         if (input.PointerWentDown)
         {
             _pressing = true;
@@ -292,13 +324,14 @@ public sealed class UiSystem : ISceneSystem
     {
         _steppedButtons.Clear();
         _steppedButtons.AddRange(_buttons);
+        var focused = _focus.Shown;
         foreach (var b in _steppedButtons)
         {
             if (!b.IsActiveAndEnabled) continue;
             ButtonState state;
             if (!b.IsInteractable()) state = ButtonState.Disabled;
             else if (held && _pressing && !_dragging && b == _pressButton && b == _hoverButton) state = ButtonState.Pressed;
-            else if (b == _hoverButton && (!held || b == _pressButton)) state = ButtonState.Highlighted;
+            else if ((b == _hoverButton && (!held || b == _pressButton)) || b == focused) state = ButtonState.Highlighted;
             else if (b == Selected) state = ButtonState.Selected;
             else state = ButtonState.Normal;
             b.State = state;
@@ -306,5 +339,23 @@ public sealed class UiSystem : ISceneSystem
         }
     }
 
-    void ISceneSystem.OnLateFrame(Scene.Scene scene) => UpdateLayout();
+    void ISceneSystem.OnLateFrame(Scene.Scene scene)
+    {
+        UpdateLayout();
+        if (_rings.Count == 0) return;
+        // Placed after the buttons' own layout, so the ring sits where they are drawn this frame; what covers what
+        // is looked at again only while there is a ring to show.
+        Button? focused = null;
+        if (_focus.Visible)
+        {
+            BuildLists();
+            focused = _focus.Shown;
+            // A focus the screen took away (covered, hidden, turned off) is let go, not kept for when the button
+            // comes back: by then the keys mean something else.
+            if (focused == null) _focus.Visible = false;
+        }
+        foreach (var ring in _rings)
+            if (focused != null || ring.Drawn) ring.Follow(focused);
+        if (focused != null) UpdateLayout();
+    }
 }

@@ -264,6 +264,8 @@ public class AdsTests
         f.Manager.ShowRewardedAd();
         f.Host.Frame();
         Assert.True(overlay.IsShowing);
+        // The player is told what the video is for, never the service's name of its placement.
+        Assert.Equal(PlaceholderVideoOverlay.RewardedTitle, overlay.Title!.text);
         Assert.Equal("Video ends in 8", overlay.Countdown!.text);
         Assert.False(overlay.SkipButton!.Interactable);
 

@@ -91,7 +91,7 @@ public class CollectionScreenTests
             Assert.Equal(!found && !unlocked, !icon.mesh!.SceneObject.ActiveSelf);
             Assert.Equal(found, Spinning(icon));
             if (found) Assert.Same(icon.original, icon.mesh.SharedMaterial);
-            if (unlocked) Assert.Same(CollectibleTextureCreator.darkMaterial, icon.mesh.SharedMaterial);
+            if (unlocked) Assert.Same(CollectibleTextureCreator.UnfoundMaterial(icon.mesh.Scene), icon.mesh.SharedMaterial);
             var sprite = found ? cell.backgroundFound : unlocked ? cell.backgroundUnlocked : cell.backgroundUnknown;
             Assert.Same(sprite, cell.background!.Sprite);
             if (cell.canBeUnlocked) Assert.Equal(CollectionUIManager.PriceForSlot(i).ToString(), cell.gemCost!.text);
@@ -170,8 +170,15 @@ public class CollectionScreenTests
         f.Host.Frame();
         var copy = f.Icon(0, 0).mesh!.Transform;
         var rest = copy.LocalScale;
+        // Locked, the item is a mystery: no name, no promise.
+        Assert.False(f.Cell(0).nameText!.SceneObject.ActiveSelf);
+        Assert.False(f.Cell(0).unlockedText!.ActiveSelf);
 
         f.Tap(f.CellRect(0));
+        // Bought, it is named and said to wait in a coming level.
+        Assert.True(f.Cell(0).nameText!.SceneObject.ActiveSelf);
+        Assert.Equal(ItemFoundUIManager.DisplayName(f.Cell(0).collectible!.collectibleId), f.Cell(0).nameText!.text);
+        Assert.True(f.Cell(0).unlockedText!.ActiveSelf);
         Assert.True(copy.LocalScale.X < rest.X * 0.5f, $"{copy.LocalScale} at the start, {rest} at rest");
         Assert.True(f.Cell(0).flash!.Color.A > 0.5f);
         float largest = 0f;
@@ -199,6 +206,7 @@ public class CollectionScreenTests
         Assert.Equal(100, f.Saves.gemCount);
         Assert.Equal(before, f.Store.GetString("save"));
         Assert.True(f.Cell(2).foundText!.ActiveSelf);
+        Assert.False(f.Cell(2).unlockedText!.ActiveSelf);
         Assert.True(Spinning(f.Icon(0, 2)));
     }
 
@@ -366,5 +374,25 @@ public class CollectionScreenTests
         Assert.Equal(2, f.Ui.GridItems.Count);
         Assert.Equal(5, f.Template("crown").cost);
         Assert.Contains(((Pindle.Platform.Services.MemoryLog)f.Host.Log).Errors, e => e.Contains("no such item"));
+    }
+    // The count is of found items: buying leaves it, delivering the bought item in a level moves it.
+    [Fact]
+    public void ABoughtItemCountsInItsSetOnceItIsFoundInALevel()
+    {
+        var f = new Fixture(gems: 5);
+        f.Ui.Show();
+        f.Host.Frame();
+        f.Tap(f.CellRect(0));
+        Assert.Equal("Treasure   0/8", f.Screen.Title.text);
+        f.Ui.Hide();
+
+        var item = f.Host.Scene.Instantiate(f.Template("Chest"), null, true);
+        f.Game.Levels.HandleCollectibleCollected(item);
+        f.Host.Frame();
+        f.Ui.Show();
+        f.Host.Frame();
+        Assert.Equal("Treasure   1/8", f.Screen.Title.text);
+        Assert.True(f.Cell(0).foundText!.ActiveSelf);
+        Assert.False(f.Cell(0).unlockedText!.ActiveSelf);
     }
 }

@@ -96,18 +96,25 @@ public class IconRenderingTests
     }
 
     [Fact]
-    public void IconsStartDarkWithOneSharedMaterialAndShowTheirOwnColoursOnRequest()
+    public void IconsStartDarkWithOneSharedMaterialPerSceneAndShowTheirOwnColoursOnRequest()
     {
         var f = new IconFixture();
         var first = SingleIcon(f, 0, f.Template("cat")).Icon;
-        // A second screen in a second scene still gets the very same dark material.
+        var second = SingleIcon(f, 205, f.Template("trophy")).Icon;
+        // Another scene has a dark material of its own: nothing one scene does to it reaches the other.
         var other = new IconFixture();
-        var second = SingleIcon(other, 205, other.Template("trophy")).Icon;
+        var elsewhere = SingleIcon(other, 0, other.Template("cat")).Icon;
 
-        var dark = CollectibleTextureCreator.darkMaterial!;
+        var dark = CollectibleTextureCreator.UnfoundMaterial(f.Scene);
         Assert.Same(dark, first.mesh!.SharedMaterial);
         Assert.Same(dark, second.mesh!.SharedMaterial);
-        Assert.Equal(new Color(0, 0, 0, 1), dark.Color);
+        Assert.Same(CollectibleTextureCreator.UnfoundMaterial(other.Scene), elsewhere.mesh!.SharedMaterial);
+        Assert.NotSame(dark, elsewhere.mesh.SharedMaterial);
+        // A tinted shape, not a black blob: lit, its form shows, and it still stands out on a light frame
+        // (relative luminance well below the frames' and well above black's).
+        static float Linear(float c) => MathF.Pow(c, 2.2f);
+        float luminance = 0.2126f * Linear(dark.Color.R) + 0.7152f * Linear(dark.Color.G) + 0.0722f * Linear(dark.Color.B);
+        Assert.InRange(luminance, 0.06f, 0.3f);
         Assert.Equal(0f, dark.Glossiness);
         Assert.Equal(0f, dark.SpecularHighlights);
         Assert.Equal("Standard", dark.Shader.Name);
@@ -117,8 +124,18 @@ public class IconRenderingTests
         Assert.NotSame(templateMaterial, first.original);
         Assert.NotSame(dark, first.original);
 
+        // The models carry their colours per vertex: dark, every part draws an uncoloured shape of itself, or the
+        // tint would multiply back into a dark copy of the item.
+        var templateParts = f.Template("cat").SceneObject.GetComponentsInChildren<MeshRenderer>(true);
+        Assert.Contains(templateParts, r => r.Mesh!.Colors.Length > 0);
+        var darkParts = first.obj!.GetComponentsInChildren<MeshRenderer>(true);
+        Assert.Equal(templateParts.Count, darkParts.Count);
+        Assert.All(darkParts, r => Assert.Same(dark, r.SharedMaterial));
+        Assert.All(darkParts, r => Assert.Empty(r.Mesh!.Colors));
+
         first.ShowOriginalMaterial();
         Assert.Same(first.original, first.mesh.SharedMaterial);
+        Assert.Equal(templateParts.Select(r => r.Mesh), darkParts.Select(r => r.Mesh));
         first.ShowOriginalMaterial();
         Assert.Same(first.original, first.mesh.SharedMaterial);
         Assert.Same(dark, second.mesh.SharedMaterial);
@@ -142,7 +159,7 @@ public class IconRenderingTests
             Assert.Equal(expected[i].X, p.X, 3);
             Assert.Equal(expected[i].Y, p.Y, 3);
             Assert.Equal(0f, p.Z, 3);
-            Assert.Same(CollectibleTextureCreator.darkMaterial, icons[i].mesh!.SharedMaterial);
+            Assert.Same(CollectibleTextureCreator.UnfoundMaterial(icons[i].mesh!.Scene), icons[i].mesh!.SharedMaterial);
             Assert.Same(root, icons[i].obj);
         }
         var raw = Assert.Single(f.Frame.SceneObject.Children);

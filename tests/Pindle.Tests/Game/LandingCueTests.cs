@@ -3,6 +3,7 @@ using Pindle.Content;
 using Pindle.Content.Specials;
 using Pindle.Platform.Hosting;
 using Pindle.Platform.Physics;
+using Pindle.Platform.Render;
 using Pindle.Platform.Scene;
 using Pindle.Platform.Storage;
 using Tarnwick.Pindle;
@@ -175,5 +176,65 @@ public class LandingCueTests
         Assert.False(seenDuringCycle);
         f.Host.Frame();
         Assert.True(f.Cue.IsShown);
+    }
+
+    [Fact]
+    public void TheClawIsSeeThroughOnlyWhileItCanBeDropped()
+    {
+        var f = new Fixture();
+        var parts = f.Claw.SceneObject.GetComponentsInChildren<MeshRenderer>();
+        var seeThrough = f.Host.Scene.FindObjectOfType<ClawSeeThrough>()!;
+        Assert.True(parts.Count >= 10);
+        Assert.Equal(parts.Count, seeThrough.parts.Count);
+        bool Solid() => parts.All(p => p.SharedMaterial!.Color.A >= 1f);
+        bool Faded() => parts.All(p => p.SharedMaterial!.Color.A <= seeThrough.aimingAlpha + 1e-4f);
+
+        f.Host.Frames(5);
+        Assert.Equal(ClawState.Start, f.Claw.state);
+        Assert.True(Solid());
+
+        // Over the tray, where a release does nothing, it stays solid.
+        var hole = TrayBuilder.HoleCenter;
+        f.HoldOver(new Vector2(hole.X + 0.3f, hole.Z + 0.2f));
+        Assert.True(f.Cue.IsOverTray);
+        Assert.True(Solid());
+        f.Release();
+
+        f.HoldOver(new Vector2(0.2f, 0.6f));
+        Assert.True(Faded());
+        // Drawn after the pile and writing no depth, and the cue after it, on top.
+        var list = new DrawList();
+        RenderWorld.Of(f.Host.Scene).BuildDrawList(f.Game.Camera, list);
+        var batches = list.Batches.ToList();
+        int cue = batches.FindIndex(b => b.Mesh == f.Cue.aimMark!.GetComponent<MeshRenderer>()!.Mesh);
+        Assert.Equal(batches.Count - 1, cue);
+        Assert.All(batches.Where(b => parts.Any(p => p.Mesh == b.Mesh)), b => Assert.True(b.IsTransparent));
+
+        // Behind a screen it is solid.
+        var ui = f.Host.Scene.FindObjectOfType<UIManager>()!;
+        ui.isPaused = true;
+        f.Host.Frames(10);
+        Assert.True(Solid());
+        ui.isPaused = false;
+        f.Host.Frames(10);
+        Assert.True(Faded());
+
+        // Solid from the drop through the whole cycle.
+        f.Release();
+        f.Host.Frames(10);
+        bool fadedDuringCycle = false, opened = false;
+        f.Host.RunUntil(() =>
+        {
+            if (f.Claw.state != ClawState.BeforeLower && !Solid()) fadedDuringCycle = true;
+            opened |= f.Claw.state == ClawState.OpeningAboveTray;
+            return opened && f.Claw.state == ClawState.BeforeLower;
+        }, 1200);
+        Assert.True(opened);
+        Assert.False(fadedDuringCycle);
+        // Back over the tray it waits solid; over the pile it fades again.
+        f.Host.Frames(10);
+        Assert.True(Solid());
+        f.HoldOver(new Vector2(-0.2f, 0.4f));
+        Assert.True(Faded());
     }
 }

@@ -30,7 +30,7 @@ public class LevelEndScreenTests
     }
 
     [Fact]
-    public void TheFoundItemsFrameLeavesThePraiseInSight()
+    public void TheFoundItemsFrameLeavesThePraiseInSightAndItsMarkSitsInsideTheCard()
     {
         var f = Finished(gems: 3);
         var card = f.Screens.LevelComplete.FindPath("Card/Face")!;
@@ -40,6 +40,9 @@ public class LevelEndScreenTests
         var framed = frame.GetComponent<RectTransform>()!.Rect;
         var praise = card.Find("Praise")!.GetComponent<RectTransform>()!.Rect;
         Assert.True(framed.Y >= praise.Y + praise.Height, $"frame {framed} over the praise {praise}");
+        var mark = frame.Find("New")!.GetComponent<RectTransform>()!.Rect;
+        var face = card.GetComponent<RectTransform>()!.Rect;
+        Assert.True(mark.Y + mark.Height <= face.Y + face.Height && mark.Y >= framed.Y, $"\"NEW ITEM!\" {mark} not inside the card {face}");
     }
 
     [Theory]

@@ -62,4 +62,22 @@ public class LevelGoalTests
         Assert.True(f.Screens.LevelComplete.ActiveSelf);
         Assert.Equal(LevelGoal.Complete, goal.goalText.text);
     }
+    // At 540 x 960 the goal's glyphs stand at least 28 pixels tall (a bold digit is about 0.7 of the font size),
+    // bigger than any other text of the HUD in play, and the run's score is named as such.
+    [Fact]
+    public void TheGoalIsTheBiggestTextOnTheHudAndTheRunsScoreIsLabelled()
+    {
+        var f = ScreenFixture.Started();
+        f.StartPlaying();
+        var goal = f.Screens.Goal.progressText!;
+        Assert.True(goal.SceneObject.ActiveInHierarchy);
+        float scale = f.Screens.Canvas.Transform.LossyScale.Y;
+        Assert.True(goal.FontSize * scale * 0.7f >= 28f, $"goal at {goal.FontSize} units × {scale}");
+        var others = f.Screens.Hud.GetComponentsInChildren<Pindle.Platform.UI.Text>()
+            .Where(t => t != goal && t.SceneObject.ActiveInHierarchy && t.text.Length > 0).ToList();
+        Assert.NotEmpty(others);
+        Assert.All(others, t => Assert.True(t.FontSize < goal.FontSize, $"'{t.text}' at {t.FontSize}"));
+        var run = f.Ui.Texts.currentScore!;
+        Assert.Contains(run.SceneObject.Parent!.GetComponentsInChildren<Pindle.Platform.UI.Text>(), t => t.text == "RUN SCORE");
+    }
 }

@@ -15,7 +15,7 @@ namespace Pindle.Tests.Game;
 internal sealed class LevelPlayFixture
 {
     public HeadlessHost Host { get; } = new();
-    public MemoryPreferenceStore Store { get; } = new();
+    public MemoryPreferenceStore Store { get; private init; } = new();
     public RecordingHaptics Haptics { get; } = new();
     public RecordingAds Ads { get; } = new();
     public SaveManager Saves { get; private set; } = null!;
@@ -27,16 +27,18 @@ internal sealed class LevelPlayFixture
 
     /// <summary>Builds the scene and runs the two frames after which the saved level is loaded.</summary>
     public static LevelPlayFixture Started(int templates = 3, int neededPoints = 3, int cubes = 6, string? save = null,
-        Action<SceneObject>? addToTemplate = null)
+        Action<SceneObject>? addToTemplate = null, MemoryPreferenceStore? store = null)
     {
-        var f = Build(templates, neededPoints, cubes, save, addToTemplate);
+        var f = Build(templates, neededPoints, cubes, save, addToTemplate, store);
         f.Host.Frames(2);
         return f;
     }
 
-    public static LevelPlayFixture Build(int templates, int neededPoints, int cubes, string? save, Action<SceneObject>? addToTemplate)
+    /// <param name="store">The store to play on, for a start after an earlier run; a new one when null.</param>
+    public static LevelPlayFixture Build(int templates, int neededPoints, int cubes, string? save, Action<SceneObject>? addToTemplate,
+        MemoryPreferenceStore? store = null)
     {
-        var f = new LevelPlayFixture();
+        var f = new LevelPlayFixture { Store = store ?? new MemoryPreferenceStore() };
         var scene = f.Host.Scene;
         if (save != null) f.Store.SetString("save", save);
         scene.SetService<IPreferenceStore>(f.Store);

@@ -215,4 +215,85 @@ public class LevelPlayTests
         Assert.Equal(new[] { "cat" }, f.Saves.collectiblesUnlocked);
         Assert.Empty(f.Levels.collectiblesRemaining);
     }
+    // Level 6 (an advert would follow it), 20 gems banked and 10 points in the run: an owl, three points to win,
+    // then the winning drop and everything up to the next level's first frame, one step a frame. After the win:
+    // the finished screen, the video that doubles the level's gems, a drop after the win, the next-level wipe.
+    private static IEnumerable<int> PlayToTheWinThenMoveOn(ScreenFixture f)
+    {
+        f.StartPlaying();
+        f.Play.Land(f.Play.LoadedLevel.Find("Owl")!);
+        f.Levels.gemsThisLevel = 4;
+        for (int i = 0; i < 3; i++)
+        {
+            f.Play.Land(f.Play.Cube(i));
+            f.Frames(70);
+        }
+        f.Play.Land(f.Play.Cube(3));
+        yield return 0;
+        for (int i = 0; i < 20; i++) { f.Frames(1); yield return 0; }
+        foreach (var step in TapFrameByFrame(f, f.Screens.Buttons.RewardedAd)) yield return step;
+        AdManager.Instance!.OnAdFinished(AdManager.REWARDED_AD_PLACEMENT_ID, Pindle.Platform.Services.ShowResult.Finished);
+        yield return 0;
+        f.Play.Land(f.Play.Cube(4));
+        yield return 0;
+        for (int i = 0; i < 10; i++) { f.Frames(1); yield return 0; }
+        foreach (var step in TapFrameByFrame(f, f.Screens.Buttons.Next)) yield return step;
+        while (f.Levels.currentLevelNumber == 6) { f.Frames(1); yield return 0; }
+        f.Frames(1);
+        yield return 0;
+    }
+
+    // A tap as two steps: the frame of the press, then the frame of the release.
+    private static IEnumerable<int> TapFrameByFrame(ScreenFixture f, Pindle.Platform.UI.Button button)
+    {
+        var c = button.RectTransform.Rect.Center;
+        f.Host.Input.PressAt(c.X, c.Y);
+        f.Frames(1);
+        yield return 0;
+        f.Host.Input.ReleaseAt(c.X, c.Y);
+        f.Frames(1);
+        yield return 0;
+    }
+
+    private static void AddOwl(SceneObject root)
+    {
+        var item = new SceneObject("Owl");
+        item.SetParent(root, false);
+        item.AddComponent<Collectible>().collectibleId = "owl";
+    }
+
+    [Fact]
+    public void AWinIsKeptWhateverFrameTheGameStopsAtUntilTheNextLevelIsUp()
+    {
+        string save = LevelPlayFixture.SaveAt(6, score: 10, gems: 20);
+        int steps = PlayToTheWinThenMoveOn(ScreenFixture.Started(save: save, addToTemplate: AddOwl)).Count();
+        Assert.True(steps > 60);
+        for (int stop = 1; stop <= steps; stop++)
+        {
+            var store = new Pindle.Platform.Storage.MemoryPreferenceStore();
+            var run = ScreenFixture.Started(save: save, addToTemplate: AddOwl, store: store);
+            foreach (var _ in PlayToTheWinThenMoveOn(run).Take(stop)) { }
+            // What the next-level button leaves (or has left): the level's gems banked once, the run's points.
+            int gems = run.Play.Saves.gemCount + run.Levels.gemsThisLevel;
+            int score = run.Play.Saves.score;
+            int best = run.Play.Saves.levels["level6"].highestScore;
+            // Before the video's payout and after it.
+            Assert.Contains(gems, new[] { 24, 28 });
+
+            // The game stops here, however: nothing more of it runs. Then it is started twice more.
+            for (int start = 0; start < 2; start++)
+            {
+                var again = ScreenFixture.Started(store: store, addToTemplate: AddOwl);
+                var saves = again.Play.Saves;
+                Assert.True(7 == again.Levels.currentLevelNumber, $"stop {stop} of {steps}, start {start}: level {again.Levels.currentLevelNumber}");
+                Assert.Equal((gems, score), (saves.gemCount, saves.score));
+                Assert.True(saves.levels["level6"].completed);
+                Assert.Equal(best, saves.levels["level6"].highestScore);
+                Assert.Contains("owl", saves.collectiblesFound);
+                again.Frames(5);
+                // No advert and no load beyond the start's own.
+                Assert.Equal((0, 0), (again.Play.Ads.Interstitials, again.LevelsStarted));
+            }
+        }
+    }
 }

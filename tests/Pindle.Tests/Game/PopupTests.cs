@@ -42,7 +42,7 @@ public class PopupTests
         Assert.True(popup.isCurrentlyShowing);
         var icon = p.Icon;
         Assert.Equal(new Vector3(1025, 0, 0), icon.mesh!.Transform.Position);
-        Assert.Same(CollectibleTextureCreator.darkMaterial, icon.mesh.SharedMaterial);
+        Assert.Same(CollectibleTextureCreator.UnfoundMaterial(icon.mesh.Scene), icon.mesh.SharedMaterial);
         var image = Assert.Single(popup.itemImageContainer!.SceneObject.Children).GetComponent<RectTransform>()!;
         Assert.Equal(Vector2.Zero, image.AnchorMin);
         Assert.Equal(Vector2.One, image.AnchorMax);
@@ -56,7 +56,7 @@ public class PopupTests
         Assert.Equal(1f, p.Alpha);
         p.F.RunSeconds(0.25f);
         Assert.Equal(1f, popup.newText.Color.A);
-        Assert.Same(CollectibleTextureCreator.darkMaterial, icon.mesh.SharedMaterial);
+        Assert.Same(CollectibleTextureCreator.UnfoundMaterial(icon.mesh.Scene), icon.mesh.SharedMaterial);
 
         // 0.78 s: coloured and shrinking from 100 units oversize.
         p.F.RunSeconds(0.28f);
@@ -73,12 +73,15 @@ public class PopupTests
         p.F.RunSeconds(0.6f); // 2.1 s
         Assert.True(popup.confettiParticles.ActiveSelf);
         Assert.Equal(1f, p.Alpha);
-        p.F.RunSeconds(0.6f); // 2.7 s
+        p.F.RunSeconds(1.3f); // 3.4 s: still fully up, naming the item
+        Assert.Equal(1f, p.Alpha);
+        Assert.Equal("Trophy", popup.itemName!.text);
+        p.F.RunSeconds(0.3f); // 3.7 s
         Assert.InRange(p.Alpha, 0.2f, 0.8f);
 
         var root = icon.obj!;
         var texture = root.GetComponentInChildren<Camera>()!.TargetTexture!;
-        p.F.RunSeconds(0.35f); // 3.05 s
+        p.F.RunSeconds(0.35f); // 4.05 s
         Assert.False(popup.isCurrentlyShowing);
         Assert.Equal(0f, p.Alpha);
         Assert.True(root.IsDestroyed);
@@ -115,7 +118,7 @@ public class PopupTests
         p.F.Host.Frame();
         Assert.True(second.SceneObject.IsDestroyed);
         Assert.Single(p.IconRoots);
-        p.F.RunSeconds(3.1f);
+        p.F.RunSeconds(4.1f);
         Assert.False(popup.isCurrentlyShowing);
         Assert.Empty(p.IconRoots);
     }
@@ -142,8 +145,8 @@ public class PopupTests
         Assert.Equal("cat", p.Icon.collectibleId);
         p.F.Host.Frame();
         Assert.True(cutRoot.IsDestroyed);
-        // The cut popup's closing is gone with it: the new one runs its full three seconds.
-        p.F.RunSeconds(2.5f);
+        // The cut popup's closing is gone with it: the new one runs its full four seconds.
+        p.F.RunSeconds(3.5f);
         Assert.True(popup.isCurrentlyShowing);
         popup.Hide();
         Assert.False(popup.isCurrentlyShowing);
@@ -160,12 +163,44 @@ public class PopupTests
         popup.Show(p.F.Template("trophy"), true);
         p.F.RunSeconds(0.25f);
         Assert.InRange(popup.background!.Color.A, 0.5f, 0.6f);
-        p.F.RunSeconds(2.2f); // 2.45 s
+        p.F.RunSeconds(3.2f); // 3.45 s
         Assert.True(popup.background.Color.A >= 0.5f);
-        p.F.RunSeconds(0.3f); // 2.75 s
+        p.F.RunSeconds(0.3f); // 3.75 s
         Assert.Equal(0f, popup.background.Color.A);
         p.F.RunSeconds(0.4f);
         Assert.False(popup.isCurrentlyShowing);
         Assert.False(popup.confettiParticles!.ActiveSelf);
+    }
+    [Fact]
+    public void APressOnTheCardPutsThePopupAwayAndTheNextOneFollows()
+    {
+        var p = new PopupFixture();
+        var popup = p.Popup;
+        var group = popup.popupContainer!.GetComponent<CanvasGroup>()!;
+        var card = popup.popupContainer.Find("Card")!.GetComponent<RectTransform>()!.Rect.Center;
+        void Press(Vector2 at)
+        {
+            p.F.Host.Input.PressAt(at.X, at.Y);
+            p.F.Host.Frame();
+            p.F.Host.Input.ReleaseAt(at.X, at.Y);
+            p.F.Host.Frame();
+        }
+
+        popup.Show(p.F.Template("gold coin bag1"), false);
+        Assert.Equal("Gold coin bag", popup.itemName!.text);
+        popup.Show(p.F.Template("cat"), false);
+        p.F.RunSeconds(1f);
+        // A press beside the card leaves it up.
+        Press(new Vector2(5f, 5f));
+        Assert.Equal("Gold coin bag", popup.itemName.text);
+        Press(card);
+        // The waiting one follows at once.
+        Assert.True(popup.isCurrentlyShowing);
+        Assert.Equal("Cat", popup.itemName.text);
+        Press(card);
+        Assert.False(popup.isCurrentlyShowing);
+        Assert.Equal(0f, p.Alpha);
+        // It never takes a press itself: a player aiming at the pile through it goes on aiming.
+        Assert.False(group.BlocksRaycasts);
     }
 }

@@ -19,10 +19,11 @@ internal sealed class ScreenFixture
     public Pindle.Platform.Hosting.HeadlessHost Host => Play.Host;
 
     public static ScreenFixture Started(int neededPoints = 3, string? save = null, ScreensBuilder.TrayLinks? tray = null,
-        Action<Scene>? addToScene = null, Action<SceneObject>? addToTemplate = null)
+        Action<Scene>? addToScene = null, Action<SceneObject>? addToTemplate = null,
+        Pindle.Platform.Storage.MemoryPreferenceStore? store = null)
     {
         var f = new ScreenFixture();
-        f.Play = LevelPlayFixture.Build(3, neededPoints, 6, save, addToTemplate);
+        f.Play = LevelPlayFixture.Build(3, neededPoints, 6, save, addToTemplate, store);
         addToScene?.Invoke(f.Play.Host.Scene);
         f.Screens = ScreensBuilder.Build(f.Play.Host.Scene, f.Play.Ui, tray);
         f.Play.Host.Frames(2);

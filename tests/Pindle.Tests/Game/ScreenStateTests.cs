@@ -106,4 +106,55 @@ public class ScreenStateTests
         Assert.False(f.Screens.Pause.ActiveSelf);
         Assert.False(f.Ui.isPaused);
     }
+    [Fact]
+    public void TheCollectionClosedAfterTheNextLevelWipeLeavesPlayRunning()
+    {
+        var f = Reach(Route.Finish);
+        f.Tap(f.Screens.Buttons.Next);
+        // Opened from the finished screen while it darkens, closed once the next level is up.
+        f.Tap(f.Screens.Buttons.FinishedCollection);
+        Assert.True(f.Ui.IsCollectionOpen);
+        f.Frames(70);
+        Assert.Equal(2, f.Levels.currentLevelNumber);
+        Assert.True(f.Ui.isPaused);
+        f.Ui.HandleCollectionsCloseClick();
+        Assert.Equal(Screen.Playing, f.Ui.CurrentScreen);
+        Assert.False(f.Ui.isPaused);
+        f.Host.Input.TapKey(Key.Escape);
+        f.Frames(1);
+        Assert.Equal(Screen.Paused, f.Ui.CurrentScreen);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnOutcomeLandingDuringTheQuitWipeEndsOnTheStartScreenWithTheLevelRecorded(bool won)
+    {
+        var f = Reach(Route.Drag);
+        f.Play.Saves.gemCount = 3;
+        f.Levels.gemsThisLevel = 2;
+        f.Levels.AddPoints(4);
+        f.Tap(f.Screens.Buttons.Pause);
+        f.Tap(f.Screens.Buttons.Quit);
+        if (won) f.Levels.FinishLevel();
+        else f.Levels.TriggerGameOver();
+        f.Frames(70);
+
+        Assert.Equal(Screen.Start, f.Ui.CurrentScreen);
+        Assert.True(f.StartScreenUp);
+        Assert.False(f.Screens.LevelComplete.ActiveSelf);
+        Assert.False(f.Screens.LevelFailed.ActiveSelf);
+        Assert.False(f.Ui.isPaused);
+        // A win is kept as the next-level button keeps it; a loss replays the level with the run's score gone.
+        Assert.Equal(won ? 2 : 1, f.Levels.currentLevelNumber);
+        Assert.Equal(won ? 5 : 3, f.Play.Saves.gemCount);
+        Assert.Equal(won ? 4 : 0, f.Play.Saves.score);
+        Assert.Equal(won, f.Play.Saves.levels.TryGetValue("premade1", out var record) && record.completed);
+
+        // The first drag brings the whole HUD back.
+        f.StartPlaying();
+        Assert.Equal(Screen.Playing, f.Ui.CurrentScreen);
+        Assert.True(f.Screens.Hud.ActiveSelf);
+        foreach (var shown in f.Ui.objectsToHideDuringStart) Assert.True(shown.ActiveSelf);
+    }
 }

@@ -36,26 +36,26 @@ public class SettingsPanelTests
         Assert.Equal(-80f, Y(tray), 3);
     }
 
-    // The sound toggle takes the panel's colours with the column: see-through while it is open, opaque once
-    // it starts to fold.
+    // The column's buttons fade with it; the sound toggle beside the gear, whose colours they copy, stays drawn.
     [Fact]
-    public void TheSoundToggleFadesWithTheColumn()
+    public void TheSoundToggleStaysDrawnWhileTheColumnOpensAndFolds()
     {
         var f = ScreenFixture.Started();
         var s = f.Screens.Settings;
         var sound = f.Screens.Buttons.Sound;
-        Assert.Equal(1f, sound.Colors.NormalColor.A, 3);
-
+        var haptics = f.Screens.Buttons.Haptics;
         s.Show();
         f.Frames(1);
-        Assert.Equal(0f, sound.Colors.NormalColor.A, 3);
+        Assert.Equal(1f, sound.Colors.NormalColor.A, 3);
+        Assert.InRange(haptics.Colors.NormalColor.A, 0f, 0.5f);
         f.Frames(40);
-        Assert.Equal(0f, sound.Colors.NormalColor.A, 3);
+        Assert.Equal(1f, sound.Colors.NormalColor.A, 3);
+        Assert.Equal(1f, haptics.Colors.NormalColor.A, 3);
 
         s.Hide();
-        f.Frames(1);
+        f.Frames(40);
         Assert.Equal(1f, sound.Colors.NormalColor.A, 3);
-        Assert.Equal(f.Screens.Buttons.Haptics.Colors, sound.Colors);
+        Assert.Equal(sound.Colors.PressedColor, haptics.Colors.PressedColor);
     }
 
     [Fact]
@@ -154,5 +154,45 @@ public class SettingsPanelTests
         Assert.Equal(1f, collider.Transform.LocalScale.X);
         Assert.Equal(new Vector2(-1.5f, 2.5f), claw.clawStartPosition);
         Assert.Equal(1, f.LevelsStarted);
+    }
+    [Fact]
+    public void SwitchingTheTrayAsksFirstWhenTheLevelHasPointsAndKeepingPlayingChangesNothing()
+    {
+        var (f, tray, _, _) = WithTray();
+        f.StartPlaying();
+        f.Levels.AddPoints(6);
+        var s = f.Screens.Settings;
+        s.OnSwitchTrayClick();
+        Assert.True(s.IsAskingToSwitchTray);
+        Assert.False(s.isTrayFlipped);
+        Assert.False(f.Ui.IsFading);
+
+        f.Tap(f.Screens.Buttons.SwitchTrayCancel);
+        f.Frames(70);
+        Assert.False(s.IsAskingToSwitchTray);
+        Assert.Equal((false, 1.5f, 0, 6), (s.isTrayFlipped, tray.Transform.LocalPosition.X, f.LevelsStarted, f.Levels.levelPoints));
+
+        s.OnSwitchTrayClick();
+        f.Tap(f.Screens.Buttons.SwitchTrayConfirm);
+        Assert.True(s.isTrayFlipped);
+        f.Frames(70);
+        Assert.Equal((1, 0), (f.LevelsStarted, f.Levels.levelPoints));
+    }
+    [Fact]
+    public void TheOpenColumnStaysClearOfTheLevelBadgesAndTheGoal()
+    {
+        var f = ScreenFixture.Started();
+        f.StartPlaying();
+        f.Ui.HandleToggleSettingsClick();
+        f.Frames(40);
+        var hud = f.Screens.Hud;
+        var clear = new[] { "Level Progress/Next Level", "Level Progress/Current Level", "Score", "Run Score" }
+            .Select(path => (path, hud.FindPath(path)!.GetComponent<RectTransform>()!.Rect)).ToList();
+        // Clear by a finger's breadth, not only apart.
+        const float gap = 12f;
+        foreach (var button in new[] { f.Screens.Buttons.Haptics, f.Screens.Buttons.SwitchTray, f.Screens.Buttons.Sound })
+            foreach (var (path, rect) in clear)
+                Assert.False(button.RectTransform.Rect.Overlaps(rect with { X = rect.X - gap, Y = rect.Y - gap, Width = rect.Width + 2 * gap, Height = rect.Height + 2 * gap }),
+                    $"{button.SceneObject.Name} {button.RectTransform.Rect} touches {path} {rect}");
     }
 }

@@ -6,13 +6,15 @@ namespace Pindle.Tests.Game;
 
 public class SoundBankTests
 {
+    private static readonly SoundBank Bank = SoundRecipes.RenderBank();
+
     public static TheoryData<string> Names() => new(SoundNames.All);
 
     [Theory]
     [MemberData(nameof(Names))]
     public void EveryEffectIsAShortAudibleMonoWavThatStartsAndEndsQuietly(string name)
     {
-        var wav = SoundRecipes.Bank.Get(name);
+        var wav = Bank.Get(name);
         Assert.NotNull(wav);
         Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav!, 0, 4));
         Assert.Equal("WAVE", System.Text.Encoding.ASCII.GetString(wav, 8, 4));
@@ -35,7 +37,7 @@ public class SoundBankTests
     public void EffectsAreDistinctAndTheSameOnEveryBuild()
     {
         var again = new SoundBank(SoundRecipes.Recipes());
-        foreach (var name in SoundNames.All) Assert.Equal(SoundRecipes.Bank.Get(name), again.Get(name));
+        foreach (var name in SoundNames.All) Assert.Equal(Bank.Get(name), again.Get(name));
         var distinct = SoundNames.All.Select(n => Convert.ToBase64String(again.Get(n)!)).Distinct().Count();
         Assert.Equal(SoundNames.All.Length, distinct);
     }
@@ -46,7 +48,7 @@ public class SoundBankTests
         var dir = Path.Combine(Path.GetTempPath(), "pindle-sounds-" + Guid.NewGuid().ToString("N")[..8]);
         try
         {
-            var paths = SoundRecipes.Bank.WriteTo(Path.Combine(dir, "new"));
+            var paths = Bank.WriteTo(Path.Combine(dir, "new"));
             var names = paths.Select(Path.GetFileNameWithoutExtension).ToHashSet();
             Assert.True(names.SetEquals(SoundNames.All), string.Join(", ", names));
 

@@ -83,6 +83,84 @@ public class SpecialTemplatesTests
     }
 
     [Fact]
+    public void ACoveredBadBlocksMarkIsDrawnThroughTheBlocksInFrontOfIt()
+    {
+        var host = new HeadlessHost();
+        var game = Pindle.Content.GameSceneBuilder.Build(host.Scene, new Pindle.Platform.Storage.MemoryPreferenceStore());
+        host.Frames(3);
+        game.Levels.ClearLevelContainer();
+        var at = new Vector3(0.5f, 0.125f, 0.5f);
+        var bad = host.Scene.Instantiate(host.Scene.Resources.Load(SpecialTemplates.BadBlockPath)!, at, Quaternion.Identity, game.LevelContainer);
+        bad.SetActive(true);
+        // Buried: cubes on every side and on top.
+        for (int x = -1; x <= 1; x++) for (int y = 0; y <= 1; y++) for (int z = -1; z <= 1; z++)
+        {
+            if (x == 0 && y == 0 && z == 0) continue;
+            var cube = host.Scene.CreateObject("Cube", game.LevelContainer);
+            cube.Layer = GameLayers.Blocks;
+            cube.Transform.Position = at + new Vector3(x, y, z) * 0.25f;
+            cube.AddComponent<BoxCollider>().Size = new Vector3(0.25f);
+            cube.AddComponent<MeshRenderer>().Mesh = MeshBuilder.Box(0.25f);
+            cube.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Standard) { Color = new Pindle.Platform.Mathx.Color(0.9f, 0.33f, 0.24f) };
+        }
+        host.Frames(5);
+        var cam = game.Camera;
+        var eye = cam.Transform.Position;
+        Assert.True(PhysicsWorld.Of(host.Scene).Raycast(eye, at - eye, 100f, out var hit, GameLayers.GetMask("Blocks")));
+        Assert.NotSame(bad, hit.SceneObject);
+
+        var mark = bad.GetComponentsInChildren<MeshRenderer>().Single(r => r.SharedMaterial!.Pass == DrawPass.ShowThrough);
+        var list = new DrawList();
+        RenderWorld.Of(host.Scene).BuildDrawList(cam, list);
+        var batches = list.Batches.ToList();
+        int markAt = batches.FindIndex(b => b.Mesh == mark.Mesh);
+        Assert.True(markAt >= 0, "the mark is not in the camera's list");
+        // After everything the depth test hides, so the cubes in front cannot.
+        Assert.All(batches.Take(markAt), b => Assert.Equal(DrawPass.Scene, b.Pass));
+        // Square to the camera, on screen.
+        Assert.True(Quaternion.Dot(mark.Transform.Rotation, cam.Transform.Rotation) > 0.9999f);
+        var s = cam.WorldToScreenPoint(mark.Transform.Position);
+        Assert.InRange(s.X, 0f, host.Input.ScreenWidth);
+        Assert.InRange(s.Y, 0f, host.Input.ScreenHeight);
+        // Kept square without a change while nothing moves, so a still picture stays still.
+        var pose = mark.LocalToWorld;
+        host.Frame();
+        Assert.Equal(pose, mark.LocalToWorld);
+    }
+
+    [Fact]
+    public void TheBadBlocksMarkIsLightAgainstDarkAndNoShapeIsAsDark()
+    {
+        var host = Registered();
+        var bad = host.Scene.Instantiate(host.Scene.Resources.Load(SpecialTemplates.BadBlockPath)!);
+        var mark = bad.GetComponentsInChildren<MeshRenderer>().Single(r => r.SharedMaterial!.Pass == DrawPass.ShowThrough);
+        var tones = mark.Mesh!.Colors.Select(Luminance).ToList();
+        // Told apart in greyscale by its pattern: dashes far apart in lightness.
+        Assert.True(tones.Max() - tones.Min() > 0.6f, $"mark from {tones.Min()} to {tones.Max()}");
+
+        // Its dark half reads on every shape a bad block can sit in, premade or generated.
+        var data = DataFolder();
+        var colours = Directory.GetFiles(data, "*.json", SearchOption.AllDirectories)
+            .SelectMany(f => System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(f), "\"colour\":\\s*\"(#[0-9A-Fa-f]{6})\"").Select(m => m.Groups[1].Value))
+            .Distinct().ToList();
+        Assert.True(colours.Count >= 8, $"found {colours.Count} shape colours");
+        foreach (var hex in colours)
+            Assert.True(Luminance(Pindle.Platform.Mathx.Color.FromHex(hex)) - tones.Min() > 0.3f, $"{hex} is nearly as dark as the mark");
+    }
+
+    private static float Luminance(Pindle.Platform.Mathx.Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+
+    private static string DataFolder()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            var candidate = Path.Combine(d.FullName, "src", "content", "data");
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        throw new DirectoryNotFoundException("src/content/data");
+    }
+
+    [Fact]
     public void GemsAreTheColourOfTheInterfaceGemIcon()
     {
         var gem = Registered().Scene.Resources.Load(SpecialTemplates.GemPath)!;

@@ -38,7 +38,7 @@ public class StripTests
 
         public SceneObject[] Frames => Strip.SceneObject.Children.Where(c => !c.IsDestroyPending).ToArray();
         public Collectible Item(int i) => Play.LoadedLevel.GetComponentsInChildren<Collectible>().ElementAt(i);
-        public bool IsDark(int i) => Strip.Icons[i].mesh!.SharedMaterial == CollectibleTextureCreator.darkMaterial;
+        public bool IsDark(int i) => Strip.Icons[i].mesh!.SharedMaterial == CollectibleTextureCreator.UnfoundMaterial(Strip.Scene);
     }
 
     [Fact]

@@ -91,13 +91,16 @@ public class TraySwitchTests
         trays.Medium.SceneObject.SetActive(true);
         game.Levels.LoadLevel(12);
         Assert.Equal(new[] { false, false, true }, new[] { trays.Large, trays.Medium, trays.Small }.Select(t => t.SceneObject.ActiveSelf));
-        Assert.Equal(trays.Small.CameraPos, game.Camera.Transform.LocalPosition);
+        // The tray places the camera and the level's framing then aims it at the pile.
+        var framing = host.Scene.FindObjectOfType<LevelCamera>()!;
+        Assert.Equal(framing.Pose.Position, game.Camera.Transform.Position);
+        Assert.Equal(trays.Small.CameraAngles.X, game.Camera.Transform.LocalEulerAngles.X, 3);
         Assert.Equal(trays.Small.dragBounds, game.Claw.DragBounds);
 
         trays.Large.SceneObject.SetActive(true);
         game.Levels.LoadLevel(3);
         Assert.True(trays.Large.SceneObject.ActiveSelf && trays.Small.SceneObject.ActiveSelf);
-        Assert.Equal(trays.Small.CameraPos, game.Camera.Transform.LocalPosition);
+        Assert.Equal(framing.Pose.Position, game.Camera.Transform.Position);
         host.Frames(2);
         Assert.Empty(log.Errors);
     }

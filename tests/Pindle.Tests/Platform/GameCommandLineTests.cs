@@ -63,10 +63,18 @@ public class GameCommandLineTests
         var usage = Line.Usage;
         var described = Regex.Matches(usage, @"^  (--[a-z-]+)", RegexOptions.Multiline).Select(m => m.Groups[1].Value).ToList();
         var synopsis = string.Join(" ", usage.Split('\n').Where(l => !l.StartsWith("  -", StringComparison.Ordinal)));
-        Assert.Equal(14, described.Count);
+        Assert.Equal(16, described.Count);
         foreach (var name in described) Assert.Contains("[" + name, synopsis);
         Assert.Contains("render, screens:pause", usage);
     }
 
     private static string[] Split(string args) => args.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+    [Fact]
+    public void TheFindersProcessSerialNumberIsNoOptionOfThePlayers()
+    {
+        var args = DesktopHost.WithoutLaunchArguments(new[] { "-psn_0_1234567", "--show-fps" });
+        Assert.Equal(new[] { "--show-fps" }, args);
+        Assert.NotNull(Line.Parse(args, out _));
+    }
 }

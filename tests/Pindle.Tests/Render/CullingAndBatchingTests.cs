@@ -79,6 +79,36 @@ public class CullingAndBatchingTests
     }
 
     [Fact]
+    public void WhatShowsThroughComesAfterTheSceneAndWhatIsOnTopComesLast()
+    {
+        var f = new RenderFixture();
+        var onTop = f.Renderer("cue", new Material(Shader.Unlit) { Pass = DrawPass.OnTop });
+        var through = f.Renderer("mark", new Material(Shader.Unlit) { Pass = DrawPass.ShowThrough });
+        var ghost = f.Renderer("ghost", RenderFixture.Standard(Color.White with { A = 0.5f }));
+        var solid = f.Renderer("solid", RenderFixture.Standard(Color.White));
+        // Same mesh and shader as the solid one: the pass alone keeps it out of the scene's batch.
+        var solidThrough = RenderFixture.Standard(Color.White);
+        solidThrough.Pass = DrawPass.ShowThrough;
+        var alsoThrough = f.Renderer("solid mark", solidThrough);
+
+        var list = new DrawList();
+        f.World.BuildDrawList(f.Camera("cam", Layers.AllMask), list);
+
+        Assert.Equal(5, list.Batches.Count);
+        Assert.Equal(new[] { DrawPass.Scene, DrawPass.Scene, DrawPass.ShowThrough, DrawPass.ShowThrough, DrawPass.OnTop },
+            list.Batches.ToArray().Select(b => b.Pass));
+        Assert.False(list.Batches[0].IsTransparent);
+        Assert.True(list.Batches[1].IsTransparent);
+        Assert.Same(solid.SharedMaterial, list.Batches[0].Material);
+        Assert.Same(onTop.SharedMaterial, list.Batches[^1].Material);
+        Assert.Contains(list.Batches.ToArray()[2..4], b => b.Material == through.SharedMaterial);
+        Assert.Contains(list.Batches.ToArray()[2..4], b => b.Material == alsoThrough.SharedMaterial);
+        Assert.Same(ghost.SharedMaterial, list.Batches[1].Material);
+        // A copy keeps the pass.
+        Assert.Equal(DrawPass.ShowThrough, new Material(solidThrough).Pass);
+    }
+
+    [Fact]
     public void MainCameraIsTheTaggedOneElseTheFirstWithoutATarget()
     {
         var f = new RenderFixture();

@@ -92,6 +92,7 @@ public class FrameDamageTests
         { "hidden", s => s.B.Enabled = false },
         { "its mesh edited", s => s.B.Mesh = MeshBuilder.Box(0.25f) },
         { "its material's alpha", s => s.B.Material!.Color = Color.White with { A = 0.5f } },
+        { "drawn through what covers it", s => s.B.Material!.Pass = DrawPass.ShowThrough },
     };
 
     [Theory]

@@ -20,7 +20,7 @@ public class FrameFingerprintTests
     {
         public readonly RenderFixture R = new();
         public readonly Camera Camera;
-        public readonly MeshRenderer Block;
+        public readonly MeshRenderer Block, Other;
         public readonly Mesh Mesh = MeshBuilder.Box(0.5f);
         public readonly DirectionalLight Light;
 
@@ -32,7 +32,7 @@ public class FrameFingerprintTests
             Camera.Transform.LookAt(Vector3.Zero);
             Light = scene.CreateObject("sun").AddComponent<DirectionalLight>();
             Block = R.Renderer("block", RenderFixture.Standard(new Color(1f, 0.5f, 0.2f)), mesh: Mesh);
-            R.Renderer("other", RenderFixture.Standard(new Color(0.2f, 0.5f, 1f)), mesh: Mesh, position: new Vector3(1, 0, 0));
+            Other = R.Renderer("other", RenderFixture.Standard(new Color(0.2f, 0.5f, 1f)), mesh: Mesh, position: new Vector3(1, 0, 0));
             R.Host.Frame();
         }
 
@@ -52,7 +52,7 @@ public class FrameFingerprintTests
 
     public static TheoryData<string> Changes => new()
     {
-        "block moved a hair", "block turned a hair", "block recoloured", "block made glossy", "block faded",
+        "block moved a hair", "block turned a hair", "block recoloured", "block made glossy", "block faded", "batch drawn through cover",
         "mesh rebuilt", "mesh swapped", "block hidden", "camera turned", "light turned",
     };
 
@@ -72,6 +72,11 @@ public class FrameFingerprintTests
             case "block recoloured": s.Block.SharedMaterial!.Color = new Color(0.2f, 0.5f, 0.9f); break;
             case "block made glossy": s.Block.SharedMaterial!.SetFloat("_Glossiness", 0.5f); break;
             case "block faded": s.Block.SharedMaterial!.Color = new Color(1f, 0.5f, 0.2f, 0.5f); break;
+            case "batch drawn through cover":
+                // Both, so the batch stays one: only its look tells the two frames apart.
+                s.Block.SharedMaterial!.Pass = DrawPass.ShowThrough;
+                s.Other.SharedMaterial!.Pass = DrawPass.ShowThrough;
+                break;
             case "mesh rebuilt": s.Mesh.MarkChanged(); break;
             case "mesh swapped": s.Block.Mesh = MeshBuilder.Box(0.5f); break;
             case "block hidden": s.Block.SceneObject.SetActive(false); break;

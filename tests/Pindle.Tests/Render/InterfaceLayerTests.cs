@@ -103,8 +103,8 @@ public class InterfaceLayerTests
             new PixelRect(95, 748, 112, 765) },
         { "clipped away", new URect(-10, -10, 20, 20), Matrix4x4.CreateTranslation(100.5f, 200.5f, 0), new URect(300, 300, 10, 10), Tall, default },
         // Bars left and right: shifted by the bar's width, and the margin stops at the viewport's edge.
-        { "letterboxed sideways", new URect(0, 0, 10, 10), Matrix4x4.CreateTranslation(0.5f, 0.5f, 0), null, ViewportInfo.Fit(800, 960),
-            new PixelRect(130, 948, 142, 960) },
+        { "letterboxed sideways", new URect(0, 0, 10, 10), Matrix4x4.CreateTranslation(0.5f, 0.5f, 0), null, ViewportInfo.Fit(700, 960),
+            new PixelRect(80, 948, 92, 960) },
         // Bars above and below: the flip is about the viewport, not the window.
         { "letterboxed above and below", new URect(0, 0, 10, 10), Matrix4x4.CreateTranslation(0.5f, 0.5f, 0), null, ViewportInfo.Fit(540, 1200),
             new PixelRect(0, 1068, 12, 1080) },

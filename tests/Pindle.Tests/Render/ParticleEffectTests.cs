@@ -47,6 +47,23 @@ public class ParticleEffectTests
     }
 
     [Fact]
+    public void AnUnseededBurstComesOutTheSameInEveryScene()
+    {
+        // The seed an effect was not given is counted in its scene, so scenes made before or beside it change nothing.
+        static Vector3[] Burst()
+        {
+            var f = new RenderFixture();
+            var e = Effect(f);
+            e.Spread = 60f;
+            f.Host.Frame();
+            return e.Particles.ToArray().Select(p => p.Velocity).ToArray();
+        }
+        var first = Burst();
+        Assert.Equal(first, Burst());
+        Assert.True(first.Distinct().Count() > 1, "the directions are drawn at random");
+    }
+
+    [Fact]
     public void RestartPutsPlaybackBackToZeroWithAFreshBurst()
     {
         var f = new RenderFixture();

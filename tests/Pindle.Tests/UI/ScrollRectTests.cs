@@ -6,64 +6,10 @@ namespace Pindle.Tests.UI;
 
 public class ScrollRectTests
 {
-    /// <summary>A 300 x 400 list in the middle of the screen with ten 100-unit rows of buttons.</summary>
-    private sealed class ListFixture
-    {
-        public readonly UiFixture Ui = new();
-        public readonly ScrollRect Scroll;
-        public readonly RectTransform Content;
-        public readonly List<int[]> Clicks = new();
-        public readonly List<Button> Rows = new();
-
-        public ListFixture(ScrollMovement movement = ScrollMovement.Clamped)
-        {
-            var area = Ui.Element("list", size: new(300, 400));   // screen (120, 280) to (420, 680)
-            area.SceneObject.AddComponent<Image>();
-            Scroll = area.SceneObject.AddComponent<ScrollRect>();
-            var viewport = Ui.Element("viewport", area.SceneObject);
-            viewport.Stretch();
-            Content = Ui.Element("content", viewport.SceneObject);
-            Content.AnchorMin = new Vector2(0, 1);
-            Content.AnchorMax = new Vector2(1, 1);
-            Content.Pivot = new Vector2(0.5f, 1);
-            Content.SizeDelta = new Vector2(0, 1000);
-            Content.AnchoredPosition = Vector2.Zero;
-            var grid = Content.SceneObject.AddComponent<GridLayout>();
-            grid.Columns = 1;
-            grid.CellSize = new Vector2(300, 100);
-            Scroll.Content = Content;
-            Scroll.Viewport = viewport;
-            Scroll.Horizontal = false;
-            Scroll.MovementType = movement;
-            Scroll.Inertia = false;
-            for (int i = 0; i < 10; i++)
-            {
-                var (b, c) = Ui.Button($"row{i}", new(300, 100), Vector2.Zero, Content.SceneObject);
-                Rows.Add(b);
-                Clicks.Add(c);
-            }
-            Ui.Host.Frame();
-        }
-
-        public void Drag(float x, float fromY, float toY, int steps = 4)
-        {
-            var input = Ui.Host.Input;
-            input.PressAt(x, fromY);
-            Ui.Host.Frame();
-            for (int i = 1; i <= steps; i++)
-            {
-                input.MovePointer(x, fromY + (toY - fromY) * i / steps);
-                Ui.Host.Frame();
-            }
-            input.ReleaseAt(x, toY);
-            Ui.Host.Frames(2);
-        }
-    }
-
     [Fact]
     public void ContentIsClippedToTheViewportForDrawingAndPresses()
     {
-        var list = new ListFixture();
+        var list = new ScrollListFixture();
         var entries = list.Ui.Ui.Prepare();
         var rowImage = list.Rows[7].GetComponent<Image>()!;
         var clip = entries.Single(e => e.Graphic == rowImage).Clip;
@@ -81,7 +27,7 @@ public class ScrollRectTests
     [Fact]
     public void APressThatMovesScrollsAndClicksNothing()
     {
-        var list = new ListFixture();
+        var list = new ScrollListFixture();
         list.Drag(270, 630, 690);   // 60 pixels up, starting on row 0
 
         Assert.All(list.Clicks, c => Assert.Equal(0, c[0]));
@@ -99,7 +45,7 @@ public class ScrollRectTests
     [Fact]
     public void ClampedContentStopsAtItsEdgesAndNormalisedPositionsMatch()
     {
-        var list = new ListFixture();
+        var list = new ScrollListFixture();
         Assert.Equal(1f, list.Scroll.VerticalNormalizedPosition, 4);
         list.Drag(270, 400, 300);   // pulling down at the top goes nowhere
         Assert.Equal(0f, list.Content.AnchoredPosition.Y, 3);
@@ -116,7 +62,7 @@ public class ScrollRectTests
     [Fact]
     public void TheWheelScrollsTheListUnderThePointer()
     {
-        var list = new ListFixture();
+        var list = new ScrollListFixture();
         list.Ui.Host.Input.MovePointer(270, 480);
         list.Ui.Host.Input.Scroll(-2f);   // wheel down shows later rows
         list.Ui.Host.Frame();
@@ -135,7 +81,7 @@ public class ScrollRectTests
     [Fact]
     public void ElasticContentSpringsBackAfterBeingPulledPastTheTop()
     {
-        var list = new ListFixture(ScrollMovement.Elastic);
+        var list = new ScrollListFixture(ScrollMovement.Elastic);
         list.Drag(270, 500, 300);
         float pulled = list.Content.AnchoredPosition.Y;
         Assert.InRange(pulled, -190f, -10f);   // rubber band: less than the 190-odd pixels moved
