@@ -48,7 +48,7 @@ internal static class BadBlockMarksOnScreen
             var game = GameSceneBuilder.Build(scene, new MemoryPreferenceStore());
             using var drawer = new RaylibInterfaceDrawer();
             // Every frame drawn and shown whole, so two frames compare pixel for pixel.
-            using var renderer = new RaylibRenderer { InterfaceDrawer = drawer, CacheStillScene = false, CacheInterface = false, PresentDamageOnly = false };
+            using var renderer = new RaylibRenderer(FrameStages.None()) { InterfaceDrawer = drawer };
             UiSystem.Of(scene);
             scene.AddSystem(renderer);
             game.Saves.currentLevel = first;

@@ -58,7 +58,7 @@ public static class RenderBench
     {
         var scene = new Scene();
         RenderDemo.Build(scene, cubes, withInterface: false);
-        using var renderer = new RaylibRenderer { Instancing = instanced };
+        using var renderer = new RaylibRenderer(drawer: new FrameDrawer { Instancing = instanced });
         scene.AddSystem(renderer);
         for (int i = 0; i < 20; i++) scene.Frame(1f / 60f);
         var times = new double[frames];

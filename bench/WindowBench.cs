@@ -52,7 +52,8 @@ namespace Pindle.Bench;
 /// (timed frames shown whole, as before the game showed only what changed), --damage-ab (shown only where
 /// changed on even timed blocks and whole on odd ones; each set's frame reported), --surfaces-ab (the flat
 /// matte parts and large surfaces in one mesh on even timed blocks, the large surfaces a call each on odd ones),
-/// --fixed-dt (every timed frame advanced by 1/60 s, as at 60 fps), --confine-ab (the capped seconds taken
+/// --no-partial (every frame drawn and shown whole, the capped seconds too), --no-merge (the opaque batches of few
+/// instances drawn a call each instead of joining merged meshes), --fixed-dt (every timed frame advanced by 1/60 s, as at 60 fps), --confine-ab (the capped seconds taken
 /// twice, in turns: frames shown in part drawn only where shown, and drawn whole), --check-shown (after each row, 480 frames
 /// shown as the game shows them, each shown in part checked against the back buffer, from the X server).
 /// Timed frames are always drawn whole; the run lines say how many were shown in part and what share of the
@@ -75,6 +76,8 @@ internal static class WindowBench
         public long PlainSteps, PlainBodies;
         // Of each run's timed frames, how many showed the 3D picture from the scene cache.
         public readonly List<double> CachedFrames = new();
+        // The blocks that may reuse a still picture (odd ones), beside the headline's every-frame-drawn blocks.
+        public readonly List<double> Reuse = new(), ReuseRatio = new();
         public int Blocks, Instances, Awake;
         // The stretch of the level's game time the timed frames covered, from its load.
         public float TimedFrom, TimedTo;
@@ -114,6 +117,12 @@ internal static class WindowBench
         bool surfacesAb = args.Contains("--surfaces-ab");
         bool confineAb = args.Contains("--confine-ab");
         bool plainPhysics = !args.Contains("--no-plain-physics");
+        NoPartial = args.Contains("--no-partial");
+        bool noMerge = args.Contains("--no-merge");
+        // The headline figures come from blocks with every frame drawn (the scene cache prints but neither fills nor
+        // shows); the odd blocks let it fill and show a still picture as the game does (each starting with none
+        // kept) and are reported beside them, unless an A/B option takes the alternation, when every block is drawn.
+        bool reuseBlocks = !noCache && !(layerAb || behindAb || damageAb || surfacesAb);
         int block = Math.Max(1, GenerationBench.IntOption(args, "--block", 8));
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -140,7 +149,10 @@ internal static class WindowBench
             var scene = new Scene(log, new Pindle.Platform.Resources.ResourceStore(null, log));
             var built = GameSceneBuilder.Build(scene, new MemoryPreferenceStore());
             using var drawer = new RaylibInterfaceDrawer();
-            using var renderer = new RaylibRenderer { InterfaceDrawer = drawer, CacheStillScene = !noCache, CacheInterface = !noLayer, ManualPresent = true };
+            // The game's stage list, each stage held here so a row can set it aside for comparison.
+            using var renderer = new RaylibRenderer(
+                new FrameStage[] { new SceneCacheStage { StepAside = noCache }, new InterfaceLayerStage { StepAside = noLayer }, new PartialPresentStage() },
+                new FrameDrawer { MergeParts = !noMerge }) { InterfaceDrawer = drawer, ManualPresent = true };
             UiSystem.Of(scene);
             scene.AddSystem(renderer);
             using var plain = new PlainProgram(perPixelAlways: args.Contains("--plain-per-pixel"));
@@ -211,8 +223,8 @@ internal static class WindowBench
                     // skip what the window already shows, such a frame would cost next to nothing and say nothing
                     // of drawing. So every frame is drawn whole, and shown as the game shows it: only where it
                     // differs from the one on screen (or whole, --present-whole).
-                    renderer.DrawWhole = true;
-                    renderer.PresentDamageOnly = !presentWhole;
+                    Partial(renderer).DrawWhole = true;
+                    Partial(renderer).StepAside = presentWhole || NoPartial;
                     long partialBefore = renderer.FramesPartial, unchangedBefore = renderer.FramesUnchanged, pixelsBefore = renderer.PartialPixels;
                     int blocks = Math.Max(1, frames / block);
                     var game = new double[blocks];
@@ -232,10 +244,11 @@ internal static class WindowBench
                     long presentTicks0 = renderer.PresentTicks, submitTicks0 = renderer.SubmitTicks, plainSubmit0 = plain.SubmitTicks, plainPhysicsSubmit = 0;
                     for (int i = 0; i < blocks; i++)
                     {
-                        if (layerAb) renderer.CacheInterface = i % 2 == 0;
+                        SceneCache(renderer).DrawEveryFrame = !reuseBlocks || i % 2 == 0;
+                        if (layerAb) Layer(renderer).StepAside = i % 2 != 0;
                         if (behindAb) physics.Threads.LoopBehind = i % 2 == 0;
-                        if (damageAb) renderer.PresentDamageOnly = i % 2 == 0;
-                        if (surfacesAb) renderer.MergeSurfaces = i % 2 == 0;
+                        if (damageAb) Partial(renderer).StepAside = i % 2 != 0;
+                        if (surfacesAb) renderer.Drawer.MergeSurfaces = i % 2 == 0;
                         long t0 = Stopwatch.GetTimestamp();
                         for (int f = 0; f < block; f++)
                         {
@@ -266,6 +279,7 @@ internal static class WindowBench
                         renderer.WindowDrawnElsewhere();
                     }
                     scene.Profile = null;
+                    SceneCache(renderer).DrawEveryFrame = false;
                     // Ms a fixed step (physics and fixed-step hooks) over every stride-th block from start.
                     double StepOf(int start, int stride)
                     {
@@ -283,7 +297,7 @@ internal static class WindowBench
                     }
                     if (surfacesAb)
                     {
-                        renderer.MergeSurfaces = true;
+                        renderer.Drawer.MergeSurfaces = true;
                         Console.WriteLine($"    {row.Name}: flat surfaces in one mesh (even blocks) {Half(0)}; a call each (odd) {Half(1)}");
                     }
                     if (damageAb)
@@ -296,14 +310,20 @@ internal static class WindowBench
                         Console.WriteLine($"    {row.Name} per timed frame, ms: {string.Join(", ", parts)}; showing frames {(renderer.PresentTicks - presentTicks0) * 1000.0 / Stopwatch.Frequency / n:F2}, drawing into the window {(renderer.SubmitTicks - submitTicks0) * 1000.0 / Stopwatch.Frequency / n:F2} (plain {(plain.SubmitTicks - plainSubmit0 - plainPhysicsSubmit) * 1000.0 / Stopwatch.Frequency / n:F2}); " +
                             $"{blockSteps.Sum()} fixed steps in {n} frames (at most {maxSteps} in one), {StepOf(0, 1):F2} ms a step");
                     }
-                    double g = GenerationBench.Median(game), p = GenerationBench.Median(drawn);
+                    double[] EveryFrameDrawn(double[] v) => reuseBlocks ? v.Where((_, b) => b % 2 == 0).ToArray() : v;
+                    double g = GenerationBench.Median(EveryFrameDrawn(game)), p = GenerationBench.Median(EveryFrameDrawn(drawn));
                     res.Game.Add(g);
                     res.Plain.Add(p);
                     res.Ratio.Add(g / p);
-                    res.RatioNoSteps.Add(GenerationBench.Median(game.Select((x, i) => x - stepMs[i]).ToArray()) / p);
+                    res.RatioNoSteps.Add(GenerationBench.Median(EveryFrameDrawn(game.Select((x, i) => x - stepMs[i]).ToArray())) / p);
+                    if (reuseBlocks)
+                    {
+                        res.Reuse.Add(Every(game, 1, null));
+                        res.ReuseRatio.Add(Every(game, 1, null) / Every(drawn, 1, null));
+                    }
                     if (mirror != null)
                     {
-                        double pp = GenerationBench.Median(withPhysics);
+                        double pp = GenerationBench.Median(EveryFrameDrawn(withPhysics));
                         res.PlainPhysics.Add(pp);
                         res.RatioPhysics.Add(g / pp);
                         res.PlainSteps = mirror.Steps;
@@ -312,7 +332,7 @@ internal static class WindowBench
                     // Premade levels keep no block list: for them only "drawn" counts the cubes.
                     res.Blocks = built.Levels.currentLevel?.blocks.Count ?? 0;
                     res.Instances = plain.Count;
-                    renderer.DrawWhole = false;
+                    Partial(renderer).DrawWhole = false;
                     res.Awake = physics.AwakeBodyCount;
                     res.TimedTo = scene.Time.Time - loaded;
                     res.ShownInPart = renderer.FramesPartial - partialBefore;
@@ -321,8 +341,8 @@ internal static class WindowBench
                     res.FromCache = renderer.FramesFromCache - cachedBefore;
                     res.CachedFrames.Add(res.FromCache);
                     res.FromLayer = renderer.FramesFromLayer - layerBefore;
-                    res.LayerEntries = renderer.LayerEntries;
-                    res.LayerRects = renderer.LayerRects.Count;
+                    res.LayerEntries = Layer(renderer).Entries;
+                    res.LayerRects = Layer(renderer).Rects.Count;
                     if (layerAb)
                     {
                         var (gOn, pOn) = (Every(game, 0, null), Every(drawn, 0, null));
@@ -339,7 +359,7 @@ internal static class WindowBench
                         res.DirectRatioOff.Add(dOff / dpOff);
                         res.UiOn.Add(Every(ui, 0, someFromCache));
                         res.UiOff.Add(Every(ui, 1, someFromCache));
-                        renderer.CacheInterface = true;
+                        Layer(renderer).StepAside = false;
                         if (shots != null && run == 0)
                             CompareLayer(scene, renderer, Path.Combine(shots, row.Name.Replace(' ', '-')));
                     }
@@ -391,14 +411,15 @@ internal static class WindowBench
         Console.WriteLine();
         Console.WriteLine($"window: 540x960, load average {LoadAverage()}; ms per frame, median of {runs} run medians [min-max]; " +
             "without steps = the game's frame less its fixed steps (physics and fixed-step hooks), over plain; cores = process CPU s / wall s at 60 fps capped; " +
-            "from cache = timed frames whose 3D picture came from the scene cache (between physics steps and in attract mode's pauses)" +
+            "game ms and the ratios: blocks with every frame drawn; with reuse = the other blocks, where the scene cache may show a still picture as in the game, " +
+            "and how many of their frames it served (between physics steps and in attract mode's pauses)" +
             (plainPhysics ? "; with physics = the plain program also stepping a plain engine copy of the scene's bodies as the game's loop steps its own, and the game's frame over that" : ""));
-        Console.WriteLine($"{"row",-14} {"blocks",6} {"drawn",6} {"game ms",18} {"plain ms",18} {"ratio",16} {"without steps",16} {"cores",16} {"fps",4} {"from cache",16}" + (plainPhysics ? $" {"with physics ms",18} {"ratio with physics",18}" : ""));
+        Console.WriteLine($"{"row",-14} {"blocks",6} {"drawn",6} {"game ms",18} {"plain ms",18} {"ratio",16} {"without steps",16} {"cores",16} {"fps",4} {"with reuse ms",18} {"ratio with reuse",16} {"from cache",16}" + (plainPhysics ? $" {"with physics ms",18} {"ratio with physics",18}" : ""));
         Console.WriteLine($"{"start screen",-14} {"",6} {"",6} {"",18} {"",18} {"",16} {"",16} {Cell(startScreen.Cores),16} {GenerationBench.Median(startScreen.Fps.ToArray()),4:F0}");
         foreach (var row in rows)
         {
             var r = results[row];
-            Console.WriteLine($"{row.Name,-14} {(r.Blocks > 0 ? r.Blocks.ToString(CultureInfo.InvariantCulture) : "-"),6} {r.Instances,6} {Cell(r.Game),18} {Cell(r.Plain),18} {Cell(r.Ratio),16} {Cell(r.RatioNoSteps),16} {Cell(r.Cores),16} {GenerationBench.Median(r.Fps.ToArray()),4:F0} {CountCell(r.CachedFrames, Math.Max(1, frames / block) * block),16}" + (plainPhysics ? $" {Cell(r.PlainPhysics),18} {Cell(r.RatioPhysics),18}" : ""));
+            Console.WriteLine($"{row.Name,-14} {(r.Blocks > 0 ? r.Blocks.ToString(CultureInfo.InvariantCulture) : "-"),6} {r.Instances,6} {Cell(r.Game),18} {Cell(r.Plain),18} {Cell(r.Ratio),16} {Cell(r.RatioNoSteps),16} {Cell(r.Cores),16} {GenerationBench.Median(r.Fps.ToArray()),4:F0} {(reuseBlocks ? Cell(r.Reuse) : ""),18} {(reuseBlocks ? Cell(r.ReuseRatio) : ""),16} {(reuseBlocks ? CountCell(r.CachedFrames, Math.Max(1, frames / block) / 2 * block) : ""),16}" + (plainPhysics ? $" {Cell(r.PlainPhysics),18} {Cell(r.RatioPhysics),18}" : ""));
         }
         if (layerAb)
         {
@@ -439,17 +460,17 @@ internal static class WindowBench
 
     private static double CappedDrawnWhole(Scene scene, RaylibRenderer renderer, double seconds)
     {
-        renderer.DrawOnlyShown = false;
+        Partial(renderer).DrawOnlyShown = false;
         var (cores, _) = Capped(scene, renderer, seconds, out _, out _);
-        renderer.DrawOnlyShown = true;
+        Partial(renderer).DrawOnlyShown = true;
         return cores;
     }
 
     private static double CappedWithoutLayer(Scene scene, RaylibRenderer renderer, double seconds)
     {
-        renderer.CacheInterface = false;
+        Layer(renderer).StepAside = true;
         var (cores, _) = Capped(scene, renderer, seconds, out _, out _);
-        renderer.CacheInterface = true;
+        Layer(renderer).StepAside = false;
         return cores;
     }
 
@@ -471,8 +492,8 @@ internal static class WindowBench
     /// </summary>
     private static void CheckShown(Scene scene, RaylibRenderer renderer, string row, ref float dt)
     {
-        renderer.DrawWhole = true;
-        renderer.PresentDamageOnly = true;
+        Partial(renderer).DrawWhole = true;
+        Partial(renderer).StepAside = false;
         var (tally, read) = CheckFrames(scene, renderer, ref dt, ShownPixels.CompareWithBackBuffer);
         if (!read) Console.WriteLine($"    {row}: the window's pixels cannot be read here");
         Console.WriteLine($"    {row}: {tally.Frames} frames shown in part checked against the whole frame: {tally}");
@@ -495,11 +516,11 @@ internal static class WindowBench
         }
         foreach (bool whole in new[] { false, true })
         {
-            renderer.DrawWhole = whole;
+            Partial(renderer).DrawWhole = whole;
             (tally, _) = CheckFrames(scene, renderer, ref dt, AgainstStateDrawnWhole);
             Console.WriteLine($"    {row}: {tally.Frames} frames {(whole ? "drawn whole" : "drawn only where shown")} and shown in part, checked against their state drawn whole next: {tally}");
         }
-        renderer.DrawWhole = false;
+        Partial(renderer).DrawWhole = false;
         File.Delete(reference);
     }
 
@@ -542,10 +563,13 @@ internal static class WindowBench
     }
 
     /// <summary>The real loop at 60 fps for a while: process CPU seconds per wall second, and the frame rate held.</summary>
+    // --no-partial: every frame drawn and shown whole, in the capped seconds too.
+    private static bool NoPartial;
+
     private static (double Cores, double Fps) Capped(Scene scene, RaylibRenderer renderer, double seconds, out int frames, out long fromCache)
     {
         var pacer = new FramePacer(60);
-        renderer.PresentDamageOnly = true;
+        Partial(renderer).StepAside = NoPartial;
         // The desktop host's loop, as it runs there.
         void Frame()
         {
@@ -585,13 +609,13 @@ internal static class WindowBench
     {
         Directory.CreateDirectory(dir);
         string direct = Path.Combine(dir, "start-screen-direct.png"), cached = Path.Combine(dir, "start-screen-cached.png");
-        bool layer = renderer.CacheInterface;
-        renderer.CacheStillScene = false;
-        renderer.CacheInterface = false;
+        bool layer = !Layer(renderer).StepAside;
+        SceneCache(renderer).StepAside = true;
+        Layer(renderer).StepAside = true;
         renderer.ScreenshotPath = direct;
         renderer.DrawFrame(scene);
-        renderer.CacheStillScene = true;
-        renderer.CacheInterface = layer;
+        SceneCache(renderer).StepAside = false;
+        Layer(renderer).StepAside = !layer;
         for (int i = 0; i <= SceneCacheState.FramesBeforeCaching; i++)
         {
             if (i == SceneCacheState.FramesBeforeCaching) renderer.ScreenshotPath = cached;
@@ -608,7 +632,7 @@ internal static class WindowBench
     private static void CompareSurfaces(Scene scene, RaylibRenderer renderer, string stem)
     {
         var (differ, over1, most, total) = DrawBothWays(scene, renderer, stem + "-surfaces-apart.png", stem + "-surfaces-merged.png",
-            stem + "-surfaces-apart-merged.png", on => renderer.MergeSurfaces = on);
+            stem + "-surfaces-apart-merged.png", on => renderer.Drawer.MergeSurfaces = on);
         Console.WriteLine($"    flat surfaces a call each and in one mesh: {differ} of {total} pixels differ, {over1} by more than one level (at most {most})");
     }
 
@@ -620,11 +644,11 @@ internal static class WindowBench
     {
         // A moment whose still part the layer holds: the interface's leading entries unchanged for a few frames.
         float dt = 1f / 60f;
-        for (int i = 0; i < 240 && renderer.LayerEntries == 0; i++) dt = GameFrame(scene, renderer, dt);
+        for (int i = 0; i < 240 && Layer(renderer).Entries == 0; i++) dt = GameFrame(scene, renderer, dt);
         var (differ, over1, most, total) = DrawBothWays(scene, renderer, stem + "-interface-direct.png", stem + "-interface-layer.png",
-            stem + "-interface-direct-layer.png", on => renderer.CacheInterface = on);
+            stem + "-interface-direct-layer.png", on => Layer(renderer).StepAside = !on);
         bool fromLayer = renderer.LastFrameFromLayer;
-        Console.WriteLine($"    in play, interface drawn in full and {(fromLayer ? $"from the layer ({renderer.LayerEntries} entries)" : "NOT from the layer")}: " +
+        Console.WriteLine($"    in play, interface drawn in full and {(fromLayer ? $"from the layer ({Layer(renderer).Entries} entries)" : "NOT from the layer")}: " +
             $"{differ} of {total} pixels differ, {over1} by more than one level (at most {most})");
     }
 
@@ -635,8 +659,8 @@ internal static class WindowBench
     private static (int Differ, int OverOne, int Most, int Total) DrawBothWays(Scene scene, RaylibRenderer renderer,
         string off, string on, string sideBySide, Action<bool> setting)
     {
-        bool cache = renderer.CacheStillScene;
-        renderer.CacheStillScene = false;
+        bool cache = !SceneCache(renderer).StepAside;
+        SceneCache(renderer).StepAside = true;
         setting(false);
         renderer.ScreenshotPath = off;
         renderer.DrawFrame(scene);
@@ -644,7 +668,7 @@ internal static class WindowBench
         renderer.ScreenshotPath = on;
         renderer.DrawFrame(scene);
         renderer.Present();
-        renderer.CacheStillScene = cache;
+        SceneCache(renderer).StepAside = !cache;
         return Diff(off, on, sideBySide);
     }
 
@@ -783,8 +807,8 @@ internal static class WindowBench
     {
         private readonly RaylibMeshCache _meshes = new();
         private readonly DrawList _list = new();
-        private readonly RaylibRenderer.Program _perPixel, _perVertex;
-        private RaylibRenderer.Program _program;
+        private readonly FrameDrawer.Program _perPixel, _perVertex;
+        private FrameDrawer.Program _program;
         private Pindle.Platform.Render.Material? _material;
         private Matrix4x4[] _worlds = new Matrix4x4[256];
         private Pindle.Platform.Mathx.Color[] _colors = new Pindle.Platform.Mathx.Color[256];
@@ -803,8 +827,8 @@ internal static class WindowBench
         public PlainProgram(bool perPixelAlways = false)
         {
             PerPixelAlways = perPixelAlways;
-            _perPixel = RaylibRenderer.LoadProgram(instanced: true);
-            _perVertex = RaylibRenderer.LoadProgram(instanced: true, vertexLit: true);
+            _perPixel = FrameDrawer.LoadProgram(instanced: true);
+            _perVertex = FrameDrawer.LoadProgram(instanced: true, vertexLit: true);
             _program = _perPixel;
         }
 
@@ -832,11 +856,11 @@ internal static class WindowBench
                 (_mesh, bool flat) = _meshes.GetWithShape(blocks.Mesh);
                 _material = blocks.Material;
                 // The program the game's renderer picks for the same batch.
-                _program = !PerPixelAlways && RaylibRenderer.LightsPerVertex(blocks.Material, flat) ? _perVertex : _perPixel;
+                _program = !PerPixelAlways && ShaderLook.Of(blocks.Material).LightsPerVertex(flat) ? _perVertex : _perPixel;
             }
             var vp = ViewportInfo.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            _projection = RaylibRenderer.Projection(camera, vp.Width / (float)vp.Height);
-            _view = Matrix4x4.Transpose(RaylibRenderer.ViewToGl(camera));
+            _projection = FrameDrawer.Projection(camera, vp.Width / (float)vp.Height);
+            _view = Matrix4x4.Transpose(FrameDrawer.ViewToGl(camera));
             var (dir, color) = world.Light;
             _light = dir;
             _lightRgb = new Vector3(color.R, color.G, color.B);
@@ -880,7 +904,7 @@ internal static class WindowBench
                 Vec3(p.Shader, p.ViewPos, _eye);
                 Vec3(p.Shader, p.ViewDir, _forward);
                 Raylib.SetShaderValue(p.Shader, p.OrthoView, 0f, ShaderUniformDataType.Float);
-                RaylibRenderer.SetMaterialUniforms(p, _material, Pindle.Platform.Mathx.Color.White);
+                FrameDrawer.SetMaterialUniforms(p, ShaderLook.Of(_material), Pindle.Platform.Mathx.Color.White);
                 Raylib.DrawMeshInstanced(_mesh, p.Material, _buffer, Count);
                 Rlgl.SetCullFace(1);
                 Rlgl.DisableDepthTest();
@@ -911,4 +935,8 @@ internal static class WindowBench
             Raylib.UnloadMaterial(_perVertex.Material);
         }
     }
+
+    private static SceneCacheStage SceneCache(RaylibRenderer r) => r.Stages.Find<SceneCacheStage>()!;
+    private static InterfaceLayerStage Layer(RaylibRenderer r) => r.Stages.Find<InterfaceLayerStage>()!;
+    private static PartialPresentStage Partial(RaylibRenderer r) => r.Stages.Find<PartialPresentStage>()!;
 }

@@ -80,22 +80,40 @@ public sealed class FrameFingerprint
         {
             AddIdentity(batch.Mesh);
             Add(batch.Mesh.Version);
-            var m = batch.Material;
-            AddIdentity(m);
-            Add(m.Look);
+            AddIdentity(batch.Material);
+            Add(batch.Material.Version);
             Add(batch.Alpha);
             Add(batch.Worlds);
             Add(batch.Colors);
         }
     }
 
-    public void Add(in MaterialLook look) { Add(look.Lit); Add(look.Glossiness); Add(look.SpecularHighlights); Add((int)look.Pass); }
-
     public void Add(URect r) { Add(r.X); Add(r.Y); Add(r.Width); Add(r.Height); }
 
+    /// <summary>The viewport, the light, ambient and backdrop colours: what every camera's picture shares.</summary>
+    public void AddSetting(FrameDescription frame, bool instancing)
+    {
+        var vp = frame.Viewport;
+        Add(vp.X); Add(vp.Y); Add(vp.Width); Add(vp.Height); Add(vp.WindowWidth); Add(vp.WindowHeight);
+        Add(instancing);
+        var (dir, color) = frame.World.Light;
+        Add(dir); Add(color); Add(frame.Settings.AmbientColor); Add(frame.Settings.BackdropColor);
+    }
+
+    /// <summary>A camera's clear and the eye the shader's highlight reads.</summary>
+    public void AddCamera(Camera cam)
+    {
+        Add((int)cam.ClearFlags);
+        Add(cam.ClearColor);
+        Add(cam.Orthographic);
+        Add(cam.Transform.Position);
+        Add(cam.Transform.Forward);
+    }
+
     /// <summary>
-    /// One interface entry with everything its drawing reads, as its own print; false for a graphic whose
-    /// picture the print cannot follow (a raw image shows a texture whose pixels change under one reference).
+    /// One interface entry as its own print: the graphic's stamp (every property it draws with bumps it), where
+    /// it sits and what fades or clips it; false for a graphic whose picture the print cannot follow (a raw image
+    /// shows a texture whose pixels change under one reference).
     /// </summary>
     public static ulong Of(in UiDrawEntry e, out bool comparable)
     {
@@ -110,43 +128,10 @@ public sealed class FrameFingerprint
         if (e.Clip is { } clip) p.Add(clip);
         p.Add(e.Rect.Transform.LocalToWorldMatrix);
         p.Add(e.Rect.LocalRect);
-        p.Add(g.DrawColor);
-        switch (g)
-        {
-            case Text t:
-                p.Add(StringHash(t.text));
-                p.Add(t.FontSize);
-                p.Add((int)t.Alignment);
-                p.Add(t.Bold);
-                p.Add(t.RichText);
-                p.Add(t.WordWrap);
-                p.Add(t.LineSpacing);
-                p.Add(t.OutlineWidth);
-                p.Add(t.OutlineColor);
-                break;
-            case Image i:
-                // Sprites are records: equal values draw alike, their parts compared by reference.
-                p.Add(i.Sprite?.GetHashCode() ?? 0);
-                p.AddIdentity(i.Sprite?.Parts);
-                p.Add((int)i.Fill);
-                p.Add(i.FillAmount);
-                p.Add(i.FillFromEnd);
-                p.Add(i.PreserveAspect);
-                break;
-            default:
-                p.Opaque();
-                break;
-        }
+        p.Add(g.Version);
+        if (g is RawImage) p.Opaque();
         comparable = p.Comparable;
         return p.Value;
-    }
-
-    private static ulong StringHash(string? s)
-    {
-        ulong h = 0xCBF29CE484222325UL;
-        if (s != null)
-            foreach (char ch in s) h = (h ^ ch) * 0x100000001B3UL;
-        return h;
     }
 
     private static ulong Mix(ulong h)

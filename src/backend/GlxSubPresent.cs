@@ -5,7 +5,8 @@ namespace Pindle.Backend;
 /// <summary>
 /// Shows a rectangle of the window's back buffer without swapping (GLX_MESA_copy_sub_buffer): the rest of the
 /// window keeps what it showed. Only where the current GL context is GLX and the extension is there; elsewhere
-/// <see cref="Available"/> is false and every frame is swapped whole.
+/// <see cref="Available"/> is false and every frame is swapped whole. One per renderer: it looks the functions up
+/// from that renderer's context.
 /// </summary>
 internal sealed class GlxSubPresent
 {

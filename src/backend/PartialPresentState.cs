@@ -13,6 +13,9 @@ public enum PartialPresentKind
 
 public readonly record struct PartialPresentPlan(PartialPresentKind Kind, IReadOnlyList<PixelRect> Rects)
 {
+    /// <summary>The whole frame shown.</summary>
+    public static readonly PartialPresentPlan Whole = new(PartialPresentKind.Full, Array.Empty<PixelRect>());
+
     /// <summary>The box round every rectangle shown.</summary>
     public PixelRect Bounds
     {

@@ -4,11 +4,11 @@ using Pindle.Platform.Render;
 namespace Pindle.Backend;
 
 /// <summary>
-/// Native textures behind engine render textures. The interface shows them with
-/// <see cref="TryGetTexture"/>: draw with a negative source height (GL's rows run bottom up) and
+/// Native textures behind engine render textures, owned by the frame drawer that draws into them. The interface
+/// shows them with <see cref="TryGetTexture"/>: draw with a negative source height (GL's rows run bottom up) and
 /// premultiplied-alpha blending, since the cameras store premultiplied colour.
 /// </summary>
-public static class RaylibTextures
+public sealed class RaylibTextures
 {
     private sealed class Entry
     {
@@ -17,10 +17,10 @@ public static class RaylibTextures
         public bool Mipmapped;
     }
 
-    private static readonly Dictionary<int, Entry> Entries = new();
+    private readonly Dictionary<int, Entry> Entries = new();
 
     /// <summary>The texture a camera drew into, if it has been drawn and not freed.</summary>
-    public static bool TryGetTexture(RenderTexture rt, out Texture2D texture)
+    public bool TryGetTexture(RenderTexture rt, out Texture2D texture)
     {
         if (rt != null && !rt.ShouldFree && Entries.TryGetValue(rt.Id, out var e))
         {
@@ -32,7 +32,7 @@ public static class RaylibTextures
     }
 
     /// <summary>Shows a render texture stretched over a window rectangle, with the right flip and blend.</summary>
-    public static bool Draw(RenderTexture rt, Rectangle destination, Color tint)
+    public bool Draw(RenderTexture rt, Rectangle destination, Color tint)
     {
         if (!TryGetTexture(rt, out var tex)) return false;
         Rlgl.DrawRenderBatchActive();
@@ -45,7 +45,7 @@ public static class RaylibTextures
         return true;
     }
 
-    internal static RenderTexture2D GetOrCreate(RenderTexture rt)
+    internal RenderTexture2D GetOrCreate(RenderTexture rt)
     {
         if (Entries.TryGetValue(rt.Id, out var e)) return e.Native;
         // Always with a depth buffer, whatever depth the caller asked for.
@@ -56,7 +56,7 @@ public static class RaylibTextures
     }
 
     /// <summary>Large textures shown small alias; mipmaps after each render keep them smooth.</summary>
-    internal static void AfterRender(RenderTexture rt)
+    internal void AfterRender(RenderTexture rt)
     {
         if (!Entries.TryGetValue(rt.Id, out var e) || Math.Max(rt.Width, rt.Height) < 512) return;
         var tex = e.Native.Texture;
@@ -70,7 +70,7 @@ public static class RaylibTextures
     }
 
     /// <summary>Frees textures that were released, whose owner is destroyed, or that nobody holds.</summary>
-    internal static void Collect()
+    internal void Collect()
     {
         List<int>? gone = null;
         foreach (var (id, e) in Entries)
@@ -82,7 +82,7 @@ public static class RaylibTextures
         if (gone != null) foreach (var id in gone) Entries.Remove(id);
     }
 
-    internal static void UnloadAll()
+    internal void UnloadAll()
     {
         foreach (var e in Entries.Values) Raylib.UnloadRenderTexture(e.Native);
         Entries.Clear();

@@ -30,7 +30,8 @@ public sealed class SceneDamage
         public int MeshVersion;
         public Bounds MeshBounds;
         public Material? Material;
-        public BatchLook Look;
+        public Pindle.Platform.Render.MaterialLook Look;
+        public float Alpha;
         public long Seen;
     }
 
@@ -78,10 +79,10 @@ public sealed class SceneDamage
             }
             rec.Seen = _frame;
             var mesh = batch.Mesh;
-            var look = BatchLook.Of(batch);
             var worlds = batch.Worlds;
             var colors = batch.Colors;
-            bool sameLook = rec.Mesh == mesh && rec.MeshVersion == mesh.Version && rec.Material == batch.Material && rec.Look == look;
+            bool sameLook = rec.Mesh == mesh && rec.MeshVersion == mesh.Version && rec.Material == batch.Material
+                && rec.Look == batch.Material.Look && rec.Alpha == batch.Alpha;
             if (!whole)
             {
                 if (!sameLook)
@@ -102,7 +103,7 @@ public sealed class SceneDamage
                     for (int i = common; i < worlds.Length; i++) Damage(worlds[i], mesh.Bounds, ref whole, viewProjection);
                 }
             }
-            Keep(rec, batch, look);
+            Keep(rec, batch);
         }
 
         // Batches drawn last frame and not this one: what they covered changes too.
@@ -124,7 +125,7 @@ public sealed class SceneDamage
         MemoryMarshal.AsBytes(worlds).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(rec.Worlds, 0, rec.Count)))
         && MemoryMarshal.AsBytes(colors).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<EColor>(rec.Colors, 0, rec.Count)));
 
-    private static void Keep(Record rec, RenderBatch batch, BatchLook look)
+    private static void Keep(Record rec, RenderBatch batch)
     {
         int n = batch.Count;
         if (rec.Worlds.Length < n)
@@ -139,13 +140,8 @@ public sealed class SceneDamage
         rec.MeshVersion = batch.Mesh.Version;
         rec.MeshBounds = batch.Mesh.Bounds;
         rec.Material = batch.Material;
-        rec.Look = look;
-    }
-
-    /// <summary>What the drawing reads from a batch's material and alpha besides the instances' own colours.</summary>
-    private readonly record struct BatchLook(MaterialLook Material, float Alpha)
-    {
-        public static BatchLook Of(RenderBatch b) => new(b.Material.Look, b.Alpha);
+        rec.Look = batch.Material.Look;
+        rec.Alpha = batch.Alpha;
     }
 
     /// <summary>

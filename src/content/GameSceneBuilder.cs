@@ -36,16 +36,15 @@ public static class GameSceneBuilder
         NoticeBanner Notices);
 
     /// <summary>
-    /// Builds the game with a preference store in the data directory (null: the default one). When the host found
-    /// the folder held by another running game (a <see cref="DataDirectoryLock"/> service), the store is a copy in memory.
+    /// Builds the game with a preference store in the data directory (null: the default one). When the host could
+    /// not lock the folder (a <see cref="DataDirectoryLock"/> service it does not hold), the store is a copy in memory.
     /// </summary>
     public static Built BuildOnDataDir(Scene scene, string? dataDirOption, bool adsUnavailable = false, bool showFps = false)
     {
         var dataDir = DataDirectory.Resolve(dataDirOption);
         var notices = scene.GetService<PlayerNotices>();
         if (notices == null) scene.SetService(notices = new PlayerNotices());
-        bool heldElsewhere = scene.GetService<DataDirectoryLock>()?.HeldElsewhere == true;
-        var prefs = PreferenceStoreFactory.Open(dataDir, scene.Log, notices, heldElsewhere);
+        var prefs = PreferenceStoreFactory.Open(dataDir, scene.Log, notices, scene.GetService<DataDirectoryLock>());
         return Build(scene, prefs, adsUnavailable: adsUnavailable, showFps: showFps);
     }
 

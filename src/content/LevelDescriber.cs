@@ -96,5 +96,13 @@ public static class LevelDescriber
         public void SetString(string key, string value) => _changed[key] = value;
 
         public void DeleteKey(string key) => _changed[key] = null;
+
+        public bool SetStringVerified(string key, string value)
+        {
+            SetString(key, value);
+            return true;
+        }
+
+        public void KeepInMemoryOnly(string reason) { }
     }
 }

@@ -89,7 +89,7 @@ public static class RenderDemo
         c.Colors = BlockColors.Concat(new[] { Color.White }).ToList();
         confetti.AddComponent<RestartEvery>().Seconds = 5f;
 
-        SceneOverlays.Of(scene).Drawers.Add((s, vp) => DrawPanel(vp, rtFound, rtDark));
+        SceneOverlays.Of(scene).Drawers.Add((s, vp) => DrawPanel(vp, s.GetSystem<RaylibRenderer>()!.Textures, rtFound, rtDark));
     }
 
     private static void BuildPile(Scene scene, int cubes)
@@ -177,7 +177,7 @@ public static class RenderDemo
         cam.CullingMask = Layers.MaskOf(GameLayers.UIIcons);
     }
 
-    private static void DrawPanel(ViewportInfo vp, RenderTexture found, RenderTexture dark)
+    private static void DrawPanel(ViewportInfo vp, RaylibTextures textures, RenderTexture found, RenderTexture dark)
     {
         float s = vp.Scale;
         var panel = new Rectangle(vp.X + 40 * s, vp.Y + 560 * s, 460 * s, 360 * s);
@@ -190,8 +190,8 @@ public static class RenderDemo
         var b = new Rectangle(panel.X + 240 * s, panel.Y + 62 * s, 196 * s, 196 * s);
         Checker(a, s);
         Checker(b, s);
-        RaylibTextures.Draw(found, a, RColor.White);
-        RaylibTextures.Draw(dark, b, RColor.White);
+        textures.Draw(found, a, RColor.White);
+        textures.Draw(dark, b, RColor.White);
 
         Button(new Rectangle(panel.X + 24 * s, panel.Y + 278 * s, 196 * s, 60 * s), "CONTINUE", new RColor(76, 175, 80, 255), s);
         Button(new Rectangle(panel.X + 240 * s, panel.Y + 278 * s, 196 * s, 60 * s), "COLLECTION", new RColor(66, 133, 244, 255), s);

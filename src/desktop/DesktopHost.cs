@@ -149,7 +149,7 @@ public sealed class DesktopHost
     {
         var dataDir = DataDirectory.Locate(options.DataDir);
         var log = new MemoryLog();
-        var store = PreferenceStoreFactory.OpenCopy(dataDir);
+        var store = PreferenceStoreFactory.OpenCopy(dataDir, log);
         var json = Pindle.Content.LevelDescriber.Describe(levelNumber, store, Path.Combine(AppContext.BaseDirectory, "content"), log);
         foreach (var line in log.Errors) Console.Error.WriteLine($"[error] {line}");
         Console.Out.WriteLine(json);
@@ -176,7 +176,6 @@ public sealed class DesktopHost
         // One running game per data dir: a second one plays on a copy in memory and keeps out of the first one's log.
         using var dirLock = DataDirectoryLock.Take(dataDir);
         using var log = dirLock.HeldElsewhere ? new DebugLog(null) : DebugLog.ForDataDirectory(dataDir);
-        if (dirLock.Problem != null) log.Info($"Data dir lock: cannot take {Path.Combine(dataDir, DataDirectoryLock.FileName)}: {dirLock.Problem}. Going on without it.");
         var contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
         return _options.Headless ? RunHeadless(log, contentRoot, report, dataDir, dirLock) : RunWindowed(log, contentRoot, report, dirLock);
     }
@@ -194,10 +193,12 @@ public sealed class DesktopHost
     private int RunHeadless(IDebugLog log, string contentRoot, StartupReport? report, string dataDir, DataDirectoryLock dirLock)
     {
         var soakLevels = _options.SoakLevels ?? 0;
-        if (soakLevels > 0 && dirLock.HeldElsewhere)
+        if (soakLevels > 0 && !dirLock.Held)
         {
             // The soak checks the file after every level; another game writing it would make every check meaningless.
-            Console.Error.WriteLine($"pindle: {dataDir} is in use by another running game; the soak needs a data dir of its own.");
+            Console.Error.WriteLine(dirLock.HeldElsewhere
+                ? $"pindle: {dataDir} is in use by another running game; the soak needs a data dir of its own."
+                : $"pindle: the soak needs a data dir of its own, and {dataDir} cannot be locked ({dirLock.Problem}).");
             return 1;
         }
         var counting = soakLevels > 0 ? new ErrorCountingLog(log) : null;

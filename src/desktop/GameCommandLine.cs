@@ -16,7 +16,9 @@ public sealed class GameCommandLine
         new(o => o.SoakLevels != null && (o.Frames != null || o.ScreenshotPath != null || o.Demo != null),
             "--soak-levels ends the run itself, headless: leave out --frames, --screenshot and --demo"),
         // An empty folder name would quietly mean the default one: attract mode over the player's own progress.
-        new(o => o.DataDir != null && o.DataDir.Trim().Length == 0, "--data-dir needs a folder name (got an empty value)"),
+        new(o => IsBlank(o.DataDir), "--data-dir needs a folder name (got an empty value)"),
+        new(o => IsBlank(o.DumpSoundsDir), "--dump-sounds needs a folder name (got an empty value)"),
+        new(o => IsBlank(o.ScreenshotPath), "--screenshot needs a file name (got an empty value)"),
         new(o => o.DescribeLevel != null && (o.AutoPlay || o.SoakLevels != null), "--describe-level only prints a level: leave out --autoplay and --soak-levels"),
     ];
 
@@ -56,6 +58,8 @@ public sealed class GameCommandLine
     }
 
     public string Usage => _table.Usage;
+
+    private static bool IsBlank(string? name) => name != null && name.Trim().Length == 0;
 
     /// <summary>Options, or null with an error message that names the offending argument.</summary>
     public GameOptions? Parse(IReadOnlyList<string> args, out string? error) => _table.Parse(args, out error);

@@ -28,6 +28,8 @@ public sealed class SoakRun
     private string? _firstInvalid;
     private long _memoryAtSample = -1;
     private volatile bool _stopRequested;
+    // The shell's code for a run ended by the signal: 128 + its number (130 for SIGINT, 143 for SIGTERM).
+    private volatile int _stopExitCode;
 
     public SoakRun(HeadlessHost host, AutoPlayer player, ErrorCountingLog log, string dataDir, int levels)
     {
@@ -84,20 +86,22 @@ public sealed class SoakRun
 
         bool failed = fault != null || _log.Errors > 0 || _invalidSaves > 0;
         if (fault != null) output.WriteLine("soak: " + fault);
-        if (_stopRequested) output.WriteLine("soak: stopped by a signal before all levels were played");
+        // A cut-short soak is no pass, whatever it saw: a script that counts exit codes must not count it.
+        string verdict = failed ? "FAILED" : _stopRequested ? "stopped" : "ok";
         if (_log.FirstError != null) output.WriteLine("soak: first error line: " + _log.FirstError);
         if (_firstInvalid != null) output.WriteLine("soak: first invalid save: " + _firstInvalid);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"soak: {(failed ? "FAILED" : "ok")}, levels played {_player.LevelsPlayed} of {_levels} (won {_player.LevelsWon}, lost {_player.LevelsLost}, given up {_player.LevelsGivenUp}), " +
+            $"soak: {verdict}, levels played {_player.LevelsPlayed} of {_levels} (won {_player.LevelsWon}, lost {_player.LevelsLost}, given up {_player.LevelsGivenUp}), " +
             $"reached level {CurrentLevel()}, errors {_log.Errors}, invalid saves {_invalidSaves}, " +
             $"managed memory at level {MemorySampleLevel} {Megabytes(_memoryAtSample)}, at the end {Megabytes(memoryAtEnd)}, " +
             $"{frames} frames, {clock.Elapsed.TotalSeconds:0.0} s"));
-        return failed ? 1 : 0;
+        return failed ? 1 : _stopRequested ? _stopExitCode : 0;
     }
 
     private void Stop(PosixSignalContext context)
     {
         context.Cancel = true;
+        _stopExitCode = context.Signal == PosixSignal.SIGINT ? 130 : 143;
         _stopRequested = true;
     }
 

@@ -34,8 +34,8 @@ public sealed class RaylibInterfaceDrawer : IInterfaceDrawer, IDisposable
         _fontFolder = fontFolder ?? InterfaceFonts.DefaultFolder;
     }
 
-    /// <summary>How raw images find their textures; the renderer's by default.</summary>
-    public TextureLookup? Textures { get; set; } = RaylibTextures.TryGetTexture;
+    /// <summary>How raw images find their textures: the renderer it is given to sets its own when none is set.</summary>
+    public TextureLookup? Textures { get; set; }
 
     public ListView<UiDrawEntry> Prepare(Scene scene)
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Pindle.Platform.Mathx;
 using Pindle.Platform.Render;
 using Pindle.Platform.Scene;
 using Pindle.Platform.UI;
@@ -157,7 +158,7 @@ public sealed class CollectionUIManager : Component
         if (saves == null) return;
         int price = slot.collectible.cost;
         // The same total the interface shows: banked gems plus the level's, not yet banked.
-        int available = saves.gemCount + (LevelsNow?.gemsThisLevel ?? 0);
+        int available = MathX.SaturatingAdd(saves.gemCount, LevelsNow?.gemsThisLevel ?? 0);
         if (price > available)
         {
             slot.RefusePurchase();
@@ -165,7 +166,7 @@ public sealed class CollectionUIManager : Component
         }
 
         // Only the banked count pays, so it may go below zero until the level's gems are banked.
-        saves.gemCount -= price;
+        saves.gemCount = MathX.SaturatingAdd(saves.gemCount, -price);
         slot.GotUnlocked();
         slot.PlayReveal();
         string id = slot.collectible.collectibleId;

@@ -1,4 +1,5 @@
 using Pindle.Platform.Input;
+using Pindle.Platform.Mathx;
 using Pindle.Platform.Render;
 using Pindle.Platform.Scene;
 using Pindle.Platform.Services;
@@ -163,9 +164,10 @@ public sealed class LevelManager : Component
     public void AddPoints(int points)
     {
         var saves = SaveData;
-        levelPoints += points;
-        saves.score += points;
-        saves.totalScore += points;
+        // Edited saves can sit at the limits: the counters stop there instead of wrapping to negative.
+        levelPoints = MathX.SaturatingAdd(levelPoints, points);
+        saves.score = MathX.SaturatingAdd(saves.score, points);
+        saves.totalScore = MathX.SaturatingAdd(saves.totalScore, points);
         saves.highScore = Math.Max(saves.highScore, saves.score);
         RefreshKeptWin();
     }
@@ -237,18 +239,20 @@ public sealed class LevelManager : Component
         _isWaitingForContinue = false;
         ForgetWin();
         var saves = SaveData;
-        saves.gemCount += gemsThisLevel;
+        saves.gemCount = MathX.SaturatingAdd(saves.gemCount, gemsThisLevel);
         saves.Save();
         int played = currentLevelNumber;
         if (showInterstitial && played > 5 && played % _unrewardedAdSpeed == 0) AdManager.Instance?.ShowInterstitialAd();
-        currentLevelNumber = played + 1;
-        LoadLevel(played + 1);
+        // The last level number there is is played again rather than wrapping to level 1.
+        int next = MathX.SaturatingAdd(played, 1);
+        currentLevelNumber = next;
+        LoadLevel(next);
     }
 
     private void KeepWin()
     {
         _keptWin = WinMarkNow();
-        SaveData.KeepWonLevel(currentLevelNumber + 1, gemsThisLevel);
+        SaveData.KeepWonLevel(MathX.SaturatingAdd(currentLevelNumber, 1), gemsThisLevel);
     }
 
     /// <summary>

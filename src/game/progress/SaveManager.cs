@@ -1,5 +1,6 @@
 using System.Collections.Immutable;
 using Pindle.Platform.Json;
+using Pindle.Platform.Mathx;
 using Pindle.Platform.Scene;
 using Pindle.Platform.Services;
 using Pindle.Platform.Storage;
@@ -115,34 +116,58 @@ public sealed class SaveManager : Component
         catch (Exception e)
         {
             Log.Error("Save file could not be loaded: " + (e is FormatException ? e.Message : e.ToString()));
-            // The next save overwrites the document with what memory holds; keep the player's text to recover from.
-            KeepUnreadable(text);
-            Scene.GetService<PlayerNotices>()?.Add("Your save could not be read in full. A copy of it was kept.");
+            // The next save overwrites the document with what memory holds: the player's text is kept first.
+            string notice = KeepUnreadable(text);
+            Scene.GetService<PlayerNotices>()?.Add(notice);
         }
     }
 
     /// <summary>
     /// Keeps a copy of a stored text that could not be read under <see cref="UnreadableKey"/>, the copies before it
-    /// moving one place older and the oldest of <see cref="UnreadableCopies"/> dropping off. A text already kept is
-    /// not kept twice, so starting again and again on the same bad save never pushes out an older, different one.
+    /// moving one place older. The oldest (the first bad save found, the one most likely to hold the player's real
+    /// progress) stays once all <see cref="UnreadableCopies"/> are taken; the one after it drops off instead. A text
+    /// already kept is not kept twice. Every copy is read back before anything relies on it; when one cannot be
+    /// written, nothing more is written this run, so the stored save stays as it is. Returns the player's notice.
     /// </summary>
-    private void KeepUnreadable(string text)
+    private string KeepUnreadable(string text)
     {
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            Log.Error("The unreadable save holds no text: there is nothing in it to keep");
+            return "Your save was empty: a new game starts.";
+        }
         for (int i = 0; i < UnreadableCopies; i++)
         {
             if (Store.GetString(UnreadableKeyAt(i)) != text) continue;
             Log.Error($"The unreadable save is already kept under the key \"{UnreadableKeyAt(i)}\"");
-            return;
+            return KeptNotice;
         }
         // Oldest first: a run cut short here leaves one copy twice, never one lost.
-        for (int i = UnreadableCopies - 1; i > 0; i--)
+        int oldestMoved = Store.HasKey(UnreadableKeyAt(UnreadableCopies - 1)) ? UnreadableCopies - 2 : UnreadableCopies - 1;
+        for (int i = oldestMoved; i > 0; i--)
         {
             string? newer = Store.GetString(UnreadableKeyAt(i - 1));
-            if (newer != null) Store.SetString(UnreadableKeyAt(i), newer);
-            else if (Store.HasKey(UnreadableKeyAt(i))) Store.DeleteKey(UnreadableKeyAt(i));
+            if (newer == null)
+            {
+                if (Store.HasKey(UnreadableKeyAt(i))) Store.DeleteKey(UnreadableKeyAt(i));
+            }
+            else if (!Store.SetStringVerified(UnreadableKeyAt(i), newer)) return CopyFailed(UnreadableKeyAt(i));
         }
-        Store.SetString(UnreadableKey, text);
-        Log.Error($"The unreadable save was copied to the key \"{UnreadableKey}\" (earlier ones are under \"{UnreadableKey}.1\" to \".{UnreadableCopies - 1}\")");
+        if (!Store.SetStringVerified(UnreadableKey, text)) return CopyFailed(UnreadableKey);
+        Log.Error($"The unreadable save was copied to the key \"{UnreadableKey}\" and read back whole ({text.Length} characters; " +
+            $"earlier ones are under \"{UnreadableKey}.1\" to \".{UnreadableCopies - 1}\", the first one found kept last)");
+        return KeptNotice;
+    }
+
+    private const string KeptNotice = "Your save could not be read in full. A copy of it was kept.";
+    internal const string CopyFailedNotice = "Your save could not be read in full nor copied: it stays as it was; nothing is saved.";
+
+    // Writing the game's own document now would put it over the only whole copy of the player's text.
+    private string CopyFailed(string key)
+    {
+        Store.KeepInMemoryOnly($"a copy of the unreadable save could not be written to the key \"{key}\" and read back");
+        Log.Error("The unreadable save could not be copied: the stored save is left as it is, and this run's progress is kept in memory only");
+        return CopyFailedNotice;
     }
 
     internal static string UnreadableKeyAt(int age) =>
@@ -173,7 +198,7 @@ public sealed class SaveManager : Component
         var doc = new OrderedDictionary<string, object?>(StringComparer.Ordinal)
         {
             ["currentLevel"] = holdsWin ? _wonNextLevel : currentLevel,
-            ["gemCount"] = holdsWin ? gemCount + _wonUnbankedGems : gemCount,
+            ["gemCount"] = holdsWin ? MathX.SaturatingAdd(gemCount, _wonUnbankedGems) : gemCount,
             ["score"] = score,
             ["highScore"] = highScore,
             ["totalScore"] = totalScore,

@@ -95,6 +95,12 @@ public sealed class OptionTable<T> where T : class
                     error = $"{opt.Name} needs a value ({opt.Value})";
                     return null;
                 }
+                // "--screenshot --headless" would otherwise write a file named --headless.
+                if (value.StartsWith("--", StringComparison.Ordinal))
+                {
+                    error = $"{opt.Name} needs a value ({opt.Value}), not the option '{value}'";
+                    return null;
+                }
             }
             else if (inline != null)
             {

@@ -8,6 +8,9 @@ public static class MathX
     /// <summary>The smallest smooth time; shorter ones are raised to it.</summary>
     public const float MinSmoothTime = 0.0001f;
 
+    /// <summary>a + b, held at the int limits instead of wrapping past them.</summary>
+    public static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+
     public static float Clamp01(float value) => value < 0f ? 0f : value > 1f ? 1f : value;
 
     public static float Clamp(float value, float min, float max) => value < min ? min : value > max ? max : value;

@@ -36,6 +36,12 @@ public sealed class Material
     public string Name { get; set; } = "";
     public Shader Shader { get; }
 
+    /// <summary>
+    /// Grows whenever a colour or float property changes value (as <see cref="Mesh.Version"/> does for a mesh's
+    /// geometry): a drawer that kept a picture of this material compares the stamp, never a list of properties.
+    /// </summary>
+    public int Version { get; private set; }
+
     public Color Color
     {
         get => GetColor(ColorProperty);
@@ -46,7 +52,9 @@ public sealed class Material
 
     public void SetColor(string name, Color color)
     {
+        if (_colors.TryGetValue(name, out var old) && old == color) return;
         _colors[name] = color;
+        Version++;
         if (name != ColorProperty) _batchKey = null;
     }
 
@@ -55,7 +63,9 @@ public sealed class Material
 
     public void SetFloat(string name, float value)
     {
+        if (_floats.TryGetValue(name, out var old) && old.Equals(value)) return;
         _floats[name] = value;
+        Version++;
         _batchKey = null;
     }
 
@@ -73,6 +83,7 @@ public sealed class Material
         {
             if (_pass == value) return;
             _pass = value;
+            Version++;
             _batchKey = null;
         }
     }

@@ -1,4 +1,5 @@
 using System.Text;
+using Pindle.Platform.Storage;
 
 namespace Pindle.Platform.Services;
 
@@ -90,6 +91,8 @@ public sealed class DebugLog : IDebugLog, IDisposable
 
     private void OpenFile(bool rotateFirst)
     {
+        // Opening a named pipe to write waits for a reader that never comes; a device is no log either.
+        if (FileKind.NotAFile(LogFilePath!) is { } notAFile) throw new IOException(notAFile);
         if (rotateFirst) File.Move(LogFilePath!, OldLogFilePath!, overwrite: true);
         _file = new FileStream(LogFilePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
         _fileLength = _file.CanSeek ? _file.Length : 0;

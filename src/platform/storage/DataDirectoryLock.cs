@@ -24,18 +24,22 @@ public sealed class DataDirectoryLock : IDisposable
     /// <summary>Another running process holds the folder.</summary>
     public bool HeldElsewhere { get; }
 
-    /// <summary>Why the lock could not be taken when no other process holds it (a read-only or full folder).</summary>
+    /// <summary>
+    /// Why the lock could not be taken when no other process holds it (a read-only or full folder, a folder or a
+    /// file of another user in its place). Without the lock, nothing tells this game from a second one.
+    /// </summary>
     public string? Problem { get; }
 
     /// <summary>Takes the lock on an existing folder; never throws.</summary>
     public static DataDirectoryLock Take(string dataDir)
     {
         string path = Path.Combine(dataDir, FileName);
+        if (FileKind.NotAFile(path) is { } notAFile)
+            return new DataDirectoryLock(null, heldElsewhere: false, problem: $"{path}: {notAFile}");
         try
         {
             // .NET takes FileShare.None as an exclusive advisory lock (flock) on Unix; it ends with the process.
-            var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
-            return new DataDirectoryLock(file, heldElsewhere: false, problem: null);
+            return new DataDirectoryLock(Open(path), heldElsewhere: false, problem: null);
         }
         catch (IOException ex) when (IsHeldElsewhere(ex))
         {
@@ -43,7 +47,20 @@ public sealed class DataDirectoryLock : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            return new DataDirectoryLock(null, heldElsewhere: false, problem: ex.Message.TrimEnd('.'));
+            return new DataDirectoryLock(null, heldElsewhere: false, problem: $"cannot take {path}: {ex.Message.TrimEnd('.')}");
+        }
+    }
+
+    // A lock file this user may only read still takes the same lock: flock needs no write access.
+    private static FileStream Open(string path)
+    {
+        try
+        {
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
+        }
+        catch (UnauthorizedAccessException) when (File.Exists(path))
+        {
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None, bufferSize: 0);
         }
     }
 

@@ -27,4 +27,13 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     }
 
     public void DeleteKey(string key) => _values.Remove(key);
+
+    public bool SetStringVerified(string key, string value)
+    {
+        SetString(key, value);
+        return true;
+    }
+
+    /// <summary>Memory is all it has: nothing changes.</summary>
+    public void KeepInMemoryOnly(string reason) { }
 }

@@ -11,9 +11,19 @@ namespace Pindle.Platform.Storage;
 /// </summary>
 internal static class StoreSnapshot
 {
-    public static List<KeyValuePair<string, string>> Read(string databasePath)
+    /// <summary>What the file holds; <paramref name="whole"/> is true when that is all of it (the file, its WAL and
+    /// every row were read), false when rows or the WAL may be missing. Special files are never opened.</summary>
+    public static List<KeyValuePair<string, string>> Read(string databasePath, out bool whole)
     {
-        if (!File.Exists(databasePath)) return new();
+        whole = false;
+        if (FileKind.NotAFile(databasePath) != null) return new();
+        if (!File.Exists(databasePath))
+        {
+            whole = true;
+            return new();
+        }
+        string wal = databasePath + "-wal";
+        bool walReadable = FileKind.NotAFile(wal) == null;
         string dir = Path.Combine(Path.GetTempPath(), "pindle-read-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -23,14 +33,16 @@ internal static class StoreSnapshot
                 Directory.CreateDirectory(dir);
                 copy = Path.Combine(dir, SqlitePreferenceStore.FileName);
                 CopyAsLong(databasePath, copy);
-                if (File.Exists(databasePath + "-wal")) CopyAsLong(databasePath + "-wal", copy + "-wal");
+                if (walReadable && File.Exists(wal)) CopyAsLong(wal, copy + "-wal");
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 // No room for a copy: read the file in place, as a file nobody changes (the WAL is then not seen).
-                return ReadFrom($"Data Source={new Uri(Path.GetFullPath(databasePath)).AbsoluteUri}?immutable=1;Mode=ReadOnly;Pooling=False");
+                return ReadFrom($"Data Source={new Uri(Path.GetFullPath(databasePath)).AbsoluteUri}?immutable=1;Mode=ReadOnly;Pooling=False", out _);
             }
-            return ReadFrom(new SqliteConnectionStringBuilder { DataSource = copy, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString());
+            var rows = ReadFrom(new SqliteConnectionStringBuilder { DataSource = copy, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString(), out bool scanned);
+            whole = scanned && walReadable;
+            return rows;
         }
         finally
         {
@@ -55,16 +67,19 @@ internal static class StoreSnapshot
         }
     }
 
-    private static List<KeyValuePair<string, string>> ReadFrom(string connectionString)
+    private static List<KeyValuePair<string, string>> ReadFrom(string connectionString, out bool scanned)
     {
         using var connection = new SqliteConnection(connectionString);
         connection.Open();
         try
         {
-            return SqlitePreferenceStore.ReadAll(connection);
+            var rows = SqlitePreferenceStore.ReadAll(connection);
+            scanned = true;
+            return rows;
         }
         catch (SqliteException)
         {
+            scanned = false;
             return ReadKeyByKey(connection);
         }
     }
@@ -84,6 +99,9 @@ internal static class StoreSnapshot
         catch (SqliteException) { }
 
         var rows = new List<KeyValuePair<string, string>>();
+        StoredText text;
+        try { text = StoredText.Of(connection); }
+        catch (SqliteException) { return rows; }
         using var lookup = connection.CreateCommand();
         lookup.CommandText = "SELECT value FROM prefs WHERE key = $key;";
         var parameter = lookup.Parameters.Add("$key", SqliteType.Text);
@@ -92,7 +110,8 @@ internal static class StoreSnapshot
             parameter.Value = key;
             try
             {
-                if (lookup.ExecuteScalar() is string value) rows.Add(new(key, value));
+                using var reader = lookup.ExecuteReader();
+                if (reader.Read() && !reader.IsDBNull(0)) rows.Add(new(key, text.Read(reader, 0)));
             }
             catch (SqliteException) { }
         }

@@ -19,24 +19,31 @@ public sealed class Text : Graphic
         RaycastTarget = false;
     }
 
+    private string _text = "";
+    private float _fontSize = 28f;
+    private TextAnchor _alignment = TextAnchor.UpperLeft;
+    private bool _bold, _richText = true, _wordWrap = true;
+    private float _lineSpacing = 1f, _outlineWidth;
+    private Color _outlineColor = new(0f, 0f, 0f, 1f);
+
 #pragma warning disable IDE1006 // the game's code reads and writes labels through this lower-case name
-    public string text { get; set; } = "";
+    public string text { get => _text; set => Set(ref _text, value); }
 #pragma warning restore IDE1006
 
-    public float FontSize { get; set; } = 28f;
-    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
-    public bool Bold { get; set; }
-    public bool RichText { get; set; } = true;
-    public bool WordWrap { get; set; } = true;
-    public float LineSpacing { get; set; } = 1f;
+    public float FontSize { get => _fontSize; set => Set(ref _fontSize, value); }
+    public TextAnchor Alignment { get => _alignment; set => Set(ref _alignment, value); }
+    public bool Bold { get => _bold; set => Set(ref _bold, value); }
+    public bool RichText { get => _richText; set => Set(ref _richText, value); }
+    public bool WordWrap { get => _wordWrap; set => Set(ref _wordWrap, value); }
+    public float LineSpacing { get => _lineSpacing; set => Set(ref _lineSpacing, value); }
 
     /// <summary>
     /// Width of a ring drawn round every glyph in <see cref="OutlineColor"/>, in local units; 0 draws none.
     /// It keeps a label readable over whatever lies behind it.
     /// </summary>
-    public float OutlineWidth { get; set; }
+    public float OutlineWidth { get => _outlineWidth; set => Set(ref _outlineWidth, value); }
     /// <summary>Colour of the outline; its alpha is multiplied by the label's own.</summary>
-    public Color OutlineColor { get; set; } = new(0f, 0f, 0f, 1f);
+    public Color OutlineColor { get => _outlineColor; set => Set(ref _outlineColor, value); }
 
     /// <summary>The lines as placed in the element's local rectangle, cached until something that shapes them changes.</summary>
     public ListView<TextLine> GetLayout(ITextMeasurer measurer)

@@ -109,6 +109,25 @@ public class LevelPlayTests
     }
 
     [Fact]
+    public void CountersOfAnEditedSaveStopAtTheirLimitsInsteadOfWrapping()
+    {
+        var f = LevelPlayFixture.Started(templates: 3, save: LevelPlayFixture.SaveAt(int.MaxValue, score: int.MaxValue - 1, gems: int.MaxValue - 1));
+        f.Levels.gemsThisLevel = 3;
+
+        f.Levels.AddPoints(4);
+        // The win is kept as moving on will leave it: at the same level, the gems at their limit.
+        f.Levels.FinishLevel();
+        Assert.Contains($"\"currentLevel\":{int.MaxValue},\"gemCount\":{int.MaxValue},", f.Store.GetString("save"));
+        f.Host.Input.TapKey(Key.N);
+        f.Host.Frame();
+
+        // Winning the last level number went on to level 1; the gems and the scores went negative.
+        Assert.Equal(int.MaxValue, f.Levels.currentLevelNumber);
+        Assert.Equal((int.MaxValue, int.MaxValue, int.MaxValue, int.MaxValue), (f.Saves.gemCount, f.Saves.score, f.Saves.highScore, f.Saves.totalScore));
+        Assert.Contains($"\"currentLevel\":{int.MaxValue},\"gemCount\":{int.MaxValue},", f.Store.GetString("save"));
+    }
+
+    [Fact]
     public void RestartingLosesTheLevelsUnbankedGems()
     {
         var f = LevelPlayFixture.Started();

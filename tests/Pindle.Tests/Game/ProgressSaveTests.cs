@@ -165,7 +165,7 @@ public class ProgressSaveTests
     }
 
     [Fact]
-    public void EveryDistinctUnreadableSaveIsKeptTheNewestFiveAndNeverTheSameTextTwice()
+    public void EveryDistinctUnreadableSaveIsKeptTheFirstOneAndTheNewestFourAndNeverTheSameTextTwice()
     {
         var store = new MemoryPreferenceStore();
         string[] Copies() => Enumerable.Range(0, 6).Select(SaveManager.UnreadableKeyAt).Select(store.GetString).TakeWhile(t => t != null).ToArray()!;
@@ -180,7 +180,9 @@ public class ProgressSaveTests
             ("C", new[] { "C", "B", "A" }),
             ("D", new[] { "D", "C", "B", "A" }),
             ("E", new[] { "E", "D", "C", "B", "A" }),
-            ("F", new[] { "F", "E", "D", "C", "B" }),
+            // The first bad save, the one that held the player's progress, used to drop off here.
+            ("F", new[] { "F", "E", "D", "C", "A" }),
+            ("G", new[] { "G", "F", "E", "D", "A" }),
         })
         {
             var s = Start("{\"currentLevel\":" + stored, store);
@@ -188,6 +190,23 @@ public class ProgressSaveTests
             Assert.Contains(s.Log.Errors, e => e.Contains("save.unreadable"));
         }
         Assert.False(store.HasKey("save.unreadable.5"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(" \n")]
+    public void AnEmptySaveIsNotKeptAsACopySoItNeverPushesOutOneThatHeldProgress(string stored)
+    {
+        var notices = new PlayerNotices();
+        var store = new MemoryPreferenceStore();
+        store.SetString("save", stored);
+        var host = new HeadlessHost();
+        host.Scene.SetService<IPreferenceStore>(store);
+        host.Scene.SetService(notices);
+        host.Scene.CreateObject("Saves").AddComponent<SaveManager>();
+
+        Assert.False(store.HasKey("save.unreadable"));
+        Assert.Equal("Your save was empty: a new game starts.", Assert.Single(notices.Items));
     }
 
     [Theory]

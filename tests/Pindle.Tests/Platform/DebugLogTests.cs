@@ -68,10 +68,18 @@ public class DebugLogTests
 
         Assert.False(log.WritesFile);
         string[] lines = console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal("[info] Attempting to load from save...", lines[0]);
         string dropped = Assert.Single(lines, l => l.StartsWith("[error] Debug log:"));
-        Assert.Contains("cannot write " + log.LogFilePath, dropped);
-        Assert.Contains("No space left", dropped);
+        if (disk.IsRealFilesystem)
+        {
+            Assert.Equal("[info] Attempting to load from save...", lines[0]);
+            Assert.Contains("cannot write " + log.LogFilePath, dropped);
+            Assert.Contains("No space left", dropped);
+        }
+        else
+        {
+            // A link to /dev/full is a device, never opened as the log.
+            Assert.Contains("cannot open " + log.LogFilePath + ": it is a character device", dropped);
+        }
         Assert.Equal(new[] { "[error] second", "[info] third" }, lines[^2..]);
     }
 

@@ -49,6 +49,10 @@ public class GameCommandLineTests
     [InlineData("--headless --screenshot a.png", "--screenshot needs a window; leave out --headless")]
     [InlineData("--soak-levels 3 --demo render", "--soak-levels ends the run itself, headless: leave out --frames, --screenshot and --demo")]
     // A soak turns headless only after the rules, so its own rule names the fault, not the window rule.
+    // A value that is an option was taken as the value: --screenshot --headless wrote a file named --headless.
+    [InlineData("--screenshot --headless", "--screenshot needs a value (FILE), not the option '--headless'")]
+    [InlineData("--frames --headless", "--frames needs a value (N), not the option '--headless'")]
+    [InlineData("--data-dir=--autoplay", "--data-dir needs a value (DIR), not the option '--autoplay'")]
     [InlineData("--soak-levels 3 --screenshot a.png", "--soak-levels ends the run itself, headless: leave out --frames, --screenshot and --demo")]
     public void RejectsBadOptionsNamingTheArgument(string args, string message)
     {

@@ -61,6 +61,42 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Empty(log.Errors);
     }
 
+    public static TheoryData<string, string> Texts => new()
+    {
+        { "a NUL in a long text", new string('a', 50) + "\0" + new string('b', 1083) },
+        { "NULs only", "\0\0\0" },
+        { "a lone high surrogate", "x\ud800y" },
+        { "a lone low surrogate at the end", "x\udc00" },
+        { "a pair the wrong way round", "\udc00\ud800" },
+        { "a pair, a lone one and a NUL", "😀\ud83d\0é" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Texts))]
+    public void EveryTextComesBackFromTheFileExactlyInEitherEncoding(string what, string text)
+    {
+        foreach (var encoding in new[] { "UTF-8", "UTF-16le", "UTF-16be" })
+        {
+            // A file another program made may hold its text as UTF-16.
+            string db = Path.Combine(_dir, encoding + ".db");
+            using (var made = new SqliteConnection($"Data Source={db};Pooling=False"))
+            {
+                made.Open();
+                using var command = made.CreateCommand();
+                command.CommandText = $"PRAGMA encoding='{encoding}'; CREATE TABLE prefs(key TEXT PRIMARY KEY, value TEXT NOT NULL);";
+                command.ExecuteNonQuery();
+            }
+            using (var store = new SqlitePreferenceStore(db, new MemoryLog()))
+                Assert.True(store.SetStringVerified("save", text), $"{what}, {encoding}: not read back the same");
+
+            // Texts used to come back cut at a NUL (past about 500 characters) or with replacement characters.
+            using var reopened = new SqlitePreferenceStore(db, new MemoryLog());
+            Assert.True(text == reopened.GetString("save"), $"{what}, {encoding}: came back as '{reopened.GetString("save")}'");
+            // The copy read for a file the game cannot open reads it the same way.
+            Assert.True(text == StoreSnapshot.Read(db, out _).Single(p => p.Key == "save").Value, $"{what}, {encoding}: not so in a copy");
+        }
+    }
+
     [Fact]
     public void ValuesSurviveReopeningThroughTheFactory()
     {
@@ -102,6 +138,33 @@ public sealed class PreferenceStoreTests : IDisposable
         store.SetString("save", "kept");
         Assert.Equal("kept", store.GetString("save"));
         Assert.Equal("x", File.ReadAllText(blocker));
+    }
+
+    public static TheoryData<string, string> MisplacedThings => new()
+    {
+        { "a file where the data dir should be", "it is a file where a folder should be" },
+        { "a folder where the store should be", "prefs.db: it is a folder, not a file" },
+        { "a folder of the system's", "cannot open /proc/self/prefs.db" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MisplacedThings))]
+    public void WhatStandsInTheStoresPlaceIsNamedAndNeverCalledAFullDisk(string what, string named)
+    {
+        string dataDir = what == "a folder of the system's" ? "/proc/self" : Path.Combine(_dir, "data");
+        if (what == "a file where the data dir should be") File.WriteAllText(dataDir, "x");
+        if (what == "a folder where the store should be") Directory.CreateDirectory(Path.Combine(dataDir, SqlitePreferenceStore.FileName));
+        var log = new MemoryLog();
+        var notices = new PlayerNotices();
+
+        var store = PreferenceStoreFactory.Open(dataDir, log, notices);
+
+        // These used to say "The file '…' already exists", "unable to open database file", or that the disk was full.
+        Assert.IsType<MemoryPreferenceStore>(store);
+        string error = Assert.Single(log.Errors);
+        Assert.Contains(named, error);
+        Assert.DoesNotContain("full", error);
+        Assert.DoesNotContain("full", Assert.Single(notices.Items));
     }
 
     [Fact]

@@ -46,8 +46,6 @@ public sealed class ProcessWideStateTests
 
         ["Tarnwick.Pindle.UI.IconGeometry.Sprites"] = "the icons, drawn once when first asked for and never written after",
 
-        // Known, and left to the renderer's rework: the texture registry goes into the renderer.
-        ["Pindle.Backend.RaylibTextures.Entries"] = "the backend's texture registry, used on the window's thread only",
         ["Pindle.Backend.FrameFingerprint.EntryScratch"] = "scratch of one call, per thread: nothing in it outlives the call",
         ["Pindle.Backend.InterfaceLayerBounds.PiecesScratch"] = "scratch of one call, per thread: nothing in it outlives the call",
         ["Pindle.Backend.InterfaceLayerBounds.NextScratch"] = "scratch of one call, per thread: nothing in it outlives the call",

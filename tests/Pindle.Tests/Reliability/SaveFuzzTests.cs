@@ -220,6 +220,12 @@ public class SaveFuzzTests
         {
             string t = Text(x.Item1);
             return (t[..(int)(t.Length * x.Item2)], false);
+        })),
+        // A raw NUL or a lone surrogate anywhere: never valid JSON text, and a text the store must keep whole.
+        (1, Gen.Select(SoundDocument, Gen.Double[0, 1], Gen.OneOf('\0', '\ud800', '\udfff')).Select(x =>
+        {
+            string t = Text(x.Item1);
+            return (t.Insert((int)(t.Length * x.Item2), x.Item3.ToString()), true);
         })));
 
     // ---- the rule, written out independently of the loader ----
@@ -308,7 +314,7 @@ public class SaveFuzzTests
 
     // ---- the property ----
 
-    private static SaveManager Load(MemoryPreferenceStore store, out MemoryLog log)
+    private static SaveManager Load(IPreferenceStore store, out MemoryLog log)
     {
         var host = new HeadlessHost();
         log = (MemoryLog)host.Log;
@@ -316,11 +322,57 @@ public class SaveFuzzTests
         return host.Scene.CreateObject("Saves").AddComponent<SaveManager>();
     }
 
-    private static void CheckLoad(string text, bool poisoned)
+    /// <summary>Where the property runs: a store in memory, or the store file, each start on a store of its own.</summary>
+    private interface IStores
     {
-        var store = new MemoryPreferenceStore();
-        store.SetString("save", text);
-        var saves = Load(store, out var log);
+        /// <summary>A store that holds only <paramref name="save"/>, as the next start opens it.</summary>
+        IPreferenceStore Start(string save);
+
+        /// <summary>What the store keeps under the key, read afresh (for the file, through a store of its own).</summary>
+        string? Kept(string key);
+    }
+
+    private sealed class MemoryStores : IStores
+    {
+        private MemoryPreferenceStore _store = new();
+
+        public IPreferenceStore Start(string save)
+        {
+            _store = new MemoryPreferenceStore();
+            _store.SetString("save", save);
+            return _store;
+        }
+
+        public string? Kept(string key) => _store.GetString(key);
+    }
+
+    private sealed class FileStores(string path) : IStores
+    {
+        private SqlitePreferenceStore? _open;
+
+        public IPreferenceStore Start(string save)
+        {
+            _open?.Dispose();
+            using (var setUp = new SqlitePreferenceStore(path, new MemoryLog()))
+            {
+                for (int i = 0; i < 6; i++) setUp.DeleteKey(SaveManager.UnreadableKeyAt(i));
+                setUp.SetString("save", save);
+            }
+            return _open = new SqlitePreferenceStore(path, new MemoryLog());
+        }
+
+        public string? Kept(string key)
+        {
+            using var reader = new SqlitePreferenceStore(path, new MemoryLog());
+            return reader.GetString(key);
+        }
+
+        public void Close() => _open?.Dispose();
+    }
+
+    private static void CheckLoad(string text, bool poisoned, IStores stores)
+    {
+        var saves = Load(stores.Start(text), out var log);
         var e = ExpectedLoad(text);
         // One unreadable value anywhere and nothing of the document is taken.
         if (poisoned) Assert.True(e.Stopped && e.CurrentLevel == 1 && e.Unlocked.Count == 0, "a poisoned text was read");
@@ -333,24 +385,43 @@ public class SaveFuzzTests
         Assert.Equal(e.Unlocked, saves.collectiblesUnlocked);
         Assert.Equal(e.Stopped, log.Errors.Any(x => x.StartsWith("Save file could not be loaded", StringComparison.Ordinal)));
         Assert.DoesNotContain(log.Errors, x => x.Contains("hook", StringComparison.Ordinal));
-        // Loading never rewrites the document; a damaged one is also kept aside for recovery.
-        Assert.Equal(text, store.GetString("save"));
-        Assert.Equal(e.Stopped ? text : null, store.GetString("save.unreadable"));
+        // Loading never rewrites the document; a damaged one is also kept aside for recovery, to the last
+        // character (an empty one holds nothing to keep).
+        Assert.Equal(text, stores.Kept("save"));
+        Assert.Equal(e.Stopped && !string.IsNullOrWhiteSpace(text) ? text : null, stores.Kept("save.unreadable"));
 
         saves.Save();
-        string written = store.GetString("save")!;
+        string written = stores.Kept("save")!;
         Assert.Null(SaveDocumentCheck.FindProblem(written));
         // What was written reads back whole, and writes the same text again.
-        var again = Load(store, out var againLog);
+        var again = Load(stores.Start(written), out var againLog);
         Assert.Empty(againLog.Errors);
         again.Save();
-        Assert.Equal(written, store.GetString("save"));
+        Assert.Equal(written, stores.Kept("save"));
     }
 
     [Fact]
     public void RandomAndDamagedDocumentsLoadUpToTheirFirstFaultAndSaveSoundly()
     {
-        StoredTexts.Sample(t => CheckLoad(t.Text, t.Poisoned), iter: Fuzz.Iterations(500), threads: 1);
+        StoredTexts.Sample(t => CheckLoad(t.Text, t.Poisoned, new MemoryStores()), iter: Fuzz.Iterations(500), threads: 1);
+    }
+
+    [Fact]
+    public void ThroughTheStoreFileEveryTextComesBackWholeAndADamagedOneIsKeptWhole()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "pindle-fuzz-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var stores = new FileStores(Path.Combine(dir, SqlitePreferenceStore.FileName));
+        try
+        {
+            // Raw NULs and lone surrogates used to come back cut at the NUL or as replacement characters.
+            StoredTexts.Sample(t => CheckLoad(t.Text, t.Poisoned, stores), iter: Fuzz.Iterations(100), threads: 1);
+        }
+        finally
+        {
+            stores.Close();
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Fact]
@@ -366,7 +437,7 @@ public class SaveFuzzTests
         {
             // The reader used to let these through as exceptions of other kinds, past the load's error handling.
             Assert.Throws<JsonFormatException>(() => JsonText.Read(text));
-            CheckLoad(text, poisoned: true);
+            CheckLoad(text, poisoned: true, new MemoryStores());
         }
     }
 

@@ -44,6 +44,9 @@ public sealed class StartupTests : IDisposable
         { ["--soak-levels", "3", "--data-dir", "  "], "--data-dir needs a folder name" },
         { ["--describe-level", "3", "--autoplay"], "--describe-level only prints a level" },
         { ["--soak-levels", "2", "--describe-level", "3"], "--describe-level only prints a level" },
+        // An empty folder for the sounds used to end in an unhandled exception (exit 134).
+        { ["--dump-sounds", ""], "--dump-sounds needs a folder name" },
+        { ["--screenshot", " "], "--screenshot needs a file name" },
     };
 
     [Theory]
@@ -119,6 +122,75 @@ public sealed class StartupTests : IDisposable
         (exit, _, err) = PindleProcess.Run(["--headless", "--frames", "3", "--data-dir", data]);
         Assert.True(exit == 0, err);
         Assert.DoesNotContain("in use by another running game", err);
+    }
+
+    // The same progress as Level42, in a form the game never writes: any save it makes changes the stored text.
+    private static readonly string Level42AsEdited = Level42.Replace(",", ", ");
+
+    [Fact]
+    public void AFolderLockThatCannotBeTakenMeansAGameInMemoryNeverUnlockedWritesToTheStore()
+    {
+        string data = Path.Combine(_dir, "data");
+        StoreSave(data, Level42AsEdited);
+        Directory.CreateDirectory(Path.Combine(data, DataDirectoryLock.FileName));
+
+        var (exit, _, err) = PindleProcess.Run(["--headless", "--frames", "3", "--data-dir", data]);
+
+        // It used to log one [info] line and play on the real store: two such games wrote over each other.
+        Assert.True(exit == 0, err);
+        Assert.Contains($"cannot lock {data} against a second game", err);
+        Assert.Contains("nothing is saved", err);
+        Assert.Contains("Save file found", err);
+        Assert.Equal(Level42AsEdited, PreferenceStoreFactory.OpenCopy(data).GetString("save"));
+    }
+
+    public static TheoryData<string, string[]> SpecialFiles => new()
+    {
+        { SqlitePreferenceStore.FileName, [] },
+        { SqlitePreferenceStore.FileName + "-journal", [] },
+        { DebugLog.FileName, [] },
+        { SqlitePreferenceStore.FileName, ["--describe-level", "13"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(SpecialFiles))]
+    public void ANamedPipeWhereAFileShouldBeIsNamedAndTheGameStartsWithoutOpeningIt(string name, string[] extra)
+    {
+        string data = Path.Combine(_dir, "data");
+        if (name != SqlitePreferenceStore.FileName) StoreSave(data, Level42);
+        Directory.CreateDirectory(data);
+        Assert.True(MakeFifo(Path.Combine(data, name)), "mkfifo failed");
+
+        var (exit, output, err) = PindleProcess.Run(["--headless", "--frames", "3", "--data-dir", data, .. extra]);
+
+        // Each of these used to wait for ever for a writer to the pipe, before the first frame.
+        Assert.True(exit == 0, err);
+        Assert.Single(err.Split('\n'), l => l.StartsWith("[error]") && l.Contains(name + ": it is a named pipe (FIFO), not a regular file"));
+        if (extra.Length > 0) Assert.Contains("\"levelId\":\"level13\"", output);
+        else if (name != SqlitePreferenceStore.FileName) Assert.Contains("Save file found (", err);
+    }
+
+    private static bool MakeFifo(string path)
+    {
+        using var p = System.Diagnostics.Process.Start("mkfifo", [path]);
+        p.WaitForExit();
+        return p.ExitCode == 0;
+    }
+
+    [Theory]
+    [InlineData("TERM", 143)]
+    [InlineData("INT", 130)]
+    public void ASoakStoppedByASignalSaysStoppedAndFails(string signal, int exitCode)
+    {
+        using var soak = new PindleProcess(["--soak-levels", "50", "--data-dir", Path.Combine(_dir, "soak")]);
+        // A first block delivered: the soak's own loop runs.
+        Assert.True(soak.WaitForErr("Haptic:", TimeSpan.FromSeconds(60)), "the soak did not start: " + soak.Err);
+
+        soak.Signal(signal);
+
+        // It used to print "soak: ok, levels played 7 of 50" and exit 0: a script counted it as passed.
+        Assert.Equal(exitCode, soak.WaitForExit(TimeSpan.FromSeconds(60)));
+        Assert.Matches(@"soak: stopped, levels played \d+ of 50", soak.Out);
     }
 
     [Fact]

@@ -38,12 +38,13 @@ public sealed class StorageFaultTests : IDisposable
         store.SetString("save", text);
     }
 
-    private static string? ReadBack(string db)
+    private static string? ReadBack(string db, string key = "save")
     {
         using var connection = new SqliteConnection($"Data Source={db};Mode=ReadOnly;Pooling=False");
         connection.Open();
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT value FROM prefs WHERE key = 'save'";
+        command.CommandText = "SELECT value FROM prefs WHERE key = $key";
+        command.Parameters.AddWithValue("$key", key);
         return command.ExecuteScalar() as string;
     }
 
@@ -84,7 +85,8 @@ public sealed class StorageFaultTests : IDisposable
         Assert.Equal(43, saves.currentLevel);
         Assert.Contains("\"currentLevel\":43", ReadBack(DbPath));
         Assert.Empty(gameLog.Errors);
-        Assert.Single(console.ToString().Split('\n'), l => l.StartsWith("[error] Debug log: cannot write"));
+        // Without a tmpfs the log is a link to /dev/full, a device the log never opens.
+        Assert.Single(console.ToString().Split('\n'), l => l.StartsWith(disk.IsRealFilesystem ? "[error] Debug log: cannot write" : "[error] Debug log: cannot open"));
     }
 
     [Fact]
@@ -116,6 +118,40 @@ public sealed class StorageFaultTests : IDisposable
             Assert.IsType<MemoryPreferenceStore>(opened);
             Assert.Equal("The disk is full: progress is not saved this run.", notices.Items[0]);
         }
+    }
+
+    [Fact]
+    public void AnUnreadableSaveWhoseCopyDoesNotFitIsLeftAsItIsAndTheNoticeSaysSo()
+    {
+        // 1.5 MB of progress with one bad field, and 300 KB free: no copy of it fits.
+        string bad = Stored.Replace("\"gemCount\":44", "\"gemCount\":\"150\"").Replace("[\"cat\"]", "[\"cat\",\"" + new string('x', 1_500_000) + "\"]");
+        string source = Path.Combine(_dir, "source.db");
+        Sql(source, "PRAGMA journal_mode=DELETE; CREATE TABLE prefs(key TEXT PRIMARY KEY, value TEXT NOT NULL);");
+        using (var store = new SqlitePreferenceStore(source, new MemoryLog())) store.SetString("save", bad);
+        Sql(source, "PRAGMA journal_mode=DELETE;");
+        using var disk = TestDisk.Full(dir => File.Copy(source, Path.Combine(dir, SqlitePreferenceStore.FileName)), leaveFreeBytes: 300_000);
+        string db = Path.Combine(disk.Dir, SqlitePreferenceStore.FileName);
+        var log = new MemoryLog();
+        var notices = new PlayerNotices();
+        // Without a tmpfs, SQLite itself refuses to grow the file, the way a full disk does.
+        var opened = PreferenceStoreFactory.Open(disk.Dir, log, busyTimeoutSeconds: 1, notices: notices, afterOpen: disk.IsRealFilesystem ? null : c =>
+        {
+            using var command = c.CreateCommand();
+            command.CommandText = "PRAGMA page_count;";
+            command.CommandText = $"PRAGMA max_page_count = {(long)command.ExecuteScalar()! + 8};";
+            command.ExecuteNonQuery();
+        });
+        var (saves, gameLog) = PlayOver(opened, log, notices);
+        ((IDisposable)opened).Dispose();
+
+        // The copy used to fail, the log and the banner then said it was kept, and the next save wrote over the only one.
+        Assert.IsType<SqlitePreferenceStore>(opened);
+        Assert.Equal(10, saves.currentLevel);
+        Assert.Equal(bad, ReadBack(db));
+        Assert.DoesNotContain(notices.Items, n => n.Contains("A copy of it was kept"));
+        Assert.Equal(SaveManager.CopyFailedNotice, Assert.Single(notices.Items));
+        Assert.DoesNotContain(gameLog.Errors.Concat(log.Errors), e => e.Contains("was copied to the key"));
+        Assert.Contains(log.Errors, e => e.Contains("nothing more is written to " + db));
     }
 
     // ---- writes that the disk refuses ----
@@ -173,10 +209,11 @@ public sealed class StorageFaultTests : IDisposable
     }
 
     [Fact]
-    public void AFileLockedByAnotherProgramFallsBackToMemoryAndIsUsedAgainOnceReleased()
+    public void AFileHeldByAnotherProgramAtStartReceivesTheRunsProgressOnceItIsFree()
     {
         StoreDocument(Stored);
         var log = new MemoryLog();
+        var notices = new PlayerNotices();
         IPreferenceStore store;
         using (var other = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
         {
@@ -187,18 +224,47 @@ public sealed class StorageFaultTests : IDisposable
                 exclusive.CommandText = "PRAGMA locking_mode=EXCLUSIVE; BEGIN EXCLUSIVE; UPDATE prefs SET value = value WHERE key = 'save';";
                 exclusive.ExecuteNonQuery();
             }
-            store = PreferenceStoreFactory.Open(_dir, log, busyTimeoutSeconds: 1);
+            store = PreferenceStoreFactory.Open(_dir, log, busyTimeoutSeconds: 1, notices: notices);
             var (saves, _) = PlayOver(store);
 
-            Assert.IsType<MemoryPreferenceStore>(store);
-            Assert.Contains(log.Errors, e => e.Contains(DbPath) && e.Contains("memory") && !e.Contains("move it away"));
-            // The file could not be opened, but a copy of it could be read: the run goes on from the player's level, in memory.
+            // A copy of the file could be read whole: the run goes on from the player's level, its saves waiting.
             Assert.Equal(10, saves.currentLevel);
+            var file = Assert.IsType<SqlitePreferenceStore>(store);
+            Assert.False(file.IsOpen);
+            Assert.False(file.RetryPending());
+            Assert.Contains(log.Errors, e => e.Contains(DbPath) && e.Contains("once it is free") && !e.Contains("move it away"));
+            Assert.Equal(SqlitePreferenceStore.HeldNotice, Assert.Single(notices.Items));
         }
-
         Assert.Equal(Stored, ReadBack(DbPath));
+
+        // The run used to stay in memory to its end although the file was free: every win after this was lost.
+        Assert.True(((SqlitePreferenceStore)store).RetryPending());
+        Assert.Contains("\"currentLevel\":10", ReadBack(DbPath));
+        ((IDisposable)store).Dispose();
         var next = PlayOver(PreferenceStoreFactory.Open(_dir, new MemoryLog()));
-        Assert.Equal(10, next.Saves.currentLevel);
+        Assert.Equal(11, next.Saves.currentLevel);
+        Assert.Contains(next.Saves.collectiblesFound, id => id.StartsWith("found 10"));
+    }
+
+    [Fact]
+    public void WritesStillHeldBackAtExitAreReportedAsNotSaved()
+    {
+        StoreDocument(Stored);
+        var log = new MemoryLog();
+        using var other = new SqliteConnection($"Data Source={DbPath};Pooling=False");
+        other.Open();
+        using (var exclusive = other.CreateCommand())
+        {
+            exclusive.CommandText = "PRAGMA locking_mode=EXCLUSIVE; BEGIN EXCLUSIVE; UPDATE prefs SET value = value WHERE key = 'save';";
+            exclusive.ExecuteNonQuery();
+        }
+        var store = PreferenceStoreFactory.Open(_dir, log, busyTimeoutSeconds: 1);
+        PlayOver(store);
+
+        ((IDisposable)store).Dispose();
+
+        // The banner had said the progress waits for the file; at exit the player is told it never got there.
+        Assert.Contains(log.Errors, e => e.Contains(DbPath) && e.Contains("still held by another program at exit") && e.Contains("not saved") && e.Contains("'save'"));
     }
 
     // ---- progress that can still be read ----
@@ -318,6 +384,27 @@ public sealed class StorageFaultTests : IDisposable
         Assert.Empty(gameLog.Errors);
         Assert.Equal(2, saves.currentLevel);
         Assert.Equal(bytes, File.ReadAllBytes(DbPath));
+    }
+
+    [Fact]
+    public void AnUnreadableSaveWithANulInsideIsKeptWhole()
+    {
+        // 1,134 characters with a NUL at 50, written by another program.
+        string padded = Stored.Replace("crown", new string('c', 1133 - Stored.Length + "crown".Length));
+        string bad = padded[..50] + "\0" + padded[50..];
+        Assert.Equal(1134, bad.Length);
+        StoreDocument(Stored);
+        Sql(DbPath, "UPDATE prefs SET value = CAST(x'" + Convert.ToHexString(System.Text.Encoding.UTF8.GetBytes(bad)) + "' AS TEXT) WHERE key = 'save'");
+        var notices = new PlayerNotices();
+
+        var store = PreferenceStoreFactory.Open(_dir, new MemoryLog(), notices);
+        PlayOver(store, notices: notices);
+        ((IDisposable)store).Dispose();
+
+        // The copy used to be cut at the NUL (50 characters), and the save then written over: the rest was gone.
+        Assert.Equal(bad, ReadBack(DbPath, "save.unreadable"));
+        Assert.Equal("Your save could not be read in full. A copy of it was kept.", Assert.Single(notices.Items));
+        Assert.Null(SaveDocumentCheck.FindProblem(ReadBack(DbPath)));
     }
 
     [Fact]

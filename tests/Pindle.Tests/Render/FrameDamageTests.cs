@@ -39,7 +39,7 @@ public class FrameDamageTests
             C = F.Renderer("c", m, position: new Vector3(1.5f, 0f, 0f));
         }
 
-        public Matrix4x4 ViewProjection => RaylibRenderer.ViewProjection(Camera, Window.Width / (float)Window.Height);
+        public Matrix4x4 ViewProjection => FrameDrawer.ViewProjection(Camera, Window.Width / (float)Window.Height);
 
         /// <summary>This frame's draw list compared with the last; null when the whole picture counts as changed.</summary>
         public DamageRegion? Compare()
@@ -61,7 +61,7 @@ public class FrameDamageTests
         region.Rects.Any(r => p.X >= r.X0 && p.X < r.X1 && p.Y >= r.Y0 && p.Y < r.Y1);
 
     [Fact]
-    public void A_moved_cube_damages_where_it_was_and_where_it_is_and_nothing_else()
+    public void AMovedCubeDamagesWhereItWasAndWhereItIsAndNothingElse()
     {
         var s = new Stage();
         Assert.Null(s.Compare());
@@ -97,7 +97,7 @@ public class FrameDamageTests
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void A_cube_that_changes_or_goes_damages_its_own_box(string what, Action<Stage> change)
+    public void ACubeThatChangesOrGoesDamagesItsOwnBox(string what, Action<Stage> change)
     {
         var s = new Stage();
         s.Compare();
@@ -124,7 +124,7 @@ public class FrameDamageTests
 
     [Theory]
     [MemberData(nameof(Wholes))]
-    public void What_it_does_not_follow_makes_the_whole_picture_changed(string what, Action<Stage> change)
+    public void WhatItDoesNotFollowMakesTheWholePictureChanged(string what, Action<Stage> change)
     {
         var s = new Stage();
         s.Compare();
@@ -136,7 +136,7 @@ public class FrameDamageTests
     }
 
     [Fact]
-    public void After_forgetting_or_while_world_particles_live_the_whole_picture_is_changed()
+    public void AfterForgettingOrWhileWorldParticlesLiveTheWholePictureIsChanged()
     {
         var s = new Stage();
         s.Compare();
@@ -155,7 +155,7 @@ public class FrameDamageTests
     }
 
     [Fact]
-    public void Damage_rectangles_cover_every_box_added_and_stay_few()
+    public void DamageRectanglesCoverEveryBoxAddedAndStayFew()
     {
         var box = Gen.Select(Gen.Int[0, 500], Gen.Int[0, 900], Gen.Int[1, 200], Gen.Int[1, 200])
             .Select((x, y, w, h) => new PixelRect(x, y, x + w, y + h));
@@ -174,7 +174,7 @@ public class FrameDamageTests
     }
 
     [Fact]
-    public void Near_boxes_join_while_boxes_far_apart_stay_apart()
+    public void NearBoxesJoinWhileBoxesFarApartStayApart()
     {
         var region = new DamageRegion { JoinGrowth = 2000 };
         region.Add(new PixelRect(100, 100, 140, 140));
@@ -186,7 +186,7 @@ public class FrameDamageTests
     }
 
     [Fact]
-    public void Changed_interface_entries_damage_where_they_were_and_are()
+    public void ChangedInterfaceEntriesDamageWhereTheyWereAndAre()
     {
         var ui = new UiFixture();
         var score = ui.Element("score", size: new Vector2(100, 40), position: new Vector2(0, 300)).SceneObject.AddComponent<Text>();
@@ -232,7 +232,7 @@ public class FrameDamageTests
     }
 
     [Fact]
-    public void A_frame_is_shown_in_part_only_when_what_changed_is_known_and_small()
+    public void AFrameIsShownInPartOnlyWhenWhatChangedIsKnownAndSmall()
     {
         var state = new PartialPresentState();
         long window = 540L * 960;
@@ -251,7 +251,7 @@ public class FrameDamageTests
     }
 
     [Fact]
-    public void A_whole_frame_comes_every_so_often_to_repair_what_the_window_system_lost()
+    public void AWholeFrameComesEverySoOftenToRepairWhatTheWindowSystemLost()
     {
         var state = new PartialPresentState();
         var small = new DamageRegion();

@@ -148,6 +148,61 @@ public class FrameFingerprintTests
         if (first == 1) Assert.Equal(before[0], after[0]);
     }
 
+    /// <summary>A value unlike the one given, for each property type the drawn graphics have; a new type fails here until added.</summary>
+    private static object Unlike(Type type, object? current) => type switch
+    {
+        _ when type == typeof(bool) => !(bool)current!,
+        _ when type == typeof(float) => (float)current! * 0.5f + 0.25f,
+        _ when type == typeof(string) => current + "!",
+        _ when type == typeof(Color) => new Color(0.3f, 0.6f, 0.9f, 0.5f) == (Color)current! ? Color.White : new Color(0.3f, 0.6f, 0.9f, 0.5f),
+        _ when type == typeof(Rect) => new Rect(0.1f, 0.2f, 0.3f, 0.4f),
+        _ when type == typeof(Sprite) => Sprite.Ring(0.3f),
+        _ when type == typeof(RenderTexture) => new RenderTexture(4, 4),
+        _ when type.IsEnum => Enum.GetValues(type).Cast<object>().First(v => !v.Equals(current)),
+        _ => throw new InvalidOperationException($"no unlike value for {type.Name}: add one so its property is checked"),
+    };
+
+    [Theory]
+    [InlineData(typeof(Text))]
+    [InlineData(typeof(Image))]
+    [InlineData(typeof(RawImage))]
+    public void EveryPropertyOfADrawnGraphicBumpsItsStampWhenItChangesAndOnlyThen(Type graphicType)
+    {
+        // Every property declared from the graphic base down, setters of any visibility: a property added later is
+        // caught here if its setter forgets the stamp, since a still-screen cache compares nothing else.
+        var properties = new List<System.Reflection.PropertyInfo>();
+        for (var t = graphicType; t != typeof(UIBehaviour); t = t.BaseType!)
+            properties.AddRange(t.GetProperties(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+                | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly).Where(p => p.SetMethod != null && p.Name != nameof(Graphic.Version)));
+        Assert.True(properties.Count >= 3);
+        var ui = new UiFixture();
+        foreach (var property in properties)
+        {
+            var graphic = (Graphic)ui.Element(property.Name).SceneObject.AddComponent(graphicType);
+            int before = graphic.Version;
+            property.SetValue(graphic, property.GetValue(graphic));
+            Assert.True(before == graphic.Version, $"{graphicType.Name}.{property.Name} set to its own value bumped the stamp");
+            property.SetValue(graphic, Unlike(property.PropertyType, property.GetValue(graphic)));
+            Assert.True(graphic.Version > before, $"{graphicType.Name}.{property.Name} changed without bumping the stamp");
+        }
+    }
+
+    [Fact]
+    public void AMaterialsStampGrowsWithAnyPropertyThatChangesValueAndOnlyThen()
+    {
+        var m = RenderFixture.Standard(new Color(1f, 0.5f, 0.2f));
+        int v = m.Version;
+        m.SetFloat("_Glossiness", 0.7f);
+        int afterFloat = m.Version;
+        m.Color = new Color(1f, 0.5f, 0.2f);
+        m.SetFloat("_Glossiness", 0.7f);
+        int afterSame = m.Version;
+        m.SetColor("_EmissionColor", Color.White);
+        int afterColour = m.Version;
+        m.Color = Color.White;
+        Assert.Equal((v + 1, v + 1, v + 2, v + 3), (afterFloat, afterSame, afterColour, m.Version));
+    }
+
     [Fact]
     public void ARawImageCannotBeComparedByPrint()
     {

@@ -22,7 +22,7 @@ public class FramePacerTests
     }
 
     [Fact]
-    public void A_light_loop_holds_the_rate_by_sleeping_out_each_frames_slack()
+    public void ALightLoopHoldsTheRateBySleepingOutEachFramesSlack()
     {
         var clock = new FakeClock();
         var pacer = clock.Pacer(60);
@@ -43,7 +43,7 @@ public class FramePacerTests
     }
 
     [Fact]
-    public void A_heavy_frame_has_no_slack_and_is_not_waited_for()
+    public void AHeavyFrameHasNoSlackAndIsNotWaitedFor()
     {
         var clock = new FakeClock();
         var pacer = clock.Pacer(60);
@@ -57,7 +57,7 @@ public class FramePacerTests
     }
 
     [Fact]
-    public void The_physics_is_told_the_loop_is_behind_only_when_a_frame_leaves_no_slack()
+    public void ThePhysicsIsToldTheLoopIsBehindOnlyWhenAFrameLeavesNoSlack()
     {
         var clock = new FakeClock();
         var pacer = clock.Pacer(60);
@@ -81,7 +81,7 @@ public class FramePacerTests
     }
 
     [Fact]
-    public void After_a_stall_the_schedule_starts_afresh_instead_of_rushing_frames()
+    public void AfterAStallTheScheduleStartsAfreshInsteadOfRushingFrames()
     {
         var clock = new FakeClock();
         var pacer = clock.Pacer(60);
@@ -96,7 +96,7 @@ public class FramePacerTests
     }
 
     [Fact]
-    public void Uncapped_never_waits()
+    public void UncappedNeverWaits()
     {
         var clock = new FakeClock();
         var pacer = clock.Pacer(0);

@@ -65,6 +65,13 @@ public sealed class PindleProcess : IDisposable
         return false;
     }
 
+    /// <summary>Sends a signal by name (TERM, INT), as a shell's kill does.</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start("kill", ["-s", name, _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+    }
+
     public void Kill()
     {
         if (!_process.HasExited) _process.Kill(entireProcessTree: true);

@@ -27,13 +27,16 @@ public sealed class TestDisk : IDisposable
     /// A fresh folder; <paramref name="beforeFull"/> puts files in while there is still room (on the tmpfs), and
     /// <paramref name="fullFiles"/> names the files that must refuse writes (links to /dev/full without a tmpfs).
     /// </summary>
-    public static TestDisk Full(Action<string>? beforeFull = null, params string[] fullFiles)
+    public static TestDisk Full(Action<string>? beforeFull = null, params string[] fullFiles) => Full(beforeFull, leaveFreeBytes: 0, fullFiles);
+
+    /// <summary>As <see cref="Full(Action{string}?, string[])"/>, with <paramref name="leaveFreeBytes"/> still free on the tmpfs.</summary>
+    public static TestDisk Full(Action<string>? beforeFull, long leaveFreeBytes, params string[] fullFiles)
     {
         string dir = NewFolder();
         if (Mount(dir))
         {
             beforeFull?.Invoke(dir);
-            Fill(dir);
+            Fill(dir, leaveFreeBytes);
             return new TestDisk(dir, mounted: true);
         }
         beforeFull?.Invoke(dir);
@@ -87,8 +90,14 @@ public sealed class TestDisk : IDisposable
         catch (IOException) { }
     }
 
-    private static void Fill(string dir)
+    private static void Fill(string dir, long leaveFreeBytes)
     {
+        if (leaveFreeBytes > 0)
+        {
+            long available = new DriveInfo(dir).AvailableFreeSpace;
+            File.WriteAllBytes(Path.Combine(dir, "filler"), new byte[Math.Max(0, available - leaveFreeBytes)]);
+            return;
+        }
         using var filler = new FileStream(Path.Combine(dir, "filler"), FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
         var block = new byte[4096];
         try
