@@ -517,7 +517,8 @@ internal sealed class Result
 }
 
 /// <summary>
-/// Trial values for tuning, from PLAYTEST_TUNE ("key=value,key=value"): the head's angles and timing, the tips'
+/// Trial values for tuning, from PLAYTEST_TUNE ("key=value,key=value"): the head's angles and timing, the claw's
+/// vertical speed and easing, the tips'
 /// friction, the below sensor's height, the world's substeps and iterations, and the level's bodies' friction,
 /// damping and mass. Unset keys leave the game's own values.
 /// </summary>
@@ -557,6 +558,7 @@ internal static class Tuning
                 box.Size = new Vector3(Swap(size.X, tw), size.Y, Swap(size.Z, tw));
             }
         if (Has("vmax", out var vm)) claw.verticalMaxSpeed = vm;
+        if (Has("riseTime", out var rt)) claw.RiseLowerDampener = rt;
         if (Has("capH", out var cap)) claw.GetComponent<GrabSettler>()!.maxSpeedAcross = cap;
         if (Has("capR", out var capR)) claw.GetComponent<GrabSettler>()!.radius = capR;
         if (Has("sensorSize", out var ss) && claw.clawObjectBelowSensor is { } sensor)
