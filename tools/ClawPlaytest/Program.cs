@@ -15,7 +15,7 @@ using Tarnwick.Pindle.UI;
 // would: the level's items first, digging down to them, then the top of the pile; never where a bad block would
 // come up in the claw, and not into the pile while a bomb's fuse burns (PLAYTEST_POINTS_FIRST=1 leaves the items
 // until the points are in; PLAYTEST_DEBUG=1 logs every grab; PLAYTEST_PHASES=1 says in which part of each grab the
-// cubes it did not carry were moved, PLAYTEST_TRACE=1 how fast each went and when; PLAYTEST_TUNE tries other values,
+// cubes it did not carry were moved, PLAYTEST_TRACE=1 how fast each went, when, and how near the claw's axis it came; PLAYTEST_TUNE tries other values,
 // see Tuning).
 //   ClawPlaytest [firstLevel] [lastLevel] [maxGrabs] [seed] [--jobs N] [--fresh] [--other-seed] [--casual]
 //   ClawPlaytest --drawn [--grid] [--size WxH] [level ...]
@@ -194,6 +194,9 @@ internal static class Playtest
         bool phases = Environment.GetEnvironmentVariable("PLAYTEST_PHASES") != null;
         bool trace = Environment.GetEnvironmentVariable("PLAYTEST_TRACE") != null;
         var fastest = new Dictionary<SceneObject, (float Speed, string Where)>();
+        // How near each cube came to the claw's axis at the tips' height while they reached into the pile: inside the
+        // hinges' ring (0.42) the tips handled it; beyond it, it was pushed on by others or fell into the hole.
+        var nearest = new Dictionary<SceneObject, float>();
         while (stats.Grabs < maxGrabs && !Won() && !Lost())
         {
             Until(() => !BombArmed(host), 300);
@@ -252,6 +255,12 @@ internal static class Playtest
                             float v = Vector3.Distance(q, b.Transform.Position) * 60f;
                             if (!fastest.TryGetValue(b.SceneObject, out var f) || v > f.Speed)
                                 fastest[b.SceneObject] = (v, $"{claw.state} t={claw.StateTime:F2} anchor y {anchor.Position.Y:F2} cube y {b.Transform.Position.Y:F2} vel {(b.Transform.Position - q) * 60f}");
+                            var d = b.Transform.Position - anchor.Position;
+                            if (claw.state is ClawState.Lowering or ClawState.Closing or ClawState.Raising && d.Y is > -ClawRigBuilder.TipLength - 0.15f and < 0.1f)
+                            {
+                                float r = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+                                if (!nearest.TryGetValue(b.SceneObject, out var m) || r < m) nearest[b.SceneObject] = r;
+                            }
                         }
                 if (phases && was != claw.state)
                 {
@@ -272,8 +281,13 @@ internal static class Playtest
             if (trace)
                 foreach (var (cube, was) in atRelease)
                     if (cube.IsAlive() && !carried.Contains(cube) && Vector3.Distance(cube.Transform.Position, was) > ScatterDistance)
-                        Console.WriteLine($"    moved {Vector3.Distance(cube.Transform.Position, was):F2}: fastest {fastest[cube].Speed:F1} in {fastest[cube].Where}");
+                    {
+                        var p = cube.Transform.Position;
+                        Console.WriteLine($"    moved {Vector3.Distance(p, was):F2} (down {was.Y - p.Y:F2}, nearest the axis {(nearest.TryGetValue(cube, out var r) ? r.ToString("F2", CultureInfo.InvariantCulture) : "-")}): " +
+                                          $"fastest {fastest[cube].Speed:F1} in {fastest[cube].Where}");
+                    }
             fastest.Clear();
+            nearest.Clear();
             if (phases)
             {
                 int Moved(Dictionary<SceneObject, Vector3>? a, Dictionary<SceneObject, Vector3>? b) => a == null || b == null ? -1 :
@@ -503,7 +517,8 @@ internal sealed class Result
 }
 
 /// <summary>
-/// Trial values for tuning, from PLAYTEST_TUNE ("key=value,key=value"): the head's angles and timing, the tips'
+/// Trial values for tuning, from PLAYTEST_TUNE ("key=value,key=value"): the head's angles and timing, the claw's
+/// vertical speed and easing, the tips'
 /// friction, the below sensor's height, the world's substeps and iterations, and the level's bodies' friction,
 /// damping and mass. Unset keys leave the game's own values.
 /// </summary>
@@ -543,6 +558,7 @@ internal static class Tuning
                 box.Size = new Vector3(Swap(size.X, tw), size.Y, Swap(size.Z, tw));
             }
         if (Has("vmax", out var vm)) claw.verticalMaxSpeed = vm;
+        if (Has("riseTime", out var rt)) claw.RiseLowerDampener = rt;
         if (Has("capH", out var cap)) claw.GetComponent<GrabSettler>()!.maxSpeedAcross = cap;
         if (Has("capR", out var capR)) claw.GetComponent<GrabSettler>()!.radius = capR;
         if (Has("sensorSize", out var ss) && claw.clawObjectBelowSensor is { } sensor)
