@@ -39,9 +39,9 @@ public readonly record struct CameraPose(Vector3 Position, Vector3 EulerAngles, 
 public static class ViewFraming
 {
     /// <summary>Degrees below the horizon. Steep: every view ray meets the ground within about 17° of straight down.</summary>
-    public const float Pitch = 78f;
+    public const float Pitch = 84f;
     /// <summary>From the camera to its aim point. Far, with a long lens: the claw, between camera and pile, is drawn nearly over where it lands.</summary>
-    public const float Distance = 33f;
+    public const float Distance = 60f;
     /// <summary>Height of the aim point; the rule moves it across the ground only.</summary>
     public const float AimHeight = 0.5f;
 
