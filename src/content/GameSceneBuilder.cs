@@ -151,7 +151,7 @@ public static class GameSceneBuilder
     public static void ConfigurePhysics(PhysicsWorld world) => world.Gravity = new Vector3(0f, -Gravity, 0f);
 
     /// <summary>The view before the first level is framed: a long lens from far away.</summary>
-    public const float CameraFieldOfView = 22f;
+    public const float CameraFieldOfView = 10f;
 
     /// <summary>
     /// Where the pile, the tray and the claw may be drawn at 540 × 960: below the HUD's second row (the gems' pill,

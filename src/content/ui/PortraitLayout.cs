@@ -44,13 +44,18 @@ public static class PortraitLayout
     /// <summary>The strip's frames drawn at this share of their size: the row stays low over the empty floor.</summary>
     public const float ItemStripScale = 0.8f;
 
-    // The start screen: the collection and the gems take the top row (the HUD's buttons are away), the title
-    // and the level under them, above the pile; the line that says how to play sits above the level's items.
-    public static readonly Vector2 StartCollection = new(108f, -60f);
-    public static readonly Vector2 StartCollectionSize = new(172f, 60f);
-    public static readonly Vector2 StartGems = new(0f, -60f);
-    public static readonly Vector2 Title = new(0f, -168f);
-    public static readonly Vector2 LevelPill = new(0f, -254f);
+    // The start screen, in the top band the HUD's rows leave while it is up, above the pile: the title across the
+    // top, the collection, the level and the gems in a row under it; the line that says how to play sits above
+    // the level's items.
+    public static readonly Vector2 Title = new(0f, -50f);
+    public const float TitleScale = 0.7f;
+    public const float StartRow = -116f;
+    public const float StartRowHeight = 44f;
+    public static readonly Vector2 StartCollection = new(96f, StartRow);
+    public static readonly Vector2 StartCollectionSize = new(160f, StartRowHeight);
+    public static readonly Vector2 LevelPill = new(0f, StartRow);
+    public static readonly Vector2 LevelPillSize = new(160f, StartRowHeight);
+    public static readonly Vector2 StartGems = new(180f, StartRow);
     public static readonly Vector2 HowToPlay = new(0f, 150f);
     public static readonly Vector2 HowToPlaySize = new(500f, 56f);
 }

@@ -262,17 +262,19 @@ public static class ScreensBuilder
 
         // The title and the level sit above the pile, clear of each other; the score and the goal are away
         // until play starts.
-        var title = Rect(start, "Title", Top, new Vector2(460f, 110f), PortraitLayout.Title).SceneObject;
+        var titleRt = Rect(start, "Title", Top, new Vector2(460f, 110f), PortraitLayout.Title);
+        titleRt.Transform.LocalScale = new Vector3(PortraitLayout.TitleScale);
+        var title = titleRt.SceneObject;
         Fill(title, "Shadow", "PINDLE", 100f, Palette.Ink.WithAlpha(0.3f)).RectTransform.AnchoredPosition = new Vector2(4f, -6f);
         Outline(Fill(title, "Logo", "PINDLE", 100f, Palette.Accent), 5f);
-        var levelPill = Rect(start, "Level Pill", Top, new Vector2(200f, 54f), PortraitLayout.LevelPill);
-        Picture(levelPill, Sprite.Rounded(27f), Palette.AccentDeep);
-        ui.Texts.levelName = Fill(levelPill.SceneObject, "Level Name", "LEVEL 1", 30f, Palette.White);
+        var levelPill = Rect(start, "Level Pill", Top, PortraitLayout.LevelPillSize, PortraitLayout.LevelPill);
+        Picture(levelPill, Sprite.Rounded(PortraitLayout.LevelPillSize.Y / 2f), Palette.AccentDeep);
+        ui.Texts.levelName = Fill(levelPill.SceneObject, "Level Name", "LEVEL 1", 28f, Palette.White);
 
         // The top row, which the HUD's buttons leave while the start screen is up.
         collection = PillButton(start, "Collection Button", TopLeft, PortraitLayout.StartCollection, PortraitLayout.StartCollectionSize,
-            "Collection", Palette.Gem, Palette.White, ui.HandleCollectionsOpenClick, IconKind.Star, 24f);
-        ui.Texts.gemCountOnStartScreen = GemPill(start, "Start Gems", Top, PortraitLayout.StartGems, Palette.Card, Palette.Ink, 130f);
+            "Collection", Palette.Gem, Palette.White, ui.HandleCollectionsOpenClick, IconKind.Star, 22f);
+        ui.Texts.gemCountOnStartScreen = GemPill(start, "Start Gems", Top, PortraitLayout.StartGems, Palette.Card, Palette.Ink, 130f, PortraitLayout.StartRowHeight);
 
         // The whole game in one line, above the strip of the level's items.
         var hintRt = Rect(start, "Hint", Bottom, PortraitLayout.HowToPlaySize, PortraitLayout.HowToPlay);
