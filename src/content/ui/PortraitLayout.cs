@@ -45,9 +45,10 @@ public static class PortraitLayout
     public const float ItemStripScale = 0.8f;
 
     // The start screen, in the top band the HUD's rows leave while it is up, above the pile: the title across the
-    // top, the collection, the level and the gems in a row under it; the line that says how to play sits above
-    // the level's items.
-    public static readonly Vector2 Title = new(0f, -50f);
+    // top left, the collection, the level and the gems in a row under it; the line that says how to play sits
+    // above the level's items.
+    /// <summary>Left of the sound toggle and the settings button, which stay up on the start screen.</summary>
+    public static readonly Vector2 Title = new(-90f, -50f);
     public const float TitleScale = 0.7f;
     public const float StartRow = -116f;
     public const float StartRowHeight = 44f;
@@ -56,6 +57,7 @@ public static class PortraitLayout
     public static readonly Vector2 LevelPill = new(0f, StartRow);
     public static readonly Vector2 LevelPillSize = new(160f, StartRowHeight);
     public static readonly Vector2 StartGems = new(180f, StartRow);
-    public static readonly Vector2 HowToPlay = new(0f, 150f);
-    public static readonly Vector2 HowToPlaySize = new(500f, 56f);
+    /// <summary>Low, over the empty floor and the tray's foot, just above the items.</summary>
+    public static readonly Vector2 HowToPlay = new(0f, 108f);
+    public static readonly Vector2 HowToPlaySize = new(500f, 46f);
 }

@@ -279,7 +279,7 @@ public static class ScreensBuilder
         // The whole game in one line, above the strip of the level's items.
         var hintRt = Rect(start, "Hint", Bottom, PortraitLayout.HowToPlaySize, PortraitLayout.HowToPlay);
         Picture(hintRt, Sprite.Rounded(PortraitLayout.HowToPlaySize.Y / 2f), Palette.Band);
-        Fill(hintRt.SceneObject, "Text", HowToPlay, 23f, Palette.White);
+        Fill(hintRt.SceneObject, "Text", HowToPlay, 22f, Palette.White);
         return start;
     }
 
