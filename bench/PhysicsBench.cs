@@ -244,7 +244,7 @@ internal static class PhysicsBench
     /// <summary>The plain world steps as the bridge's last step did: on one thread, on sleeping workers or on spinning ones.</summary>
     private static void StepRaw(World raw, PhysicsWorld physics)
     {
-        raw.Step(Dt, PhysicsWorld.PrepareThreads(raw, physics.Threads.Current));
+        raw.Step(Dt, PhysicsStepper.PrepareThreads(raw, physics.Threads.Current));
     }
 
     private static Phase RunPhase(World raw, HeadlessHost host, PhysicsWorld physics, int steps, Options o)

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Reflection;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -87,13 +86,7 @@ internal sealed class RawJitterMirror : IDisposable
     }
 
     /// <summary>A copy of the physics world under <paramref name="physics"/>, as it stands now.</summary>
-    public static RawJitterMirror Of(PhysicsWorld physics)
-    {
-        var field = typeof(PhysicsWorld).GetField("_world", BindingFlags.Instance | BindingFlags.NonPublic)
-            ?? throw new InvalidOperationException("the physics bridge no longer keeps its engine world in _world; update the benchmark");
-        var world = (World)field.GetValue(physics)!;
-        return new RawJitterMirror(world, physics);
-    }
+    public static RawJitterMirror Of(PhysicsWorld physics) => new(physics.Engine, physics);
 
     /// <summary>
     /// Puts every dynamic copy where its scene body is now, moving as it moves and awake or asleep as it is, so
@@ -143,7 +136,7 @@ internal sealed class RawJitterMirror : IDisposable
     /// <summary>Steps the copy once, on the thread model the scene's last step used; returns the milliseconds the engine took.</summary>
     public double Step(float dt)
     {
-        bool multi = PhysicsWorld.PrepareThreads(_world, _scene.Threads.Current);
+        bool multi = PhysicsStepper.PrepareThreads(_world, _scene.Threads.Current);
         long t0 = Stopwatch.GetTimestamp();
         _world.Step(dt, multi);
         return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;

@@ -44,11 +44,7 @@ namespace Pindle.Bench;
 /// frames' physics chooses its threads as if the loop had time to spare, as before it was told),
 /// --physics-threads N (the engine's worker pool cut to N threads), --behind-ab (the
 /// physics told the loop is behind on even timed blocks and not on odd ones, each set's frame and step
-/// reported), --steps-in-place (every physics step taken in place, as before the loop let the last one run beside
-/// the drawing while behind), --beside-ab (the last step may go beside the drawing on even timed blocks, as the
-/// desktop loop chooses it, and stays in place on odd ones; each set's frame, the loop thread's ms a step and the
-/// frames from the scene cache reported), --run-on-ab (a step beside the drawing may run on through frames with
-/// no fixed step of their own on even timed blocks, and is brought in as each frame begins on odd ones), --phases
+/// reported), --phases
 /// (where each row's timed game frames spent their time: the frame's phases, the fixed steps among them, the time
 /// spent drawing into the window and showing frames, and the plain program's drawing beside it), --plain-per-pixel
 /// (the plain program lights the cubes per pixel whatever program the game picks for them; by default it uses the
@@ -61,7 +57,7 @@ namespace Pindle.Bench;
 /// twice, in turns: frames shown in part drawn only where shown, and drawn whole), --check-shown (after each row, 480 frames
 /// shown as the game shows them, each shown in part checked against the back buffer, from the X server).
 /// Timed frames are always drawn whole; the run lines say how many were shown in part and what share of the
-/// window that was. A step the game sent beside its last frame's drawing is brought in inside the game's block.
+/// window that was.
 /// After each plain block comes a third: the plain program doing the game's physics as well, a plain engine world
 /// with copies of the scene's bodies stepped in place as the game's loop steps its own (--no-plain-physics leaves
 /// it out).
@@ -114,8 +110,6 @@ internal static class WindowBench
         bool layerAb = args.Contains("--layer-ab");
         bool phases = args.Contains("--phases");
         bool behindAb = args.Contains("--behind-ab");
-        bool besideAb = args.Contains("--beside-ab");
-        bool runOnAb = args.Contains("--run-on-ab");
         bool damageAb = args.Contains("--damage-ab");
         bool presentWhole = args.Contains("--present-whole");
         bool fixedDt = args.Contains("--fixed-dt");
@@ -128,7 +122,7 @@ internal static class WindowBench
         // The headline figures come from blocks with every frame drawn (the scene cache prints but neither fills nor
         // shows); the odd blocks let it fill and show a still picture as the game does (each starting with none
         // kept) and are reported beside them, unless an A/B option takes the alternation, when every block is drawn.
-        bool reuseBlocks = !noCache && !(layerAb || behindAb || besideAb || runOnAb || damageAb || surfacesAb);
+        bool reuseBlocks = !noCache && !(layerAb || behindAb || damageAb || surfacesAb);
         int block = Math.Max(1, GenerationBench.IntOption(args, "--block", 8));
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -170,8 +164,6 @@ internal static class WindowBench
             int spinningFrom = GenerationBench.IntOption(args, "--spinning-from", -1);
             if (spinningFrom >= 0) physics.Threads.SpinningFrom = spinningFrom;
             bool neverBehind = args.Contains("--never-behind");
-            // As the desktop loop has it: behind, the frame's last engine step may run beside the drawing.
-            StepsInPlace = args.Contains("--steps-in-place");
             int physicsThreads = GenerationBench.IntOption(args, "--physics-threads", 0);
             if (physicsThreads > 0) Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(physicsThreads);
             Console.WriteLine($"  physics worker pool: {Jitter2.Parallelization.ThreadPool.Instance.ThreadCount} threads");
@@ -249,16 +241,12 @@ internal static class WindowBench
                     var phaseMs = new double[FrameProfile.PhaseCount];
                     int maxSteps = 0;
                     scene.Profile = profile;
-                    // As the desktop loop chooses, after each frame, whether the next one's last step goes beside.
-                    var stepBeside = new StepBesideChoice();
                     long presentTicks0 = renderer.PresentTicks, submitTicks0 = renderer.SubmitTicks, plainSubmit0 = plain.SubmitTicks, plainPhysicsSubmit = 0;
                     for (int i = 0; i < blocks; i++)
                     {
                         SceneCache(renderer).DrawEveryFrame = !reuseBlocks || i % 2 == 0;
                         if (layerAb) Layer(renderer).StepAside = i % 2 != 0;
                         if (behindAb) physics.Threads.LoopBehind = i % 2 == 0;
-                        bool beside = besideAb ? i % 2 == 0 : !StepsInPlace;
-                        if (runOnAb) physics.StepsRunOnThroughShortFrames = i % 2 == 0;
                         if (damageAb) Partial(renderer).StepAside = i % 2 != 0;
                         if (surfacesAb) renderer.Drawer.MergeSurfaces = i % 2 == 0;
                         long t0 = Stopwatch.GetTimestamp();
@@ -266,8 +254,6 @@ internal static class WindowBench
                         {
                             long tf = Stopwatch.GetTimestamp();
                             scene.Frame(dt);
-                            if (beside) stepBeside.Update(physics, renderer.LastFrameFromCache);
-                            else physics.StepsBesideFrameWhenBehind = false;
                             for (int k = 0; k < phaseMs.Length; k++) phaseMs[k] += profile.Milliseconds((FramePhase)k);
                             stepMs[i] += (profile.Milliseconds(FramePhase.Physics) + profile.Milliseconds(FramePhase.FixedHooks)) / block;
                             blockSteps[i] += profile.FixedSteps;
@@ -281,9 +267,6 @@ internal static class WindowBench
                             dt = fixedDt ? 1f / 60f : (float)Stopwatch.GetElapsedTime(tf).TotalSeconds;
                         }
                         renderer.Present();
-                        // A step the block's last frame sent beside its drawing is the game's work: it is brought in
-                        // here, inside the block, and never runs beside the plain program's frames.
-                        physics.FinishStep();
                         game[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds / block;
                         plain.Dump(scene, built.Camera);
                         long t1 = Stopwatch.GetTimestamp();
@@ -319,13 +302,6 @@ internal static class WindowBench
                     }
                     if (damageAb)
                         Console.WriteLine($"    {row.Name}: shown only where changed (even blocks) {Half(0)}; shown whole (odd) {Half(1)}");
-                    if (runOnAb)
-                    {
-                        physics.StepsRunOnThroughShortFrames = true;
-                        Console.WriteLine($"    {row.Name}: a step beside the drawing runs on through frames with none of their own (even blocks) {Half(0)}; brought in as each frame begins (odd) {Half(1)}");
-                    }
-                    if (besideAb)
-                        Console.WriteLine($"    {row.Name}: the last step beside the drawing (even blocks) {Half(0)}; in place (odd) {Half(1)}");
                     if (phases)
                     {
                         int n = blocks * block;
@@ -526,10 +502,6 @@ internal static class WindowBench
         // into a screenshot (and shown whole), and the window's pixels from before are checked against it. That
         // state is not quite the frame's: the frame's end (objects destroyed, routines) ran in between. So the
         // same is done with the frames drawn whole as a yardstick: the confinement adds nothing to what differs.
-        var physics = PhysicsWorld.Of(scene);
-        bool beside = physics.StepsBesideFrameWhenBehind;
-        // A step running beside a frame would move the pile between that frame and the one drawn to check it.
-        physics.StepsBesideFrameWhenBehind = false;
         string reference = Path.Combine(Path.GetTempPath(), $"pindle-check-{Environment.ProcessId}.png");
         (long, int)? AgainstStateDrawnWhole()
         {
@@ -550,7 +522,6 @@ internal static class WindowBench
         }
         Partial(renderer).DrawWhole = false;
         File.Delete(reference);
-        physics.StepsBesideFrameWhenBehind = beside;
     }
 
     /// <summary>What a check of frames shown in part found.</summary>
@@ -592,7 +563,6 @@ internal static class WindowBench
     }
 
     /// <summary>The real loop at 60 fps for a while: process CPU seconds per wall second, and the frame rate held.</summary>
-    private static bool StepsInPlace;
     // --no-partial: every frame drawn and shown whole, in the capped seconds too.
     private static bool NoPartial;
 
@@ -606,7 +576,6 @@ internal static class WindowBench
             scene.Frame(pacer.BeginFrame());
             var physics = scene.GetSystem<PhysicsWorld>();
             pacer.EndFrame(renderer, physics);
-            if (StepsInPlace && physics != null) physics.StepsBesideFrameWhenBehind = false;
         }
         // The first capped frames still carry the uncapped frames' backlog.
         for (int i = 0; i < 10; i++) Frame();

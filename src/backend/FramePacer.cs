@@ -32,9 +32,6 @@ public sealed class FramePacer
 
     public bool Capped => _period > 0;
 
-    /// <summary>Whether the physics may step beside the drawing, chosen from the frames drawn so far.</summary>
-    public StepBesideChoice StepBeside { get; } = new();
-
     /// <summary>
     /// Marks the start of a frame and returns the seconds since the previous one started (one period for the
     /// first frame).
@@ -64,8 +61,7 @@ public sealed class FramePacer
     }
 
     /// <summary>
-    /// Ends a frame of the window loop: the physics is told whether the loop is behind (and whether a step may
-    /// run beside the next frame's drawing); with slack (or when the
+    /// Ends a frame of the window loop: the physics is told whether the loop is behind; with slack (or when the
     /// frame must be seen now) the frame is shown at once and the slack slept out; without, it is left for the
     /// next frame to show just before it draws. Then input is polled for the next frame, after the wait, so it is
     /// as fresh as it can be.
@@ -73,7 +69,6 @@ public sealed class FramePacer
     public void EndFrame(RaylibRenderer renderer, PhysicsWorld? physics, bool showNow = false)
     {
         Report(physics?.Threads);
-        if (physics != null) StepBeside.Update(physics, renderer.LastFrameFromCache);
         if (showNow || HasSlack)
         {
             renderer.Present();

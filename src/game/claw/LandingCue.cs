@@ -50,15 +50,6 @@ public sealed class LandingCue : Component
             Show(false, false);
             return;
         }
-        if (IsShown && PhysicsWorld.Of(Scene).StepInFlight)
-        {
-            // This frame shows the pile as it stood before the step still running, which is what the last cue
-            // was found on: it follows the claw across that surface, and asking the physics now would only make
-            // the frame wait for the step.
-            var anchor = claw!.clawAnchor!.Transform.Position;
-            Place(new Vector3(anchor.X, Point.Y, anchor.Z));
-            return;
-        }
         if (!TryFindSurface(out var point))
         {
             Show(false, false);

@@ -1,4 +1,5 @@
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using Pindle.Platform.Scene;
 using EngineBody = Jitter2.Dynamics.RigidBody;
 
@@ -49,8 +50,6 @@ internal sealed class BodyRecord : ITransformWatcher
     public bool Removed;
     /// <summary>On the world's list of bodies whose objects changed since the last sync.</summary>
     public bool Dirty;
-    /// <summary>Moved by game code while the engine stepped beside the frame: that step's write-back leaves it.</summary>
-    public bool MovedByGame;
     /// <summary>The last write-back step that found the body awake in the engine.</summary>
     public int AwakeStep = -1;
     /// <summary>Hierarchy depth of the object; writes under a written ancestor go shallower first.</summary>
@@ -95,12 +94,103 @@ internal sealed class BodyRecord : ITransformWatcher
         EngineBody.Tag = null;
     }
 
-    private void OnBeginCollide(Arbiter arbiter) => World.QueueContact(this, arbiter);
+    private void OnBeginCollide(Arbiter arbiter) => World.Contacts.Queue(this, arbiter);
 
     // The object or one of the colliders' objects moved or changed layer; the bridge's own write-back is not news.
     void ITransformWatcher.TransformChanged(Transform transform)
     {
-        if (Dirty || World.WritingBack == this) return;
-        World.MarkDirty(this);
+        if (Dirty || World.WriteBack.Writing == this) return;
+        World.Dirty.Mark(this);
+    }
+
+    // ----- the engine body's pose, mass, reach, material and axis locks -----
+
+    /// <summary>The body placed where its object now is: no implied velocity (a kinematic one stops).</summary>
+    public void Teleport()
+    {
+        EngineBody.Position = Transform.Position.J();
+        EngineBody.Orientation = Transform.Rotation.J();
+        if (IsKinematic)
+        {
+            EngineBody.Velocity = JVector.Zero;
+            EngineBody.AngularVelocity = JVector.Zero;
+        }
+        SyncVersion = Transform.Version;
+    }
+
+    /// <summary>Mass spread by the shapes' volume; a flat hull with no volume falls back to the mass alone.</summary>
+    public void UpdateMass()
+    {
+        if (RigidBody == null) return;
+        try
+        {
+            EngineBody.SetMassInertia(RigidBody.Mass);
+        }
+        catch (Exception)
+        {
+            // Shapes with no volume (a flat hull) give no inertia: fall back to that of the mass alone.
+            var shapes = EngineBody.Shapes.ToArray();
+            EngineBody.ClearShapes(MassInertiaUpdateMode.Preserve);
+            EngineBody.SetMassInertia(RigidBody.Mass);
+            EngineBody.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        }
+    }
+
+    public void UpdateReach()
+    {
+        float reach = 0f;
+        var origin = EngineBody.Position;
+        foreach (var shape in EngineBody.Shapes)
+        {
+            var box = shape.WorldBoundingBox;
+            var far = JVector.Max(JVector.Abs(box.Max - origin), JVector.Abs(box.Min - origin));
+            reach = MathF.Max(reach, far.Length());
+        }
+        Reach = reach;
+    }
+
+    /// <summary>
+    /// The engine keeps one friction and restitution per body and combines two bodies by their maximum; a body
+    /// whose colliders differ takes the largest of them.
+    /// </summary>
+    public void RefreshMaterial()
+    {
+        float friction = RigidBody?.Friction ?? PhysicsWorld.DefaultFriction;
+        float restitution = RigidBody?.Restitution ?? PhysicsWorld.DefaultRestitution;
+        bool first = true;
+        foreach (var c in Colliders)
+        {
+            if (IsStatic)
+            {
+                friction = first ? c.Friction : MathF.Max(friction, c.Friction);
+                restitution = first ? c.Restitution : MathF.Max(restitution, c.Restitution);
+                first = false;
+            }
+            else
+            {
+                if (c.HasOwnFriction) friction = MathF.Max(friction, c.Friction);
+                if (c.HasOwnRestitution) restitution = MathF.Max(restitution, c.Restitution);
+            }
+        }
+        EngineBody.Friction = Math.Clamp(friction, 0f, 1f);
+        EngineBody.Restitution = Math.Clamp(restitution, 0f, 1f);
+    }
+
+    /// <summary>Axis locks are for the solver's motion: a kinematic body goes wherever game code puts it.</summary>
+    public void ApplyAllowedMotion()
+    {
+        if (RigidBody is not { } rb) return;
+        var allowed = MotionAxes.All;
+        if (!rb.IsKinematic)
+        {
+            var c = rb.Constraints;
+            if ((c & RigidBodyConstraints.FreezePositionX) != 0) allowed &= ~MotionAxes.LinearX;
+            if ((c & RigidBodyConstraints.FreezePositionY) != 0) allowed &= ~MotionAxes.LinearY;
+            if ((c & RigidBodyConstraints.FreezePositionZ) != 0) allowed &= ~MotionAxes.LinearZ;
+            if ((c & RigidBodyConstraints.FreezeRotationX) != 0) allowed &= ~MotionAxes.AngularX;
+            if ((c & RigidBodyConstraints.FreezeRotationY) != 0) allowed &= ~MotionAxes.AngularY;
+            if ((c & RigidBodyConstraints.FreezeRotationZ) != 0) allowed &= ~MotionAxes.AngularZ;
+        }
+        if (EngineBody.AllowedMotion != allowed) EngineBody.AllowedMotion = allowed;
     }
 }

@@ -54,13 +54,13 @@ public abstract class Collider : Component
     public float Friction
     {
         get => _friction ?? BodyRecord?.RigidBody?.Friction ?? AttachedBody?.Friction ?? PhysicsWorld.DefaultFriction;
-        set { _friction = value; World?.RefreshMaterial(BodyRecord); }
+        set { _friction = value; BodyRecord?.RefreshMaterial(); }
     }
 
     public float Restitution
     {
         get => _restitution ?? BodyRecord?.RigidBody?.Restitution ?? AttachedBody?.Restitution ?? PhysicsWorld.DefaultRestitution;
-        set { _restitution = value; World?.RefreshMaterial(BodyRecord); }
+        set { _restitution = value; BodyRecord?.RefreshMaterial(); }
     }
 
     internal bool HasOwnFriction => _friction.HasValue;
@@ -84,17 +84,17 @@ public abstract class Collider : Component
     protected internal override void OnEnabled()
     {
         World = PhysicsWorld.Of(Scene);
-        World.AddCollider(this);
+        World.Colliders.Add(this);
     }
 
     protected internal override void OnDisabled()
     {
         if (BodyRecord != null) _lastBody = BodyRecord.RigidBody;
-        World?.RemoveCollider(this);
+        World?.Colliders.Remove(this);
     }
 
     /// <summary>Something that shapes the collider changed: rebuild before the next step or query.</summary>
-    protected void Changed() => World?.MarkPending(this);
+    protected void Changed() => World?.Colliders.MarkPending(this);
 
     internal void RememberBody(RigidBody? body) { if (body != null) _lastBody = body; }
 

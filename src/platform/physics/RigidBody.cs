@@ -36,7 +36,7 @@ public sealed class RigidBody : Component
         {
             if (_isKinematic == value) return;
             _isKinematic = value;
-            World?.MotionChanged(this);
+            World?.Bodies.MotionChanged(this);
         }
     }
 
@@ -48,33 +48,33 @@ public sealed class RigidBody : Component
         {
             if (!(value > 0f)) throw new ArgumentOutOfRangeException(nameof(value), "mass must be positive");
             _mass = value;
-            World?.UpdateMass(BodyRecord);
+            BodyRecord?.UpdateMass();
         }
     }
 
     public bool UseGravity
     {
         get => _useGravity;
-        set { _useGravity = value; if (Settled() is { } rec) rec.EngineBody.AffectedByGravity = value; }
+        set { _useGravity = value; if (BodyRecord is { } rec) rec.EngineBody.AffectedByGravity = value; }
     }
 
     /// <summary>Axis locks; they hold for dynamic motion only.</summary>
     public RigidBodyConstraints Constraints
     {
         get => _constraints;
-        set { _constraints = value; if (Settled() != null) PhysicsWorld.ApplyAllowedMotion(this); }
+        set { _constraints = value; BodyRecord?.ApplyAllowedMotion(); }
     }
 
     public float Friction
     {
         get => _friction;
-        set { _friction = value; World?.RefreshMaterial(BodyRecord); }
+        set { _friction = value; BodyRecord?.RefreshMaterial(); }
     }
 
     public float Restitution
     {
         get => _restitution;
-        set { _restitution = value; World?.RefreshMaterial(BodyRecord); }
+        set { _restitution = value; BodyRecord?.RefreshMaterial(); }
     }
 
     /// <summary>Share of the linear velocity lost each substep, 0 to 1.</summary>
@@ -93,40 +93,39 @@ public sealed class RigidBody : Component
 
     private void ApplyDamping()
     {
-        if (Settled() is { } rec) rec.EngineBody.Damping = (_linearDamping, _angularDamping);
+        if (BodyRecord is { } rec) rec.EngineBody.Damping = (_linearDamping, _angularDamping);
     }
 
     /// <summary>World position of the body; setting it moves the body and its object at once, without velocity.</summary>
     public Vector3 Position
     {
-        get => Settled() is { } rec ? rec.EngineBody.Position.N() : (IsInScene ? Transform.Position : default);
+        get => BodyRecord is { } rec ? rec.EngineBody.Position.N() : (IsInScene ? Transform.Position : default);
         set
         {
             if (IsDestroyed || !IsInScene) return;
-            // A step running beside the frame is brought in by the teleport, and leaves this object where it is put.
             Transform.Position = value;
-            World?.Teleport(this);
+            BodyRecord?.Teleport();
         }
     }
 
     public Quaternion Rotation
     {
-        get => Settled() is { } rec ? rec.EngineBody.Orientation.N() : (IsInScene ? Transform.Rotation : Quaternion.Identity);
+        get => BodyRecord is { } rec ? rec.EngineBody.Orientation.N() : (IsInScene ? Transform.Rotation : Quaternion.Identity);
         set
         {
             if (IsDestroyed || !IsInScene) return;
             Transform.Rotation = value;
-            World?.Teleport(this);
+            BodyRecord?.Teleport();
         }
     }
 
     public Vector3 Velocity
     {
-        get => Settled() is { } rec ? rec.EngineBody.Velocity.N() : _velocity;
+        get => BodyRecord is { } rec ? rec.EngineBody.Velocity.N() : _velocity;
         set
         {
             _velocity = value;
-            if (Settled() is not { } rec || IsKinematic) return;
+            if (BodyRecord is not { } rec || IsKinematic) return;
             rec.EngineBody.Velocity = value.J();
             if (value != Vector3.Zero) rec.EngineBody.SetActivationState(true);
         }
@@ -135,42 +134,35 @@ public sealed class RigidBody : Component
     /// <summary>Radians per second about a world axis.</summary>
     public Vector3 AngularVelocity
     {
-        get => Settled() is { } rec ? rec.EngineBody.AngularVelocity.N() : _angularVelocity;
+        get => BodyRecord is { } rec ? rec.EngineBody.AngularVelocity.N() : _angularVelocity;
         set
         {
             _angularVelocity = value;
-            if (Settled() is not { } rec || IsKinematic) return;
+            if (BodyRecord is not { } rec || IsKinematic) return;
             rec.EngineBody.AngularVelocity = value.J();
             if (value != Vector3.Zero) rec.EngineBody.SetActivationState(true);
         }
     }
 
-    public bool IsSleeping => Settled() is { } rec && !rec.EngineBody.IsActive;
+    public bool IsSleeping => BodyRecord is { } rec && !rec.EngineBody.IsActive;
 
-    public void Sleep() => Settled()?.EngineBody.SetActivationState(false);
+    public void Sleep() => BodyRecord?.EngineBody.SetActivationState(false);
 
-    public void WakeUp() => Settled()?.EngineBody.SetActivationState(true);
-
-    /// <summary>The body's record once any engine step still running beside the frame is done (the engine is then the caller's).</summary>
-    private BodyRecord? Settled()
-    {
-        World?.FinishStep();
-        return BodyRecord;
-    }
+    public void WakeUp() => BodyRecord?.EngineBody.SetActivationState(true);
 
     /// <summary>Kinematic: the body reaches this position by the end of the next step, moving there by velocity.</summary>
     public void MovePosition(Vector3 position)
     {
         if (IsDestroyed) return;
         MoveTarget = position;
-        World?.QueueMove(this);
+        World?.Drive.QueueMove(this);
     }
 
     public void MoveRotation(Quaternion rotation)
     {
         if (IsDestroyed) return;
         TurnTarget = Quaternion.Normalize(rotation);
-        World?.QueueMove(this);
+        World?.Drive.QueueMove(this);
     }
 
     /// <summary>A force that acts over the next fixed step (this one, when given from a fixed step). Kinematic bodies ignore it.</summary>
@@ -181,7 +173,7 @@ public sealed class RigidBody : Component
         if (!HasPendingForce)
         {
             HasPendingForce = true;
-            World!.QueueForce(this);
+            World!.Drive.QueueForce(this);
         }
     }
 
@@ -208,16 +200,16 @@ public sealed class RigidBody : Component
     protected internal override void OnEnabled()
     {
         World = PhysicsWorld.Of(Scene);
-        World.AddBody(this);
+        World.Bodies.Add(this);
     }
 
     protected internal override void OnDisabled()
     {
-        if (Settled() is { } rec)
+        if (BodyRecord is { } rec)
         {
             _velocity = rec.EngineBody.Velocity.N();
             _angularVelocity = rec.EngineBody.AngularVelocity.N();
         }
-        World?.RemoveBody(this);
+        World?.Bodies.Remove(this);
     }
 }

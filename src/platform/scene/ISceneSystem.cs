@@ -8,17 +8,7 @@ public interface ISceneSystem
 {
     /// <summary>Frame step 2: the interface decides who owns the pointer.</summary>
     void OnPointerPass(Scene scene) { }
-    /// <summary>
-    /// Before the frame's first component hook (right after the pointer pass): what a system left running over
-    /// the end of the last frame is brought in, or, in a frame with no fixed step due
-    /// (<see cref="Scene.FixedStepDueThisFrame"/>), left to run on if it has not finished. Input and the pointer
-    /// pass never look at it.
-    /// </summary>
-    void OnBeforeHooks(Scene scene) { }
-    /// <summary>
-    /// Inside frame step 4, after the components' fixed steps: one physics step and its notices (those of the
-    /// frame's last step may come at the next frame's begin, see <see cref="Scene.LastFixedStepOfFrame"/>).
-    /// </summary>
+    /// <summary>Inside frame step 4, after the components' fixed steps: one physics step and its notices.</summary>
     void OnPhysicsStep(Scene scene, float dt) { }
     /// <summary>After the late frame ticks, before drawing: systems that follow what moved this frame.</summary>
     void OnLateFrame(Scene scene) { }

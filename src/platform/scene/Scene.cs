@@ -341,18 +341,6 @@ public sealed class Scene
 
     // ----- the frame -----
 
-    /// <summary>
-    /// While a system's physics step runs: no further fixed step follows it in this frame, so nothing of the
-    /// frame's simulation waits on it and its engine work may go on beside the rest of the frame.
-    /// </summary>
-    public bool LastFixedStepOfFrame { get; private set; }
-
-    /// <summary>
-    /// Known to systems before the frame's hooks: whether the frame takes at least one fixed step. A frame with
-    /// none leaves the simulation where it is, so work still running from an earlier step need not end first.
-    /// </summary>
-    public bool FixedStepDueThisFrame { get; private set; }
-
     /// <summary>Runs one frame with the measured delta (the first frame uses the target frame time).</summary>
     public void Frame(float delta)
     {
@@ -377,8 +365,6 @@ public sealed class Scene
 
         if (!IsPlaying)
         {
-            FixedStepDueThisFrame = false;
-            foreach (var s in _systemsView) s.OnBeforeHooks(this);
             foreach (var c in Snapshot(_frameTick))
                 if (c.IsLive && (HookSet.Of(c.GetType()) & Hooks.Authoring) != 0)
                     Safe(c, static x => x.OnFrameTick(), "frame tick");
@@ -389,9 +375,6 @@ public sealed class Scene
         // 2. the interface's pointer pass
         foreach (var s in _systemsView) s.OnPointerPass(this);
         profile?.Mark(FramePhase.PointerPass);
-        FixedStepDueThisFrame = HoldsStep(_accumulator + dt, Time.FixedDeltaTime);
-        foreach (var s in _systemsView) s.OnBeforeHooks(this);
-        profile?.Mark(FramePhase.Physics);
 
         // 3. first frame
         RunFirstFrames();
@@ -408,9 +391,7 @@ public sealed class Scene
             foreach (var c in Snapshot(_fixedStep))
                 if (c.IsLive && c.FirstFrameDone) Call(c, static x => x.OnFixedStep(), "fixed step", profile);
             profile?.Mark(FramePhase.FixedHooks);
-            LastFixedStepOfFrame = !HoldsStep(_accumulator - step, step) || steps + 1 == Time.MaxFixedStepsPerFrame;
             foreach (var s in _systemsView) s.OnPhysicsStep(this, step);
-            LastFixedStepOfFrame = false;
             profile?.Mark(FramePhase.Physics);
             Time.FixedTime += step;
             _accumulator -= step;

@@ -14,16 +14,13 @@ public class AutoPlayTests
     private sealed record Run(HeadlessHost Host, GameSceneBuilder.Built Game, AutoPlayer Player, AutoPlayInput Input, MemoryLog Log);
 
     /// <summary>The whole game with attract mode; when <paramref name="connected"/> is false its input never reaches the scene.</summary>
-    /// <param name="stepsBeside">the physics as a window loop that is behind has it: each frame's last step beside the frame</param>
-    private static Run Start(bool connected = true, bool stepsBeside = false)
+    private static Run Start(bool connected = true)
     {
         var log = new MemoryLog();
         var host = new HeadlessHost(log: log);
         var game = GameSceneBuilder.Build(host.Scene, new MemoryPreferenceStore());
         var physics = PhysicsWorld.Of(host.Scene);
         physics.Deterministic = true;
-        physics.StepsBesideFrameWhenBehind = stepsBeside;
-        physics.Threads.LoopBehind = stepsBeside;
         var input = new AutoPlayInput(host.Input);
         if (connected) host.Scene.InputSource = input;
         host.Scene.SetService(input);
@@ -31,12 +28,10 @@ public class AutoPlayTests
         return new Run(host, game, player, input, log);
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void ItWinsTheFirstLevelThroughThePointerAndMovesOnByTheNextButton(bool stepsBeside)
+    [Fact]
+    public void ItWinsTheFirstLevelThroughThePointerAndMovesOnByTheNextButton()
     {
-        var run = Start(stepsBeside: stepsBeside);
+        var run = Start();
         Assert.True(run.Host.RunUntil(() => run.Player.LevelsWon >= 1 && run.Game.Levels.currentLevelNumber == 2, 60 * 120),
             $"after two minutes: {run.Player.Summary}, grabs {run.Player.Grabs}");
         Assert.True(run.Player.Points >= run.Game.Levels.levels[0].neededPoints);

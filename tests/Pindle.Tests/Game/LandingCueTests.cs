@@ -143,34 +143,6 @@ public class LandingCueTests
     }
 
     [Fact]
-    public void WhileAStepRunsBesideTheFrameTheCueFollowsTheClawWithoutWaitingForIt()
-    {
-        var f = new Fixture();
-        var physics = PhysicsWorld.Of(f.Host.Scene);
-        for (int x = 0; x < 2; x++) for (int z = 0; z < 2; z++)
-            f.Cube(new Vector3(0.3f + (x - 0.5f) * 0.25f, 0.125f, 0.6f + (z - 0.5f) * 0.25f));
-        f.Host.Frames(60);
-        f.HoldOver(new Vector2(0.3f, 0.6f));
-        float top = f.Cue.Point.Y;
-        Assert.True(top > 0.2f, $"the cue stands on the cubes ({top})");
-
-        physics.StepsBesideFrameWhenBehind = true;
-        physics.Threads.LoopBehind = true;
-        // A short drag sideways, over the same cubes.
-        f.Host.Input.MovePointer(new Vector2(290f, 520f));
-        for (int i = 0; i < 12; i++)
-        {
-            f.Host.Frame();
-            // Still running after the late ticks: the cue did not bring it in.
-            Assert.True(physics.StepInFlight);
-            var anchor = f.Claw.clawAnchor!.Transform.Position;
-            Assert.Equal(new Vector2(anchor.X, anchor.Z), new Vector2(f.Cue.Point.X, f.Cue.Point.Z));
-            Assert.Equal(top, f.Cue.Point.Y, 0.02f);
-            Assert.True(f.Cue.IsShown);
-        }
-    }
-
-    [Fact]
     public void TheCueIsHiddenOutsideAiming()
     {
         var f = new Fixture();

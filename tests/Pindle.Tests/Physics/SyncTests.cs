@@ -160,7 +160,7 @@ public sealed class SyncTests
                 Assert.True(MathF.Abs(Quaternion.Dot(b.Rotation, t.Rotation)) > 1f - 1e-5f, $"{when}: {b.SceneObject.Name} turned unlike its body");
             }
             var engine = f.World.Engine;
-            Assert.True(PhysicsWorld.SameOrder(engine.RigidBodies.Active, engine.RawData.ActiveRigidBodies), $"{when}: active poses out of the active list's order");
+            Assert.True(PoseWriteBack.SameOrder(engine.RigidBodies.Active, engine.RawData.ActiveRigidBodies), $"{when}: active poses out of the active list's order");
         }
 
         f.Frames(20);

@@ -1,114 +1,86 @@
-using System.Numerics;
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics.X86;
+using Jitter2;
 using Pindle.Platform.Scene;
 using EngineBody = Jitter2.Dynamics.RigidBody;
-using Jitter2.LinearMath;
+using Parallel = Jitter2.Parallelization.Parallel;
+using JThreadPool = Jitter2.Parallelization.ThreadPool;
 
 namespace Pindle.Platform.Physics;
 
-// Game code's moves and forces into the engine before the step; the solver's poses back to the scene after it.
-public sealed partial class PhysicsWorld
+/// <summary>
+/// The solver's poses back to the scene after each step: the bodies the engine simulated (its active list, so a
+/// sleeping pile costs nothing), plus a last write for bodies that have just fallen asleep. A body under another
+/// dynamic body is written after it, shallower first: a parent's write moves its children, so a child written
+/// before its parent would land in the wrong place. The rest (a level's blocks under plain shape objects) are
+/// written as they come. Each record keeps its parent, depth and whether it has children, re-read only when the
+/// hierarchy or the bodies change, so the pass touches the engine's pose, the record and the transform and little
+/// else. When the step ran on the worker pool, the walk runs on the same workers inside the engine's step.
+/// </summary>
+internal sealed class PoseWriteBack
 {
-    private readonly List<RigidBody> _moves = new();
-    private readonly List<RigidBody> _forces = new();
+    // How many bodies ahead the write-back asks for the records and transforms it will need.
+    private const int Ahead = 8;
+
+    private readonly Scene.Scene _scene;
+    private readonly World _engine;
+    private readonly BodyTable _bodies;
     private List<BodyRecord> _awake = new();
     private List<BodyRecord> _awakeSpare = new();
     private readonly List<BodyRecord> _deferred = new();
     private readonly List<BodyRecord> _slept = new();
     private int _writeStep;
-
-    private void ApplyMoves()
-    {
-        if (_moves.Count == 0) return;
-        foreach (var rb in _moves)
-        {
-            if (rb.IsDestroyed || rb.BodyRecord == null) { rb.MoveTarget = null; rb.TurnTarget = null; continue; }
-            var t = rb.Transform;
-            // The object takes its new pose now; the body follows it through the step (kinematic) or jumps there (dynamic).
-            if (rb.TurnTarget is { } q) t.Rotation = q;
-            if (rb.MoveTarget is { } p) t.Position = p;
-            rb.MoveTarget = null;
-            rb.TurnTarget = null;
-        }
-        _moves.Clear();
-    }
-
-    internal void QueueMove(RigidBody rb) { if (!_moves.Contains(rb)) _moves.Add(rb); }
-
-    private void DriveKinematic(float dt)
-    {
-        foreach (var rec in _kinematic)
-        {
-            var body = rec.EngineBody;
-            var t = rec.SceneObject.Transform;
-            if (t.Version == rec.SyncVersion)
-            {
-                if (body.Velocity != JVector.Zero || body.AngularVelocity != JVector.Zero)
-                {
-                    body.Velocity = JVector.Zero;
-                    body.AngularVelocity = JVector.Zero;
-                }
-                continue;
-            }
-            rec.SyncVersion = t.Version;
-            var targetPos = t.Position;
-            var targetRot = t.Rotation;
-            var pos = body.Position.N();
-            var rot = body.Orientation.N();
-            var v = (targetPos - pos) / dt;
-            var w = JitterMath.AngularVelocity(rot, targetRot, dt);
-            float pointSpeed = v.Length() + w.Length() * rec.Reach;
-            if (pointSpeed > TeleportSpeed)
-            {
-                body.Position = targetPos.J();
-                body.Orientation = targetRot.J();
-                body.Velocity = JVector.Zero;
-                body.AngularVelocity = JVector.Zero;
-                continue;
-            }
-            body.Velocity = v.J();
-            body.AngularVelocity = w.J();
-            if (!body.IsActive) body.SetActivationState(true);
-        }
-    }
-
-    internal void QueueForce(RigidBody rb) => _forces.Add(rb);
-
-    private void ApplyForces(float dt)
-    {
-        foreach (var rb in _forces)
-        {
-            var f = rb.PendingForce;
-            rb.PendingForce = Vector3.Zero;
-            rb.HasPendingForce = false;
-            if (rb.BodyRecord == null || rb.IsKinematic || rb.IsDestroyed) continue;
-            // A force over one step is the impulse it delivers in that step.
-            var impulse = (f * dt).J();
-            rb.BodyRecord.EngineBody.ApplyImpulse(impulse, true);
-        }
-        _forces.Clear();
-    }
-
-    /// <summary>The body whose pose is being written to its object; its own watcher ignores that write.</summary>
-    internal BodyRecord? WritingBack { get; private set; }
-
-    /// <summary>Grows when bodies join, leave or change motion, or the scene's hierarchy changed: records re-read their place then.</summary>
     private int _layoutStamp;
-    private int _seenHierarchy = -1;
+    private int _seenHierarchy = -1, _seenBodies = -1;
 
-    internal void LayoutChanged() => _layoutStamp++;
+    // The walk on the workers.
+    private bool _walkOnWorkers;
+    private bool _walkedOnWorkers;
+    private bool _walkInOrder;
+    private int _walkStillAwake;
+    private BodyRecord?[] _walkSlots = Array.Empty<BodyRecord?>();
+    // Met on a worker but left for the calling thread: children to move, a dynamic ancestor to wait for, a
+    // parent whose cached inverse is stale, colliders on other objects.
+    private readonly List<BodyRecord> _walkLeft = new();
+    private Action<Parallel.Batch>? _walkBatch;
+    private bool _postStepHooked;
+
+    public PoseWriteBack(Scene.Scene scene, World engine, BodyTable bodies)
+    {
+        _scene = scene;
+        _engine = engine;
+        _bodies = bodies;
+    }
 
     /// <summary>
-    /// Poses of the bodies the engine simulated this step (its active list, so a sleeping pile costs nothing),
-    /// plus a last one for bodies that have just fallen asleep. A body under another dynamic body is written after
-    /// it, shallower first: a parent's write moves its children, so a child written before its parent would land
-    /// in the wrong place. The rest (a level's blocks under plain shape objects) are written as they come. Each
-    /// record keeps its parent, depth and whether it has children, re-read only when the hierarchy or the bodies
-    /// change, so the pass touches the engine's pose, the record and the transform and little else.
+    /// When a step runs on the worker pool, the walk over its awake bodies runs on the same workers at the end of
+    /// the engine's step (its post-step hook), before they park: a pile's poses were just written there, in
+    /// those cores' caches, and the walk waits on memory, which many cores fetch side by side. Off, or on a step
+    /// on one thread, the calling thread walks them after the step.
     /// </summary>
-    private void WriteBack()
+    public bool OnWorkers { get; set; } = true;
+
+    /// <summary>The body whose pose is being written to its object; its own watcher ignores that write.</summary>
+    public BodyRecord? Writing { get; private set; }
+
+    /// <summary>Milliseconds the last step's walk took on the workers, inside the engine's step.</summary>
+    public double WalkMs { get; private set; }
+
+    /// <summary>Decides, before a step, whether its walk runs on the workers.</summary>
+    public void Plan(bool multi)
+    {
+        _walkOnWorkers = multi && OnWorkers;
+        WalkMs = 0;
+        if (_walkOnWorkers && !_postStepHooked)
+        {
+            _engine.PostStep += OnEnginePostStep;
+            _postStepHooked = true;
+        }
+    }
+
+    /// <summary>After the engine's step, on the calling thread.</summary>
+    public void Run()
     {
         var before = _awake;
         var now = _awakeSpare;
@@ -158,16 +130,14 @@ public sealed partial class PhysicsWorld
     private void BeginWrite()
     {
         _writeStep++;
-        int hierarchy = _scene.HierarchyStamp;
-        if (hierarchy != _seenHierarchy)
+        int hierarchy = _scene.HierarchyStamp, bodies = _bodies.LayoutVersion;
+        if (hierarchy != _seenHierarchy || bodies != _seenBodies)
         {
             _seenHierarchy = hierarchy;
+            _seenBodies = bodies;
             _layoutStamp++;
         }
     }
-
-    // How many bodies ahead the write-back asks for the records and transforms it will need.
-    private const int Ahead = 8;
 
     /// <summary>
     /// One walk over the engine's active bodies: each dynamic one joins this step's awake list and is written.
@@ -179,8 +149,8 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private int WriteActive(List<BodyRecord> now, ref int minDepth, ref int maxDepth)
     {
-        var active = _world.RigidBodies.Active;
-        var poses = _world.RawData.ActiveRigidBodies;
+        var active = _engine.RigidBodies.Active;
+        var poses = _engine.RawData.ActiveRigidBodies;
         bool inOrder = SameOrder(active, poses);
         bool prefetch = Sse.IsSupported;
         int step = _writeStep, stillAwake = 0;
@@ -270,13 +240,12 @@ public sealed partial class PhysicsWorld
 
     private void WritePose(BodyRecord rec, ref Jitter2.Dynamics.RigidBodyData data)
     {
-        if (rec.MovedByGame) return;
         var t = rec.Transform;
         bool children = rec.HasChildren;
         // Children's watchers may be this record (colliders on child objects): they ignore the write too.
-        if (children) WritingBack = rec;
+        if (children) Writing = rec;
         t.SetPoseFromWatcher(rec.ParentTransform, children, rec, data.Position.N(), data.Orientation.N());
-        if (children) WritingBack = null;
+        if (children) Writing = null;
         // Ancestors are written already, so these versions are final for this step.
         int v = t.Version;
         rec.SyncVersion = v;
@@ -288,20 +257,74 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>A body placed directly: it and its object are at the new pose now, with no implied velocity.</summary>
-    internal void Teleport(RigidBody rb)
+    // ----- the walk on the engine's workers -----
+
+    private void OnEnginePostStep(TimeStep step)
     {
-        FinishStep();
-        var rec = rb.BodyRecord;
-        if (rec == null) return;
-        var t = rb.Transform;
-        rec.EngineBody.Position = t.Position.J();
-        rec.EngineBody.Orientation = t.Rotation.J();
-        if (rb.IsKinematic)
+        if (!_walkOnWorkers) return;
+        long t0 = Stopwatch.GetTimestamp();
+        BeginWrite();
+        var active = _engine.RigidBodies.Active;
+        int n = active.Length;
+        if (_walkSlots.Length < n) _walkSlots = new BodyRecord?[Math.Max(n, _walkSlots.Length * 2)];
+        _walkInOrder = SameOrder(active, _engine.RawData.ActiveRigidBodies);
+        _walkStillAwake = 0;
+        int tasks = Math.Max(1, Math.Min(JThreadPool.Instance.ThreadCount, n / 64));
+        Parallel.ForBatch(0, n, tasks, _walkBatch ??= WalkBatch, true);
+        _walkedOnWorkers = true;
+        WalkMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    /// <summary>
+    /// One worker's share: each dynamic body's record goes into its slot (the awake list is put together
+    /// afterwards, in the engine's order) and a plain body (no children, no dynamic ancestor, its parent's cached
+    /// pose ready) is written on the spot; it touches its own record and transform only.
+    /// </summary>
+    private void WalkBatch(Parallel.Batch batch)
+    {
+        var active = _engine.RigidBodies.Active;
+        var poses = _engine.RawData.ActiveRigidBodies;
+        var slots = _walkSlots;
+        bool inOrder = _walkInOrder, prefetch = Sse.IsSupported;
+        int step = _writeStep, layout = _layoutStamp, still = 0, end = batch.End;
+        for (int i = batch.Start; i < end; i++)
         {
-            rec.EngineBody.Velocity = JVector.Zero;
-            rec.EngineBody.AngularVelocity = JVector.Zero;
+            if (prefetch) FetchAhead(active, i, end);
+            if (active[i].Tag is not BodyRecord rec || !rec.Dynamic)
+            {
+                slots[i] = null;
+                continue;
+            }
+            if (rec.AwakeStep == step - 1) still++;
+            rec.AwakeStep = step;
+            slots[i] = rec;
+            // Reading the hierarchy only reads the scene, which nothing changes during the walk: any hierarchy
+            // change (an effect spawned anywhere) makes every record re-read it, and leaving them all to the
+            // calling thread would put a whole pile back on one thread for that step.
+            if (rec.LayoutStamp != layout) ReadLayout(rec);
+            if (rec.WrittenAncestor || rec.HasChildren || rec.OffObjectColliders > 0 || rec.ParentTransform is { PoseCachesReady: false })
+            {
+                lock (_walkLeft) _walkLeft.Add(rec);
+                continue;
+            }
+            WritePose(rec, ref inOrder ? ref poses[i] : ref rec.EngineBody.Data);
         }
-        rec.SyncVersion = t.Version;
+        if (still > 0) Interlocked.Add(ref _walkStillAwake, still);
+    }
+
+    /// <summary>After the step, on the calling thread: the awake list in the engine's order, then the bodies left over.</summary>
+    private int FinishWorkersWalk(List<BodyRecord> now, ref int minDepth, ref int maxDepth)
+    {
+        int n = _engine.RigidBodies.Active.Length;
+        var slots = _walkSlots;
+        for (int i = 0; i < n; i++)
+        {
+            if (slots[i] is { } rec) now.Add(rec);
+        }
+        // No record outlives its level through a stale slot.
+        Array.Clear(slots, 0, n);
+        for (int i = 0; i < _walkLeft.Count; i++) Write(_walkLeft[i], ref _walkLeft[i].EngineBody.Data, ref minDepth, ref maxDepth);
+        _walkLeft.Clear();
+        return _walkStillAwake;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -6,15 +7,54 @@ using Pindle.Platform.Scene;
 
 namespace Pindle.Platform.Physics;
 
-// Collider assembly: each enabled collider becomes a shape on the nearest rigid body at or above its object
-// (placed in that body's frame, at its world scale), or on a static body of its own object.
-public sealed partial class PhysicsWorld
+/// <summary>
+/// Collider assembly: each enabled collider becomes a shape on the nearest rigid body at or above its object
+/// (placed in that body's frame, at its world scale), or on a static body of its own object. Colliders wait on
+/// the pending list until the next sync, so properties set right after they are added are used.
+/// </summary>
+internal sealed class ColliderAssembly
 {
+    private readonly PhysicsWorld _owner;
+    private readonly World _engine;
+    private readonly DirtyBodies _dirty;
+    private readonly Scene.Scene _scene;
     private readonly Dictionary<SceneObject, BodyRecord> _statics = new();
     private readonly List<Collider> _pending = new();
-    private readonly List<Collider> _triggers = new();
 
-    private void CheckColliders(BodyRecord rec)
+    public ColliderAssembly(PhysicsWorld owner, World engine, DirtyBodies dirty, Scene.Scene scene)
+    {
+        _owner = owner;
+        _engine = engine;
+        _dirty = dirty;
+        _scene = scene;
+    }
+
+    /// <summary>Trigger colliders with a shape in the world, in the order they got it.</summary>
+    public List<Collider> Triggers { get; } = new();
+
+    public bool AnyPending => _pending.Count > 0;
+
+    public void Add(Collider c)
+    {
+        c.InWorld = true;
+        MarkPending(c);
+    }
+
+    public void Remove(Collider c)
+    {
+        c.InWorld = false;
+        Detach(c);
+    }
+
+    public void MarkPending(Collider c)
+    {
+        if (!c.InWorld || c.Pending) return;
+        c.Pending = true;
+        _pending.Add(c);
+    }
+
+    /// <summary>A record's colliders after its object moved or changed layer: new layers, and rebuilds where the geometry changed.</summary>
+    public void Check(BodyRecord rec)
     {
         // The steady state of a pile: nothing to look at unless the object moved, changed layer or has child colliders.
         var obj = rec.SceneObject;
@@ -46,7 +86,7 @@ public sealed partial class PhysicsWorld
         return s;
     }
 
-    private bool GeometryMatches(Collider c, BodyRecord rec)
+    private static bool GeometryMatches(Collider c, BodyRecord rec)
     {
         Placement(c, rec.SceneObject, out var offset, out var rotation, out var scale);
         return JitterMath.Near(scale, c.BuiltScale) && JitterMath.Near(offset, c.BuiltOffset) && JitterMath.Near(rotation, c.BuiltRotation);
@@ -70,14 +110,7 @@ public sealed partial class PhysicsWorld
         rotation = Quaternion.Normalize(inv * ct.Rotation);
     }
 
-    internal void MarkPending(Collider c)
-    {
-        if (!c.InWorld || c.Pending) return;
-        c.Pending = true;
-        _pending.Add(c);
-    }
-
-    private void ProcessPending()
+    public void ProcessPending()
     {
         // Handlers run below may queue more; take the list as it stands.
         for (int i = 0; i < _pending.Count; i++)
@@ -109,9 +142,9 @@ public sealed partial class PhysicsWorld
                 c.BuiltScale = scale;
                 if (c.Shape.RigidBody != null)
                 {
-                    _world.DynamicTree.Update(c.Shape);
-                    UpdateMass(target);
-                    UpdateReach(target);
+                    _engine.DynamicTree.Update(c.Shape);
+                    target.UpdateMass();
+                    target.UpdateReach();
                 }
                 c.SyncVersion = c.Transform.Version;
                 return;
@@ -143,7 +176,7 @@ public sealed partial class PhysicsWorld
         target.Colliders.Add(c);
         if (c.SceneObject != target.SceneObject) target.OffObjectColliders++;
         target.ColliderVersion = -1;
-        Watch(c.Transform, target);
+        _dirty.Watch(c.Transform, target);
         if (shape == null) return;
 
         var tag = (IColliderShape)shape;
@@ -153,20 +186,20 @@ public sealed partial class PhysicsWorld
         {
             target.EngineBody.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c.Shape = shape;
-            if (c.IsTrigger && !_triggers.Contains(c)) _triggers.Add(c);
+            if (c.IsTrigger && !Triggers.Contains(c)) Triggers.Add(c);
         }
         catch (Exception e)
         {
             _scene.Log.Error($"collider on '{c.SceneObject.Name}' could not join its body: {e.Message}");
             return;
         }
-        UpdateMass(target);
-        UpdateReach(target);
-        RefreshMaterial(target);
+        target.UpdateMass();
+        target.UpdateReach();
+        target.RefreshMaterial();
     }
 
     /// <summary>Takes a collider's shape out of its body; a static body left empty leaves the world.</summary>
-    private void Detach(Collider c)
+    public void Detach(Collider c)
     {
         var rec = c.BodyRecord;
         if (rec == null) return;
@@ -180,7 +213,7 @@ public sealed partial class PhysicsWorld
         }
         if (c.Shape is IColliderShape left) left.Forget();
         c.Shape = null;
-        _triggers.Remove(c);
+        Triggers.Remove(c);
         if (rec.Colliders.Remove(c) && c.SceneObject != rec.SceneObject) rec.OffObjectColliders--;
         c.BodyRecord = null;
         if (rec.IsStatic)
@@ -189,32 +222,32 @@ public sealed partial class PhysicsWorld
         }
         else
         {
-            UpdateMass(rec);
-            UpdateReach(rec);
-            RefreshMaterial(rec);
+            rec.UpdateMass();
+            rec.UpdateReach();
+            rec.RefreshMaterial();
         }
     }
 
     private BodyRecord StaticFor(SceneObject obj)
     {
         if (_statics.TryGetValue(obj, out var s)) return s;
-        var engineBody = _world.CreateRigidBody();
+        var engineBody = _engine.CreateRigidBody();
         engineBody.Position = obj.Transform.Position.J();
         engineBody.Orientation = obj.Transform.Rotation.J();
         engineBody.MotionType = MotionType.Static;
-        s = new BodyRecord(this, engineBody, obj, null) { SyncVersion = obj.Transform.Version };
+        s = new BodyRecord(_owner, engineBody, obj, null) { SyncVersion = obj.Transform.Version };
         _statics[obj] = s;
-        Watch(obj.Transform, s);
+        _dirty.Watch(obj.Transform, s);
         return s;
     }
 
     private void RemoveStatic(BodyRecord s)
     {
         foreach (var other in s.EngineBody.Connections) other.SetActivationState(true);
-        _world.Remove(s.EngineBody);
+        _engine.Remove(s.EngineBody);
         _statics.Remove(s.SceneObject);
         s.Removed = true;
         s.Release();
-        Unwatch(s.Transform, s);
+        DirtyBodies.Unwatch(s.Transform, s);
     }
 }
