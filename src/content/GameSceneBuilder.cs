@@ -98,7 +98,8 @@ public static class GameSceneBuilder
         framing.tray = trays.Tray;
         framing.trayBox = TrayBuilder.WallsBox;
         framing.clawBelowAnchor = ClawRigBuilder.TipLength;
-        framing.clawAboveAnchor = ClawRigBuilder.CapTop;
+        // The cap over the hub may pass under the top band: the claw's body stays in the picture.
+        framing.clawAboveAnchor = ClawRigBuilder.HubHeight;
         framing.freeView = BetweenHudBands;
         framing.landscapeBands = LandscapeArrangement.Bands;
 
@@ -108,7 +109,8 @@ public static class GameSceneBuilder
         // The level's items sit along the bottom edge, where the pile never reaches in any tray framing.
         var slot = screens.LevelItemsSlot;
         slot.AnchorMin = slot.AnchorMax = new Vector2(0.5f, 0f);
-        slot.AnchoredPosition = new Vector2(0f, 70f);
+        slot.AnchoredPosition = PortraitLayout.ItemStrip;
+        slot.Transform.LocalScale = new Vector3(PortraitLayout.ItemStripScale);
         screens.Goal.strip = LevelStripBuilder.Build(scene, slot.SceneObject, new Vector2(0f, -slot.SizeDelta.Y / 2f));
         LandscapeArrangement.Add(screens);
         // The collection screen draws over the other screens, and the popup over it.
@@ -149,13 +151,14 @@ public static class GameSceneBuilder
     public static void ConfigurePhysics(PhysicsWorld world) => world.Gravity = new Vector3(0f, -Gravity, 0f);
 
     /// <summary>The view before the first level is framed: a long lens from far away.</summary>
-    public const float CameraFieldOfView = 22f;
+    public const float CameraFieldOfView = 10f;
 
     /// <summary>
-    /// Where the pile, the tray and the claw may be drawn at 540 × 960: below the top band's score counter (its lower
-    /// edge 242 px from the top) and above the goal line over the item strip (its upper edge 170 px from the bottom).
+    /// Where the pile, the tray and the claw may be drawn at 540 × 960: below the HUD's second row (the gems' pill,
+    /// its lower edge 134 px from the top) and above the goal line over the item strip (its glyphs' tops 99 px from
+    /// the bottom).
     /// </summary>
-    public static readonly FreeView BetweenHudBands = new(0.02f, 0.98f, 172f / 960f, 1f - 246f / 960f);
+    public static readonly FreeView BetweenHudBands = new(0.01f, 0.99f, 102f / 960f, 1f - 138f / 960f);
 
     private static Camera BuildCameraAndLight(Scene scene)
     {

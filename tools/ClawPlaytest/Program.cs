@@ -203,7 +203,7 @@ internal static class Playtest
             if (casual)
             {
                 if (!ScreenPlayer.PickVisible(host, cam, claw, random, out var pick)) { if (debug) Console.WriteLine("  nothing in sight"); break; }
-                var goal = ScreenPlayer.Project(cam, pick.Transform.Position) + ScreenPlayer.HandError(random, 25f);
+                var goal = ScreenPlayer.Project(cam, pick.Transform.Position) + ScreenPlayer.HandError(random, ScreenPlayer.HandErrorPx);
                 ScreenPlayer.DragCueTo(host, claw, cue, cam, rest, goal, Step);
                 if (debug) Console.WriteLine($"  aim {pick.SceneObject.Name} at {pick.Transform.Position} cue {cue.Point}");
             }

@@ -99,8 +99,10 @@ internal static class ScreenPlayer
             if (p.Y < -0.3f || p.X < lo.X - 0.1f || p.X > hi.X + 0.1f || p.Z < lo.Y - 0.1f || p.Z > hi.Y + 0.1f) return false;
             if (MathF.Abs(p.X - hole.X) < 0.85f && MathF.Abs(p.Z - hole.Z) < 0.7f) return false;
             var px = Project(cam, p);
-            // About the open claw's reach on screen plus a hand's error.
-            if (bad.Any(b => Vector2.Distance(b, px) < 80f) || cold.Any(b => Vector2.Distance(b, px) < 70f) || hot.Any(b => Vector2.Distance(b, px) < 110f)) return false;
+            // About the open claw's reach and a hand's error, as drawn there.
+            float unit = PixelsPerUnit(cam, p);
+            if (bad.Any(b => Vector2.Distance(b, px) < BadClearance * unit) || cold.Any(b => Vector2.Distance(b, px) < BombClearance * unit)
+                || hot.Any(b => Vector2.Distance(b, px) < BurningBombClearance * unit)) return false;
             // Seen: the camera's ray at its drawn spot meets this very object first.
             return SurfaceAt(host, cam, px, out var hit) && hit.SceneObject.SelfAndAncestors().Contains(c.SceneObject);
         }
@@ -114,14 +116,22 @@ internal static class ScreenPlayer
         if (seen.Count == 0) return false;
         // An item the pile has covered: the player saw where it went and digs there, taking what is drawn over it.
         var buried = allItems.Select(c => Project(cam, c.Transform.Position)).ToList();
-        var over = seen.Where(c => buried.Any(b => Vector2.Distance(b, Project(cam, c.Transform.Position)) < DigRadius)).ToList();
+        var over = seen.Where(c => buried.Any(b => Vector2.Distance(b, Project(cam, c.Transform.Position)) < DigRadius * PixelsPerUnit(cam, c.Transform.Position))).ToList();
         if (over.Count > 0) { pick = over[random.Next(over.Count)]; return true; }
         pick = seen[random.Next(seen.Count)];
         return true;
     }
 
-    // On screen, about half the open claw's reach: cubes drawn this near a covered item lie on or against it.
-    private const float DigRadius = 45f;
+    // In world units, kept clear of a bad block, a bomb and a burning one: about the open claw's reach and a hand's
+    // error (80, 70 and 110 px in a view drawing 83 px a unit), so a larger view takes no more risk. Cubes within
+    // about half the reach of a covered item lie on or against it.
+    private const float BadClearance = 0.96f, BombClearance = 0.84f, BurningBombClearance = 1.32f, DigRadius = 0.54f;
+    /// <summary>How far from the pick a casual hand may aim, on screen.</summary>
+    public const float HandErrorPx = 25f;
+
+    /// <summary>How many pixels one unit across is drawn at this spot.</summary>
+    private static float PixelsPerUnit(Camera cam, Vector3 at) =>
+        Project(cam, at + new Vector3(0.5f, 0f, 0f)).X - Project(cam, at - new Vector3(0.5f, 0f, 0f)).X;
 
     private static bool Live(Component c) => c.IsAlive() && c.SceneObject.ActiveInHierarchy;
 

@@ -75,7 +75,7 @@ def is_block(c):
 def cue_centre(img, near):
     # the cue's outline rings are the darkest thing on the stage: look for them round where the claw should be
     x0,y0=near
-    pts=[(x,y) for y in range(max(230,int(y0)-140),min(800,int(y0)+140),2) for x in range(max(0,int(x0)-140),min(W,int(x0)+140),2)
+    pts=[(x,y) for y in range(max(140,int(y0)-140),min(860,int(y0)+140),2) for x in range(max(0,int(x0)-140),min(W,int(x0)+140),2)
          if max(img.getpixel((x,y)))<70]
     if len(pts)<6: return None
     return (sum(x for x,_ in pts)/len(pts), sum(y for _,y in pts)/len(pts))
@@ -85,7 +85,7 @@ for g in range(grabs):
     # the floor's own colour, read where the pile never reaches: lit floors differ by level
     fl=img.getpixel((40,300))
     def bare(c): return sum(abs(int(c[i])-int(fl[i])) for i in range(3))<60
-    cands=[(x,y) for y in range(260,760,6) for x in range(30,W-30,6) if is_block(img.getpixel((x,y))) and not bare(img.getpixel((x,y)))]
+    cands=[(x,y) for y in range(150,830,6) for x in range(30,W-30,6) if is_block(img.getpixel((x,y))) and not bare(img.getpixel((x,y)))]
     # leave the tray's quarter alone: it holds what was delivered
     tx,ty=project((-1.3,0,-2.4))
     cands=[c for c in cands if not (abs(c[0]-tx)<70 and abs(c[1]-ty)<60)]

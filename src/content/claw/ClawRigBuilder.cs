@@ -31,6 +31,8 @@ public static class ClawRigBuilder
     public const float HubRadius = 0.2f;
     /// <summary>The cap's top above the anchor: the claw's highest part.</summary>
     public const float CapTop = 0.32f;
+    /// <summary>The hub's top above the anchor: the top of the claw's body, under the cap.</summary>
+    public const float HubHeight = 0.14f;
 
     // Round parts are a few pixels to a few dozen across in the game's framings: tessellated only as finely as
     // shows there (an edge within a quarter pixel of the true curve), since every vertex is shaded each frame.
@@ -73,7 +75,7 @@ public static class ClawRigBuilder
         head.closeTime = CloseTime;
         // The hub stays small and the arms reach out to the hinges: seen from above, a hub as wide as the claw
         // would cover the landing cue it hangs over.
-        AddVisual(scene, "Claw Hub", headObj, MeshBuilder.Cylinder(HubRadius, 0.14f, HubSegments), new Vector3(0f, 0.07f, 0f), Color.FromHex("#d94f3d"));
+        AddVisual(scene, "Claw Hub", headObj, MeshBuilder.Cylinder(HubRadius, HubHeight, HubSegments), new Vector3(0f, HubHeight / 2f, 0f), Color.FromHex("#d94f3d"));
         AddVisual(scene, "Claw Arms X", headObj, MeshBuilder.Box(new Vector3(HingeRadius * 2f, 0.06f, 0.06f)), new Vector3(0f, 0.03f, 0f), Color.FromHex("#d94f3d"));
         AddVisual(scene, "Claw Arms Z", headObj, MeshBuilder.Box(new Vector3(0.06f, 0.06f, HingeRadius * 2f)), new Vector3(0f, 0.03f, 0f), Color.FromHex("#d94f3d"));
         AddVisual(scene, "Claw Cap", headObj, MeshBuilder.Sphere(CapTop / 2f, CapSegments, CapRings), new Vector3(0f, CapTop / 2f, 0f), Color.FromHex("#f2c14e"));

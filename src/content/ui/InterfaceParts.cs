@@ -168,11 +168,12 @@ internal static class InterfaceParts
     }
 
     /// <summary>A pill with a gem icon and a count.</summary>
-    public static Text GemPill(SceneObject parent, string name, Vector2 anchor, Vector2 position, Color back, Color textColor, float width = 130f)
+    public static Text GemPill(SceneObject parent, string name, Vector2 anchor, Vector2 position, Color back, Color textColor, float width = 130f, float height = 50f)
     {
-        var rt = Rect(parent, name, anchor, new Vector2(width, 50f), position);
-        Picture(rt, Sprite.Rounded(25f), back);
-        Picture(rt.SceneObject, "Gem", new Vector2(0f, 0.5f), new Vector2(36f, 36f), new Vector2(30f, 0f), Sprite.For(IconKind.Gem), Palette.GemStone);
+        var rt = Rect(parent, name, anchor, new Vector2(width, height), position);
+        Picture(rt, Sprite.Rounded(height / 2f), back);
+        float gem = height - 14f;
+        Picture(rt.SceneObject, "Gem", new Vector2(0f, 0.5f), new Vector2(gem, gem), new Vector2(30f, 0f), Sprite.For(IconKind.Gem), Palette.GemStone);
         return Label(rt.SceneObject, "Count", "0", 28f, textColor, new Vector2(0f, 0.5f), new Vector2(width - 62f, 40f), new Vector2(56f + (width - 62f) / 2f, 0f), TextAnchor.MiddleLeft);
     }
 }

@@ -53,6 +53,7 @@ public static class LandscapeArrangement
         // title and the level down the left column and the line on how to play at its foot, in two lines: the
         // pile shows whole between them.
         var start = screens.StartScreen;
+        Place(start.Find("Collection Button"), TopLeft, new Vector2(100f, -60f));
         Place(start.Find("Start Gems"), TopRight, gemsAtRight);
         Place(start.Find("Title"), TopLeft, new Vector2(Column, -165f), 0.65f);
         Place(start.Find("Level Pill"), TopLeft, new Vector2(Column, -260f));

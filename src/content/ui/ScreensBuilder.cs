@@ -128,7 +128,7 @@ public static class ScreensBuilder
 
         var pauseButton = IconButton(hud, "Pause Button", TopLeft, PortraitLayout.PauseButton, 72f, IconKind.Pause, Palette.Glass, Palette.White, ui.HandleHomeClick);
 
-        var gemPill = GemPill(hud, "Gems", Top, PortraitLayout.Gems, Palette.Band, Palette.White, 140f);
+        var gemPill = GemPill(hud, "Gems", Top, PortraitLayout.Gems, Palette.Band, Palette.White, PortraitLayout.GemsWidth, PortraitLayout.SecondRowHeight);
         ui.Texts.gemCountIngame = gemPill;
 
         // Settings: the button, the sound toggle beside it and the column that drops below it.
@@ -166,7 +166,7 @@ public static class ScreensBuilder
         var counter = Rect(holder, "Counter", Centre, PortraitLayout.GoalBandSize, Vector2.Zero).SceneObject;
         var face = Stretch(counter, "Goal Face").SceneObject;
         Picture(face, "Goal Band", Centre, PortraitLayout.GoalBandSize, Vector2.Zero, Sprite.Rounded(PortraitLayout.GoalBandSize.Y / 2f), Palette.Band);
-        goal.progressText = Outline(Fill(face, "Goal Points", "0 / 0", 58f, Palette.White), 3f);
+        goal.progressText = Outline(Fill(face, "Goal Points", "0 / 0", PortraitLayout.GoalFontSize, Palette.White), 3f);
         score = counter.AddComponent<DynamicScoreUI>();
         score.floatPrefab = ScoreFloatTemplate();
         score.comboFloatPrefab = ComboTemplate();
@@ -192,9 +192,11 @@ public static class ScreensBuilder
         // The run's score, named as such so it is never taken for the level's points.
         var run = Rect(hud, "Run Score", Top, PortraitLayout.RunScoreSize, PortraitLayout.RunScore).SceneObject;
         Picture(run, "Back", Centre, PortraitLayout.RunScoreSize, Vector2.Zero, Sprite.Rounded(PortraitLayout.RunScoreSize.Y / 2f), Palette.Band);
-        float half = PortraitLayout.RunScoreSize.X / 2f;
-        Label(run, "Caption", "RUN SCORE", 15f, Palette.Gold, new Vector2(0f, 0.5f), new Vector2(half, 30f), new Vector2(half / 2f + 12f, 0f), TextAnchor.MiddleLeft);
-        ui.Texts.currentScore = Label(run, "Count", "0", 24f, Palette.White, new Vector2(1f, 0.5f), new Vector2(half - 12f, 30f), new Vector2(-(half - 12f) / 2f - 14f, 0f), TextAnchor.MiddleRight);
+        // The caption takes the left, the count the rest.
+        const float caption = 92f;
+        float count = PortraitLayout.RunScoreSize.X - caption - 22f;
+        Label(run, "Caption", "RUN SCORE", 15f, Palette.Gold, new Vector2(0f, 0.5f), new Vector2(caption, 30f), new Vector2(caption / 2f + 12f, 0f), TextAnchor.MiddleLeft);
+        ui.Texts.currentScore = Label(run, "Count", "0", 22f, Palette.White, new Vector2(1f, 0.5f), new Vector2(count, 30f), new Vector2(-count / 2f - 10f, 0f), TextAnchor.MiddleRight);
 
         // What is still missing, just above the strip of the level's items.
         goal.goalText = Outline(Label(hud, "Goal", "", 28f, Palette.White, Bottom, new Vector2(480f, 40f), PortraitLayout.GoalLine), 3f);
@@ -210,7 +212,7 @@ public static class ScreensBuilder
     {
         var badge = Rect(bar, name, Centre, new Vector2(PortraitLayout.LevelBadgeSize, PortraitLayout.LevelBadgeSize), new Vector2(x, 0f));
         Picture(badge, Sprite.Circle, back);
-        return Fill(badge.SceneObject, "Number", "1", 22f, Palette.White);
+        return Fill(badge.SceneObject, "Number", "1", 20f, Palette.White);
     }
 
     private static SceneObject ScoreFloatTemplate()
@@ -260,22 +262,24 @@ public static class ScreensBuilder
 
         // The title and the level sit above the pile, clear of each other; the score and the goal are away
         // until play starts.
-        var title = Rect(start, "Title", Top, new Vector2(460f, 110f), PortraitLayout.Title).SceneObject;
+        var titleRt = Rect(start, "Title", Top, new Vector2(460f, 110f), PortraitLayout.Title);
+        titleRt.Transform.LocalScale = new Vector3(PortraitLayout.TitleScale);
+        var title = titleRt.SceneObject;
         Fill(title, "Shadow", "PINDLE", 100f, Palette.Ink.WithAlpha(0.3f)).RectTransform.AnchoredPosition = new Vector2(4f, -6f);
         Outline(Fill(title, "Logo", "PINDLE", 100f, Palette.Accent), 5f);
-        var levelPill = Rect(start, "Level Pill", Top, new Vector2(200f, 54f), PortraitLayout.LevelPill);
-        Picture(levelPill, Sprite.Rounded(27f), Palette.AccentDeep);
-        ui.Texts.levelName = Fill(levelPill.SceneObject, "Level Name", "LEVEL 1", 30f, Palette.White);
+        var levelPill = Rect(start, "Level Pill", Top, PortraitLayout.LevelPillSize, PortraitLayout.LevelPill);
+        Picture(levelPill, Sprite.Rounded(PortraitLayout.LevelPillSize.Y / 2f), Palette.AccentDeep);
+        ui.Texts.levelName = Fill(levelPill.SceneObject, "Level Name", "LEVEL 1", 28f, Palette.White);
 
         // The top row, which the HUD's buttons leave while the start screen is up.
         collection = PillButton(start, "Collection Button", TopLeft, PortraitLayout.StartCollection, PortraitLayout.StartCollectionSize,
-            "Collection", Palette.Gem, Palette.White, ui.HandleCollectionsOpenClick, IconKind.Star, 24f);
-        ui.Texts.gemCountOnStartScreen = GemPill(start, "Start Gems", Top, PortraitLayout.StartGems, Palette.Card, Palette.Ink, 130f);
+            "Collection", Palette.Gem, Palette.White, ui.HandleCollectionsOpenClick, IconKind.Star, 22f);
+        ui.Texts.gemCountOnStartScreen = GemPill(start, "Start Gems", Top, PortraitLayout.StartGems, Palette.Card, Palette.Ink, 130f, PortraitLayout.StartRowHeight);
 
         // The whole game in one line, above the strip of the level's items.
         var hintRt = Rect(start, "Hint", Bottom, PortraitLayout.HowToPlaySize, PortraitLayout.HowToPlay);
         Picture(hintRt, Sprite.Rounded(PortraitLayout.HowToPlaySize.Y / 2f), Palette.Band);
-        Fill(hintRt.SceneObject, "Text", HowToPlay, 23f, Palette.White);
+        Fill(hintRt.SceneObject, "Text", HowToPlay, 22f, Palette.White);
         return start;
     }
 

@@ -38,10 +38,16 @@ public readonly record struct CameraPose(Vector3 Position, Vector3 EulerAngles, 
 /// </summary>
 public static class ViewFraming
 {
-    /// <summary>Degrees below the horizon. Steep: every view ray meets the ground within about 17° of straight down.</summary>
-    public const float Pitch = 78f;
-    /// <summary>From the camera to its aim point. Far, with a long lens: the claw, between camera and pile, is drawn nearly over where it lands.</summary>
-    public const float Distance = 33f;
+    /// <summary>
+    /// Degrees below the horizon. Steep: every view ray meets the ground within about 10° of straight down, and the
+    /// depth from the tray's front to the claw over the pile's back takes little of the picture's height.
+    /// </summary>
+    public const float Pitch = 84f;
+    /// <summary>
+    /// From the camera to its aim point. Far, with a long lens: the claw, between camera and pile, is drawn nearly over
+    /// where it lands, and it is drawn hardly larger than the ground under it, so it takes little of the width.
+    /// </summary>
+    public const float Distance = 60f;
     /// <summary>Height of the aim point; the rule moves it across the ground only.</summary>
     public const float AimHeight = 0.5f;
 

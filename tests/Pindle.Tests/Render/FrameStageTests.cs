@@ -15,11 +15,12 @@ public sealed partial class FrameStageTests : IClassFixture<FrameStageTests.Draw
     /// The tolerance: each way of drawing gives the same picture to within two levels a channel along edges (the
     /// interface layer blends overlapping glyph copies a level or two apart from drawing them one by one: up to
     /// about 4,600 of 518,400 pixels on the start screen's outlined title), and at most this many pixels by more:
-    /// pixels along the claw's thin cable, which the scene cache's texture rasterises apart from the window
-    /// (2 to 20 measured, by the cable's pose; the build before the stages were split out does the same). A stale
-    /// picture differs far more: a skipped check gives hundreds to thousands.
+    /// pixels along the claw's thin cable and round the gems' outlines, which the scene cache's texture rasterises
+    /// apart from the window (2 to 20 along the cable, by its pose; with gems drawn 26–31 px wide, up to about 65 on
+    /// level 12's nine gems; the build before the stages were split out does the same). A stale picture differs far
+    /// more: a skipped check gives hundreds to thousands.
     /// </summary>
-    private const int FarPixelsAllowed = 32;
+    private const int FarPixelsAllowed = 96;
     private const int DifferingPixelsAllowed = 540 * 960 / 50;
 
     private static readonly string[] Demos =

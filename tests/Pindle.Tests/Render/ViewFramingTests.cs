@@ -20,15 +20,16 @@ public class ViewFramingTests
     private static readonly Bounds Tray = new(new Vector3(-2.2f, 0f, -3.1f), new Vector3(-0.4f, 1.4f, -1.7f));
 
     private static FramedContent Content(Bounds pile) =>
-        new(pile, Tray, Vector2.Zero, new Vector2(2f, 2.5f), ClawRigBuilder.LowHangY - ClawRigBuilder.TipLength, ClawRigBuilder.TopY + ClawRigBuilder.CapTop);
+        new(pile, Tray, Vector2.Zero, new Vector2(2f, 2.5f), ClawRigBuilder.LowHangY - ClawRigBuilder.TipLength, ClawRigBuilder.TopY + ClawRigBuilder.HubHeight);
 
     public static TheoryData<int, int, bool, float, float> Framings => new()
     {
-        // viewport, pile, then the least cube width (px) and pile span (share of the width) the framing gives
-        { 540, 960, true, 20f, 0.52f },
-        { 540, 960, false, 20f, 0.49f },
-        { 600, 1000, true, 21f, 0.48f },
-        { 600, 1000, false, 21f, 0.45f },
+        // viewport, pile, then the least cube width (px) and pile span (share of the width) the framing gives: in
+        // portrait a cube at least 28 px wide, a generated pile over 60 % of the width and level 1's over 40 %.
+        { 540, 960, true, 28f, 0.60f },
+        { 540, 960, false, 28f, 0.40f },
+        { 600, 1000, true, 28f, 0.60f },
+        { 600, 1000, false, 28f, 0.40f },
         // Widened past 3:4 but in the portrait arrangement: between the bands, the height deciding.
         { 1000, 960, true, 20f, 0.28f },
         // Landscape: the play field between the HUD's columns, at full height.
@@ -131,7 +132,7 @@ public class ViewFramingTests
     {
         foreach (var x in new[] { -2f, 2f })
         foreach (var z in new[] { -2.5f, 2.5f })
-        foreach (var y in new[] { ClawRigBuilder.LowHangY - ClawRigBuilder.TipLength, ClawRigBuilder.TopY + ClawRigBuilder.CapTop })
+        foreach (var y in new[] { ClawRigBuilder.LowHangY - ClawRigBuilder.TipLength, ClawRigBuilder.TopY + ClawRigBuilder.HubHeight })
             yield return new Vector3(x, y, z);
     }
 
