@@ -37,12 +37,12 @@ public static class LandscapeArrangement
         if (screens.Goal.goalText is { } goal)
         {
             // Larger than in portrait and wrapped to the column.
-            var placement = AspectPlacement.Add(goal.RectTransform, Placement.At(TopLeft, new Vector2(Column, -370f), new Vector2(GoalWidth, 110f), GoalScale));
+            var placement = ShapePlacement.Add(goal.RectTransform, Placement.At(TopLeft, new Vector2(Column, -370f), new Vector2(GoalWidth, 110f), GoalScale));
             placement.Arranged = landscape => goal.WordWrap = landscape;
         }
         // Narrowed to the column: four frames still fit.
         var slot = screens.LevelItemsSlot;
-        AspectPlacement.Add(slot, Placement.At(TopLeft, new Vector2(Column, -500f), new Vector2((LeftColumn - 20f) / 0.9f, slot.SizeDelta.Y), 0.9f));
+        ShapePlacement.Add(slot, Placement.At(TopLeft, new Vector2(Column, -500f), new Vector2((LeftColumn - 20f) / 0.9f, slot.SizeDelta.Y), 0.9f));
 
         // The gems join the buttons' row at the right, left of the sound toggle.
         var gemsAtRight = new Vector2(-275f, -60f);
@@ -59,7 +59,7 @@ public static class LandscapeArrangement
         Place(start.Find("Level Pill"), TopLeft, new Vector2(Column, -260f));
         if (start.Find("Hint")?.GetComponent<RectTransform>() is { } hint && hint.SceneObject.Find("Text")?.GetComponent<Text>() is { } line)
         {
-            var placement = AspectPlacement.Add(hint, Placement.At(BottomLeft, new Vector2(Column, 110f), new Vector2(LeftColumn - 20f, 96f)));
+            var placement = ShapePlacement.Add(hint, Placement.At(BottomLeft, new Vector2(Column, 110f), new Vector2(LeftColumn - 20f, 96f)));
             placement.Arranged = landscape => line.WordWrap = landscape;
         }
 
@@ -74,6 +74,6 @@ public static class LandscapeArrangement
     private static void Place(SceneObject? element, Vector2 anchor, Vector2 position, float scale = 1f)
     {
         if (element?.GetComponent<RectTransform>() is not { } rt) return;
-        AspectPlacement.Add(rt, new Placement(anchor, anchor, rt.Pivot, position, rt.SizeDelta, scale));
+        ShapePlacement.Add(rt, new Placement(anchor, anchor, rt.Pivot, position, rt.SizeDelta, scale));
     }
 }

@@ -18,7 +18,7 @@ public sealed class UiSystem : ISceneSystem
     private readonly List<Canvas> _canvases = new();
     private readonly List<Button> _buttons = new();
     private readonly List<ScrollRect> _scrollRects = new();
-    private readonly List<AspectPlacement> _placements = new();
+    private readonly List<ShapePlacement> _placements = new();
     private readonly List<Canvas> _ordered = new();
     private readonly List<UiDrawEntry> _draw = new();
     private readonly List<(RectTransform Rect, SceneObject Owner, Rect? Clip)> _hits = new();
@@ -68,8 +68,8 @@ public sealed class UiSystem : ISceneSystem
     internal void Unregister(Button b) => _buttons.Remove(b);
     internal void Register(ScrollRect s) { if (!_scrollRects.Contains(s)) _scrollRects.Add(s); }
     internal void Unregister(ScrollRect s) => _scrollRects.Remove(s);
-    internal void Register(AspectPlacement p) { if (!_placements.Contains(p)) _placements.Add(p); }
-    internal void Unregister(AspectPlacement p) => _placements.Remove(p);
+    internal void Register(ShapePlacement p) { if (!_placements.Contains(p)) _placements.Add(p); }
+    internal void Unregister(ShapePlacement p) => _placements.Remove(p);
     internal void Register(FocusRing r) { if (!_rings.Contains(r)) _rings.Add(r); }
     internal void Unregister(FocusRing r) => _rings.Remove(r);
 

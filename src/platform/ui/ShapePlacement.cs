@@ -5,7 +5,7 @@ namespace Pindle.Platform.UI;
 /// system applies the arrangement's placement before it lays out, and only when the arrangement changes, so
 /// whatever animates the element in between keeps its hold.
 /// </summary>
-public sealed class AspectPlacement : UIBehaviour
+public sealed class ShapePlacement : UIBehaviour
 {
     public Placement Portrait { get; set; }
     public Placement Landscape { get; set; }
@@ -20,9 +20,9 @@ public sealed class AspectPlacement : UIBehaviour
     public bool InLandscape => _landscape;
 
     /// <summary>Takes the element's present place as its portrait one and adds a landscape one.</summary>
-    public static AspectPlacement Add(RectTransform rt, Placement landscape)
+    public static ShapePlacement Add(RectTransform rt, Placement landscape)
     {
-        var placement = rt.SceneObject.GetComponent<AspectPlacement>() ?? rt.SceneObject.AddComponent<AspectPlacement>();
+        var placement = rt.SceneObject.GetComponent<ShapePlacement>() ?? rt.SceneObject.AddComponent<ShapePlacement>();
         placement.Portrait = Placement.Of(rt);
         placement.Landscape = landscape;
         return placement;

@@ -4,7 +4,7 @@ using Xunit;
 
 namespace Pindle.Tests.UI;
 
-public class AspectPlacementTests
+public class ShapePlacementTests
 {
     [Fact]
     public void TheArrangementsPlaceIsAppliedWhenTheShapeChangesAndLeavesWhatMovesItBetweenAlone()
@@ -12,7 +12,7 @@ public class AspectPlacementTests
         var f = new UiFixture();
         var rt = f.Element("Badge", size: new Vector2(100f, 40f), position: new Vector2(0f, 300f));
         var landscape = new Placement(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0.5f), new Vector2(150f, -100f), new Vector2(200f, 40f), 1.5f);
-        var placement = AspectPlacement.Add(rt, landscape);
+        var placement = ShapePlacement.Add(rt, landscape);
         var told = new List<bool>();
         placement.Arranged = told.Add;
         f.Host.Frame();
