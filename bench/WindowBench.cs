@@ -149,10 +149,10 @@ internal static class WindowBench
             var scene = new Scene(log, new Pindle.Platform.Resources.ResourceStore(null, log));
             var built = GameSceneBuilder.Build(scene, new MemoryPreferenceStore());
             using var drawer = new RaylibInterfaceDrawer();
-            // The game's stage list, each stage held here so a row can set it aside for comparison.
-            using var renderer = new RaylibRenderer(
-                new FrameStage[] { new SceneCacheStage { StepAside = noCache }, new InterfaceLayerStage { StepAside = noLayer }, new PartialPresentStage() },
-                new FrameDrawer { MergeParts = !noMerge }) { InterfaceDrawer = drawer, ManualPresent = true };
+            // The game's stage list; a row sets a stage aside for comparison.
+            using var renderer = new RaylibRenderer(FrameStages.Standard(), new FrameDrawer { MergeParts = !noMerge }) { InterfaceDrawer = drawer, ManualPresent = true };
+            SceneCache(renderer).StepAside = noCache;
+            Layer(renderer).StepAside = noLayer;
             UiSystem.Of(scene);
             scene.AddSystem(renderer);
             using var plain = new PlainProgram(perPixelAlways: args.Contains("--plain-per-pixel"));

@@ -36,9 +36,12 @@ public sealed class SceneCacheStage : FrameStage, IFramePictureSource
         }
         if (_step == SceneCacheStep.Fill && !Prepare(frame.Viewport)) _step = SceneCacheStep.Direct;
         if (_step == SceneCacheStep.Direct) return;
-        if (_step == SceneCacheStep.Fill) _cachedEntries = _printedEntries;
-        // A frame that fills the cache is drawn whatever it shows: later frames copy from what it drew.
-        if (_step == SceneCacheStep.Fill) plan.MustDraw = true;
+        if (_step == SceneCacheStep.Fill)
+        {
+            _cachedEntries = _printedEntries;
+            // A frame that fills the cache is drawn whatever it shows: later frames copy from what it drew.
+            plan.MustDraw = true;
+        }
         // The cached picture holds the interface's unchanged leading entries too; the rest is drawn over it.
         plan.Scene = this;
         plan.InterfaceFrom = _cachedEntries;

@@ -19,9 +19,7 @@ internal static class FramingCheck
 
     public static string Measure(int levelNumber, int width, int height, bool oldView)
     {
-        var host = new HeadlessHost();
-        host.Input.ScreenWidth = width;
-        host.Input.ScreenHeight = height;
+        var host = new HeadlessHost(width, height);
         PhysicsWorld.Of(host.Scene).Deterministic = true;
         var game = GameSceneBuilder.Build(host.Scene, new MemoryPreferenceStore());
         game.Saves.currentLevel = levelNumber;

@@ -53,10 +53,10 @@ for (int i = 0; i < args.Length; i++)
         default: positional.Add(args[i]); break;
     }
 }
+var viewport = size.Split('x').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray();
 if (parallax)
 {
     // Where the claw is drawn against where it lands: the levels named, else 1, 11 and 25.
-    var viewport = size.Split('x').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray();
     Console.WriteLine($"viewport {viewport[0]} x {viewport[1]}");
     var measured = (positional.Count > 0 ? positional.Select(a => int.Parse(a, CultureInfo.InvariantCulture)) : new[] { 1, 11, 25 })
         .Select(l => DrawnVersusLanding.Measure(l, grid, viewport[0], viewport[1])).ToList();
@@ -66,12 +66,11 @@ if (parallax)
 if (framing)
 {
     // How every level named (else 1 to 60) is framed at the given viewport.
-    var wh = size.Split('x').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray();
-    Console.WriteLine($"viewport {wh[0]} x {wh[1]}");
+    Console.WriteLine($"viewport {viewport[0]} x {viewport[1]}");
     Console.WriteLine(FramingCheck.Header);
     int from = positional.Count > 0 ? int.Parse(positional[0], CultureInfo.InvariantCulture) : 1;
     int to = positional.Count > 1 ? int.Parse(positional[1], CultureInfo.InvariantCulture) : 60;
-    for (int l = from; l <= to; l++) Console.WriteLine(FramingCheck.Measure(l, wh[0], wh[1], oldView));
+    for (int l = from; l <= to; l++) Console.WriteLine(FramingCheck.Measure(l, viewport[0], viewport[1], oldView));
     return 0;
 }
 int first = positional.Count > 0 ? int.Parse(positional[0], CultureInfo.InvariantCulture) : 1;

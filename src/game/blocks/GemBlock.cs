@@ -79,7 +79,7 @@ public sealed class GemBlock : Component, IBlockType
         if (SceneObject.IsDestroyPending) return;
         // A gem can reach the tray before its first frame (spawned and delivered in one step).
         _levels ??= LevelManager.Instance;
-        if (_levels != null) _levels.gemsThisLevel += 1;
+        _levels?.AddGem();
         Destroy(SceneObject);
     }
 }

@@ -192,10 +192,10 @@ public sealed class CollectibleTextureCreator : Component
         if (main != null) parts.Add((main, main.SharedMaterial, main.Mesh));
         foreach (var part in copy.SceneObject.GetComponentsInChildren<MeshRenderer>(true))
             if (part != main) parts.Add((part, part.SharedMaterial, part.Mesh));
-        SetUnfoundMaterial(copy);
+        var unfound = UnfoundMaterial(copy.Scene);
         foreach (var (part, _, mesh) in parts)
         {
-            part.SharedMaterial = UnfoundMaterial(copy.Scene);
+            part.SharedMaterial = unfound;
             if (mesh != null) part.Mesh = Uncoloured(copy.Scene, mesh);
         }
         return parts;
@@ -205,19 +205,16 @@ public sealed class CollectibleTextureCreator : Component
     {
         if (mesh.Colors.Length == 0) return mesh;
         var uncolouredMeshes = UnfoundLookOf(scene).UncolouredMeshes;
-        lock (uncolouredMeshes)
+        if (uncolouredMeshes.TryGetValue(mesh, out var plain)) return plain;
+        plain = new Mesh(mesh.Name + " (silhouette)")
         {
-            if (uncolouredMeshes.TryGetValue(mesh, out var plain)) return plain;
-            plain = new Mesh(mesh.Name + " (silhouette)")
-            {
-                Vertices = mesh.Vertices,
-                Normals = mesh.Normals,
-                Indices = mesh.Indices,
-            };
-            plain.RecalculateBounds();
-            uncolouredMeshes[mesh] = plain;
-            return plain;
-        }
+            Vertices = mesh.Vertices,
+            Normals = mesh.Normals,
+            Indices = mesh.Indices,
+        };
+        plain.RecalculateBounds();
+        uncolouredMeshes[mesh] = plain;
+        return plain;
     }
 
     private static MeshRenderer? RendererOf(Collectible c) =>

@@ -86,8 +86,6 @@ public sealed class LevelManager : Component
             LoadLevel(currentLevelNumber);
         }
         if (Input.KeyWentDown(Key.N)) AdvanceLevel();
-        // Gems delivered after the win reach the kept win too.
-        RefreshKeptWin();
     }
 
     public void LoadLevel(int levelNumber)
@@ -253,6 +251,13 @@ public sealed class LevelManager : Component
     {
         _keptWin = WinMarkNow();
         SaveData.KeepWonLevel(MathX.SaturatingAdd(currentLevelNumber, 1), gemsThisLevel);
+    }
+
+    /// <summary>A gem reached the tray: one more for the level, and for the kept win if the level is won.</summary>
+    public void AddGem()
+    {
+        gemsThisLevel += 1;
+        RefreshKeptWin();
     }
 
     /// <summary>

@@ -83,14 +83,6 @@ public static class ViewFraming
         return new CameraPose(aim - Distance * Forward, new Vector3(Pitch, 0f, 0f), 2f * MathF.Atan(t) * 180f / MathF.PI);
     }
 
-    /// <summary>How wide a world span at <paramref name="at"/> is drawn, in pixels, by a camera posed so in a viewport of that size.</summary>
-    public static float PixelsAcross(in CameraPose pose, Vector2 viewport, Vector3 at, float span)
-    {
-        float depth = Vector3.Dot(at - pose.Position, Direction(pose.EulerAngles.X));
-        float halfHeight = MathF.Tan(pose.FieldOfView * MathF.PI / 360f) * depth;
-        return span / halfHeight * viewport.Y * 0.5f;
-    }
-
     private static float Minimise(float lo, float hi, Func<float, float> cost)
     {
         for (int i = 0; i < 40; i++)

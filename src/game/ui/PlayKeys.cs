@@ -38,9 +38,6 @@ public static class PlayKeys
     /// <summary>Closes what is on top; never pauses.</summary>
     public static bool Back(InputState input) => input.KeyWentDown(Key.Escape) || input.PadButtonWentDown(PadButton.East);
 
-    public static bool Pause(InputState input) =>
-        input.KeyWentDown(Key.Escape) || input.KeyWentDown(Key.P) || input.PadButtonWentDown(PadButton.Start);
-
     /// <summary>A key or the pad used for play this frame: steering, dropping, confirming.</summary>
     public static bool Used(InputState input) => Steer(input) != Vector2.Zero || Drop(input);
 

@@ -116,12 +116,12 @@ public class SettingsUIManager : Component
 
     public void SetAllColorBlocks(float targetAlpha)
     {
+        // The sound toggle is the model the column's buttons fade from; it stays drawn beside the gear itself.
         if (audioToggle == null) return;
         var block = audioToggle.Colors;
         block = block with { NormalColor = block.NormalColor.WithAlpha(targetAlpha) };
         if (switchTray != null) switchTray.Colors = block;
         if (hapticsToggle != null) hapticsToggle.Colors = block;
-        // The sound toggle is the model, not a slot: it stays drawn beside the gear while the column is open.
     }
 
     public void MoveAndFadeButton(Button button, float startOffset, float individualOffset, float targetAlpha, float percentProgress)
@@ -130,6 +130,7 @@ public class SettingsUIManager : Component
         var lp = button.Transform.LocalPosition;
         button.Transform.LocalPosition = new Vector3(lp.X, startOffset + p * individualOffset, lp.Z);
         float alpha = MathX.Lerp(1f - targetAlpha, targetAlpha, p);
+        // The sound toggle is the model the column's buttons fade from; it stays drawn beside the gear itself.
         if (audioToggle == null) return;
         var block = audioToggle.Colors;
         button.Colors = block with { NormalColor = block.NormalColor.WithAlpha(alpha) };

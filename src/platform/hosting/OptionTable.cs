@@ -34,8 +34,6 @@ public sealed class OptionTable<T> where T : class
         _finish = finish ?? (o => o);
     }
 
-    public IReadOnlyList<OptionSpec<T>> Options => _options;
-
     /// <summary>The synopsis (every option, wrapped) and one help line per option.</summary>
     public string Usage
     {

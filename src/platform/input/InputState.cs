@@ -30,7 +30,6 @@ public sealed class InputState
     public IReadOnlyCollection<Key> KeysWentDown => _keysDown;
     // For walks every frame inside the engine: the set's own enumerator allocates nothing.
     internal HashSet<Key> KeysWentDownSet => _keysDown;
-    internal HashSet<Key> KeysHeldSet => _keysHeld;
 
     public bool PadConnected { get; internal set; }
     public Vector2 PadStick { get; internal set; }

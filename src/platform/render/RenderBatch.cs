@@ -18,7 +18,7 @@ public sealed class RenderBatch
     public float Alpha { get; internal set; } = 1f;
     public bool IsTransparent => Alpha < 0.999f;
     /// <summary>The material's pass: batches of any pass but <see cref="DrawPass.Scene"/> are drawn after the scene, ignoring depth.</summary>
-    public DrawPass Pass { get; internal set; }
+    public DrawPass Pass => Material.Pass;
     public bool IsOverlay => Pass != DrawPass.Scene;
     public int Count { get; private set; }
 

@@ -101,7 +101,6 @@ public sealed class RenderWorld
                 batch.Mesh = mesh;
                 batch.Material = material;
                 batch.Alpha = alpha / 255f;
-                batch.Pass = material.Pass;
             }
             batch.Add(r.LocalToWorld, color);
         }

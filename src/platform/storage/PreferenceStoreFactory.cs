@@ -23,27 +23,15 @@ public static class PreferenceStoreFactory
     {
         string path = Path.Combine(dataDir, SqlitePreferenceStore.FileName);
         if (dirLock is { HeldElsewhere: true })
-        {
-            var copy = ReadCopy(path, out _);
-            Report(log, $"Preference store: {dataDir} is in use by another running game. This run plays on a copy of its progress ({Keys(copy.Count)} read) in memory; nothing is saved.");
-            notices?.Add("The game is already running with this progress. Nothing you do here is saved.");
-            return new MemoryPreferenceStore(copy);
-        }
+            return OnCopy(path, log, notices, n => $"Preference store: {dataDir} is in use by another running game. This run plays on a copy of its progress ({Keys(n)} read) in memory; nothing is saved.",
+                "The game is already running with this progress. Nothing you do here is saved.");
         if (SpecialFileIn(dataDir) is { } special)
-        {
-            var copy = ReadCopy(path, out _);
-            Report(log, $"Preference store: cannot open {path}: {special}. Progress is kept in memory only for this run.{Advice(copy.Count)}");
-            notices?.Add("The save file cannot be opened: progress is not saved this run.");
-            return new MemoryPreferenceStore(copy);
-        }
+            return OnCopy(path, log, notices, n => $"Preference store: cannot open {path}: {special}. Progress is kept in memory only for this run.{Advice(n)}",
+                "The save file cannot be opened: progress is not saved this run.");
+        // Nothing tells this game from a second one: it does what a second one does.
         if (dirLock is { Held: false })
-        {
-            // Nothing tells this game from a second one: it does what a second one does.
-            var copy = ReadCopy(path, out _);
-            Report(log, $"Preference store: cannot lock {dataDir} against a second game ({dirLock.Problem}). This run plays on a copy of its progress ({Keys(copy.Count)} read) in memory; nothing is saved.");
-            notices?.Add("The save folder cannot be locked against a second game. Nothing you do here is saved.");
-            return new MemoryPreferenceStore(copy);
-        }
+            return OnCopy(path, log, notices, n => $"Preference store: cannot lock {dataDir} against a second game ({dirLock.Problem}). This run plays on a copy of its progress ({Keys(n)} read) in memory; nothing is saved.",
+                "The save folder cannot be locked against a second game. Nothing you do here is saved.");
         try
         {
             Directory.CreateDirectory(dataDir);
@@ -72,6 +60,15 @@ public static class PreferenceStoreFactory
             notices?.Add(full ? "The disk is full: progress is not saved this run." : NoticeFor(ex));
             return new MemoryPreferenceStore(copy);
         }
+    }
+
+    // Plays on what the file holds, read into memory, and never writes it: the log says why, the player is told.
+    private static MemoryPreferenceStore OnCopy(string path, IDebugLog log, PlayerNotices? notices, Func<int, string> logLine, string notice)
+    {
+        var copy = ReadCopy(path, out _);
+        Report(log, logLine(copy.Count));
+        notices?.Add(notice);
+        return new MemoryPreferenceStore(copy);
     }
 
     private static string Advice(int keysRead) =>

@@ -162,9 +162,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     /// <summary>Every row of an open database, in key order. Rows with a NULL key or value (written by
     /// some other program) are skipped: they hold nothing the game could use.</summary>
-    internal static List<KeyValuePair<string, string>> ReadAll(SqliteConnection connection)
+    internal static List<KeyValuePair<string, string>> ReadAll(SqliteConnection connection, StoredText text)
     {
-        var text = StoredText.Of(connection);
         var rows = new List<KeyValuePair<string, string>>();
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT key, value FROM prefs ORDER BY key;";
@@ -206,9 +205,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             Execute(connection, "PRAGMA journal_mode=WAL;");
             Execute(connection, "PRAGMA synchronous=FULL;");
             Execute(connection, "CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY, value TEXT NOT NULL);");
-            var rows = ReadAll(connection);
+            var text = StoredText.Of(connection);
+            var rows = ReadAll(connection, text);
             _afterOpen?.Invoke(connection);
-            _text = StoredText.Of(connection);
+            _text = text;
             _cache.Clear();
             foreach (var pair in rows) _cache[pair.Key] = pair.Value;
             _connection = connection;
@@ -307,7 +307,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     // this run wrote (still queued, written next) over what the file holds.
     private bool TryConnect()
     {
-        var written = _pending.ToList();
         try
         {
             Connect(busyTimeoutSeconds: 1, probeFirst: true);
@@ -321,12 +320,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             KeepInMemoryOnly($"it came free but cannot be opened: {ex.Message.TrimEnd('.')}");
             return false;
         }
-        foreach (var (key, value) in written)
+        foreach (var (key, value) in _pending)
         {
             if (value == null) _cache.Remove(key);
             else _cache[key] = value;
         }
-        _log.Info($"Preference store: {DatabasePath} is free again; what this run held in memory ({Writes(written.Count)}) goes to it now.");
+        _log.Info($"Preference store: {DatabasePath} is free again; what this run held in memory ({Writes(_pending.Count)}) goes to it now.");
         return true;
     }
 

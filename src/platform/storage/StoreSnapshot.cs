@@ -73,7 +73,7 @@ internal static class StoreSnapshot
         connection.Open();
         try
         {
-            var rows = SqlitePreferenceStore.ReadAll(connection);
+            var rows = SqlitePreferenceStore.ReadAll(connection, StoredText.Of(connection));
             scanned = true;
             return rows;
         }

@@ -37,7 +37,7 @@ internal sealed class StoredText
 
     public byte[] Encode(string text) => _utf16 ? EncodeUtf16(text) : EncodeUtf8(text);
 
-    public string Decode(byte[] bytes) => _utf16 ? DecodeUtf16(bytes) : DecodeUtf8(bytes);
+    private string Decode(byte[] bytes) => _utf16 ? DecodeUtf16(bytes) : DecodeUtf8(bytes);
 
     /// <summary>The column's value as its bytes, whatever its kind: a NUL inside a text does not end it.</summary>
     public string Read(SqliteDataReader reader, int column) => Decode(reader.GetFieldValue<byte[]>(column));

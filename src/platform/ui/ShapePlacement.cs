@@ -16,9 +16,6 @@ public sealed class ShapePlacement : UIBehaviour
     /// <summary>Called after the placement changes, with true for landscape: for what a rectangle does not hold (a label's wrapping).</summary>
     public Action<bool>? Arranged { get; set; }
 
-    /// <summary>True while the landscape placement is the one applied.</summary>
-    public bool InLandscape => _landscape;
-
     /// <summary>Takes the element's present place as its portrait one and adds a landscape one.</summary>
     public static ShapePlacement Add(RectTransform rt, Placement landscape)
     {
