@@ -45,11 +45,19 @@ mkdir -p "$lic"
 runtime_version="$(ls "$nuget/microsoft.netcore.app.runtime.$rid" | sort -V | tail -n 1)"
 runtime="$nuget/microsoft.netcore.app.runtime.$rid/$runtime_version"
 need() { [ -f "$1" ] || { echo "package.sh: licence source missing: $1" >&2; exit 1; }; }
+# Package versions as the projects declare them, so a version bump reaches the licences.
+package_version() { sed -n "s:.*<PackageReference Include=\"$2\" Version=\"\([^\"]*\)\".*:\1:p" "$root/$1" | head -n 1; }
+jitter="$(package_version src/platform/Pindle.Platform.csproj Jitter2)"
+raylib_cs="$(package_version src/backend/Pindle.Backend.csproj Raylib-cs)"
+data_sqlite="$(package_version src/platform/Pindle.Platform.csproj Microsoft.Data.Sqlite)"
+# SQLitePCLRaw comes in through Microsoft.Data.Sqlite: the version its package asks for.
+pclraw="$(sed -n 's:.*<dependency id="SQLitePCLRaw.core" version="\([^"]*\)".*:\1:p' "$nuget/microsoft.data.sqlite.core/$data_sqlite/microsoft.data.sqlite.core.nuspec" | head -n 1)"
+for v in jitter raylib_cs data_sqlite pclraw; do [ -n "${!v}" ] || { echo "package.sh: cannot tell the $v version" >&2; exit 1; }; done
 copy() { need "$1"; cp "$1" "$lic/$2"; }
 copy "$runtime/LICENSE.TXT" "dotnet-runtime-LICENSE.txt"
 copy "$runtime/THIRD-PARTY-NOTICES.TXT" "dotnet-runtime-THIRD-PARTY-NOTICES.txt"
-copy "$nuget/jitter2/2.13.0/LICENSE" "Jitter2-LICENSE.txt"
-copy "$nuget/jitter2/2.13.0/THIRD-PARTY-NOTICES.txt" "Jitter2-THIRD-PARTY-NOTICES.txt"
+copy "$nuget/jitter2/$jitter/LICENSE" "Jitter2-LICENSE.txt"
+copy "$nuget/jitter2/$jitter/THIRD-PARTY-NOTICES.txt" "Jitter2-THIRD-PARTY-NOTICES.txt"
 copy "$root/src/content/data/fonts/DejaVu-LICENSE.txt" "DejaVu-fonts-LICENSE.txt"
 
 # Packages that name their licence without shipping its text: the text comes from the system's own copies.
@@ -62,9 +70,9 @@ zlib_text() {
 }
 nuspec_field() { sed -n "s:.*<$2>\(.*\)</$2>.*:\1:p" "$1" | head -n 1; }
 {
-  echo "raylib 5.5, the window, drawing, input and sound library (inside Raylib-cs 7.0.2)"
+  echo "raylib 5.5, the window, drawing, input and sound library (inside Raylib-cs $raylib_cs)"
   echo "Copyright (c) 2013-2024 Ramon Santamaria (@raysan5)"
-  echo "Raylib-cs 7.0.2, its C# binding: $(nuspec_field "$nuget/raylib-cs/7.0.2/raylib-cs.nuspec" projectUrl)"
+  echo "Raylib-cs $raylib_cs, its C# binding: $(nuspec_field "$nuget/raylib-cs/$raylib_cs/raylib-cs.nuspec" projectUrl)"
   echo "Both are under the zlib/libpng licence:"
   echo
   text="$(zlib_text)"
@@ -72,16 +80,16 @@ nuspec_field() { sed -n "s:.*<$2>\(.*\)</$2>.*:\1:p" "$1" | head -n 1; }
   echo "$text"
 } > "$lic/raylib-LICENSE.txt"
 {
-  echo "SQLitePCLRaw 2.1.13 (the SQLite bundle, core, provider and native library packages)"
-  echo "$(nuspec_field "$nuget/sqlitepclraw.core/2.1.13/sqlitepclraw.core.nuspec" copyright)"
+  echo "SQLitePCLRaw $pclraw (the SQLite bundle, core, provider and native library packages)"
+  echo "$(nuspec_field "$nuget/sqlitepclraw.core/$pclraw/sqlitepclraw.core.nuspec" copyright)"
   echo "Licensed under the Apache License, Version 2.0:"
   echo
   need /usr/share/common-licenses/Apache-2.0
   cat /usr/share/common-licenses/Apache-2.0
 } > "$lic/SQLitePCLRaw-LICENSE.txt"
 {
-  echo "Microsoft.Data.Sqlite 10.0.15"
-  echo "$(nuspec_field "$nuget/microsoft.data.sqlite.core/10.0.15/microsoft.data.sqlite.core.nuspec" copyright)"
+  echo "Microsoft.Data.Sqlite $data_sqlite"
+  echo "$(nuspec_field "$nuget/microsoft.data.sqlite.core/$data_sqlite/microsoft.data.sqlite.core.nuspec" copyright)"
   echo "Licensed under the MIT licence, as the .NET runtime is:"
   echo
   cat "$runtime/LICENSE.TXT"
